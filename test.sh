@@ -1,0 +1,94 @@
+#!/usr/bin/env bash
+# Runs every test suite of the project and ends with one line of totals.
+# Installs what the tests need when it is missing (Debian packages when run as
+# root, the npm packages of tests/interop), so it works on a fresh machine.
+set -u
+cd "$(dirname "$0")"
+root=$(pwd)
+results="$root/artifacts/test-results"
+rm -rf "$results"; mkdir -p "$results"
+
+need_pkgs=()
+command -v xvfb-run >/dev/null || need_pkgs+=(xvfb)
+command -v xdotool >/dev/null || need_pkgs+=(xdotool)
+[ -e /usr/bin/import ] || need_pkgs+=(imagemagick)
+[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || ls /usr/lib/*/dri/*swrast* >/dev/null 2>&1 || need_pkgs+=(libgl1-mesa-dri)
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    echo "installing: ${need_pkgs[*]}"
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_pkgs[@]}") >"$results/apt.log" 2>&1 \
+      || { echo "apt-get failed, see $results/apt.log"; }
+  else
+    echo "missing Debian packages (install them as root): ${need_pkgs[*]}"
+  fi
+fi
+if command -v npm >/dev/null && [ -f tests/interop/package-lock.json ] && [ ! -d tests/interop/node_modules ]; then
+  (cd tests/interop && npm ci --no-audit --no-fund --silent) || echo "npm ci failed in tests/interop"
+fi
+
+passed=0; failed=0; skipped=0
+add_counts() { passed=$((passed + $1)); failed=$((failed + $2)); skipped=$((skipped + $3)); }
+
+echo "== build"
+if ! dotnet build Quillbeam.slnx -c Debug -v q -nologo 2>&1 | tee "$results/build.log" | grep -E "error|Warn|Error" | grep -v " 0 Error" | head -40; then :; fi
+if grep -qE "[1-9][0-9]* Error\(s\)|error [A-Z]+[0-9]+" "$results/build.log"; then
+  echo "build failed"; echo "0 passed, 1 failed"; exit 1
+fi
+
+# The display for window tests: one Xvfb for the whole run.
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
+  Xvfb :97 -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
+  xvfb_pid=$!
+  trap 'kill $xvfb_pid 2>/dev/null' EXIT
+  export DISPLAY=:97
+  sleep 1
+fi
+
+for proj in tests/Quillbeam.*.Tests; do
+  name=$(basename "$proj")
+  [ -f "$proj/$name.csproj" ] || continue
+  echo "== $name"
+  dotnet test "$proj" --no-build -nologo -v q --logger "trx;LogFileName=$name.trx" --results-directory "$results" >"$results/$name.log" 2>&1
+  rc=$?
+  line=$(grep -E "^(Passed|Failed)!|Total tests" "$results/$name.log" | tail -1)
+  counts=$(python3 - "$results/$name.trx" <<'PY' 2>/dev/null
+import sys, re
+try:
+    t = open(sys.argv[1]).read()
+    m = re.search(r'<Counters [^>]*', t)
+    g = lambda k: int(re.search(k + r'="(\d+)"', m.group(0)).group(1))
+    print(g('passed'), g('failed') + g('error') + g('timeout') + g('aborted'), g('notExecuted'))
+except Exception:
+    print("")
+PY
+)
+  if [ -z "$counts" ]; then
+    if [ $rc -ne 0 ]; then counts="0 1 0"; else counts="0 0 0"; fi
+  fi
+  read -r p f s <<<"$counts"
+  [ $rc -ne 0 ] && [ "$f" = 0 ] && f=1
+  echo "$name: $p passed, $f failed, $s skipped"
+  [ "$f" != 0 ] && grep -E "^\s+Failed |Error Message" -A3 "$results/$name.log" | head -60
+  add_counts "$p" "$f" "$s"
+done
+
+if [ -f tests/interop/run.sh ]; then
+  echo "== interop"
+  bash tests/interop/run.sh >"$results/interop.log" 2>&1
+  rc=$?
+  # node's test runner closes with "# pass N" and "# fail N"
+  p=$(grep -E "^# pass " "$results/interop.log" | awk '{s+=$3} END {print s+0}')
+  f=$(grep -E "^# fail " "$results/interop.log" | awk '{s+=$3} END {print s+0}')
+  s=$(grep -E "^# skipped " "$results/interop.log" | awk '{s+=$3} END {print s+0}')
+  [ $rc -ne 0 ] && [ "$f" = 0 ] && f=1
+  echo "interop: $p passed, $f failed, $s skipped"
+  [ "$f" != 0 ] && grep -E "^not ok|# Subtest|Error" "$results/interop.log" | head -30
+  add_counts "$p" "$f" "$s"
+fi
+
+if [ "$skipped" -gt 0 ]; then
+  echo "$passed passed, $failed failed, $skipped skipped"
+else
+  echo "$passed passed, $failed failed"
+fi
+[ "$failed" -eq 0 ]

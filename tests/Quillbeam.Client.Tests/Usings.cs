@@ -1,0 +1,1 @@
+namespace Quillbeam.Client.Tests;

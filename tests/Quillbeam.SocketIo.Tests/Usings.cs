@@ -1,0 +1,1 @@
+namespace Quillbeam.SocketIo.Tests;
