@@ -62,11 +62,11 @@ internal static class BoardPictures
         canvas.DrawBitmap(bitmap, 0, 0);
 
         // The two deployment areas, faintly tinted in their side's colour.
-        using (var opponentArea = new SKPaint { Color = Palette.Opponent.WithAlpha(24) })
+        using (var opponentArea = new SKPaint { Color = Palette.Opponent.WithAlpha(18) })
         {
             canvas.DrawRect(new SKRect(0, 0, width, 3 * Cell), opponentArea);
         }
-        using (var playerArea = new SKPaint { Color = Palette.Player.WithAlpha(26) })
+        using (var playerArea = new SKPaint { Color = Palette.Player.WithAlpha(18) })
         {
             canvas.DrawRect(new SKRect(0, 5 * Cell, width, 8 * Cell), playerArea);
         }

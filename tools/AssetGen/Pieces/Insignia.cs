@@ -152,10 +152,10 @@ internal static class Insignia
     private static void Chevrons(SKCanvas canvas, int count)
     {
         var single = count == 1;
-        var halfWidth = single ? 42f : 40f;
+        var halfWidth = single ? 42f : 38f;
         var rise = single ? 14f : 10f;
-        var thickness = single ? 15f : 11f;
-        var spacing = 17f;
+        var thickness = single ? 15f : 9f;
+        var spacing = 19f;
         for (var i = 0; i < count; i++)
         {
             var y = (i - (count - 1) / 2f) * spacing;

@@ -23,12 +23,12 @@ internal static class SkullToken
             canvas,
             PieceLabels.For(generalType),
             Centre,
-            152,
-            38,
+            150,
+            36,
             fonts.CondensedBold,
             Palette.Bone,
             Palette.Ink,
-            maxWidth: 104);
+            maxWidth: 92);
     }
 
     private static void Crossbones(SKCanvas canvas)

@@ -117,18 +117,44 @@ internal sealed class SoundBuffer(double seconds)
         }
     }
 
-    /// <summary>Brings the peak to the given level, with short fades so no clip starts or ends in a click.</summary>
-    public float[] Finish(double peak = 0.7)
+    /// <summary>
+    /// Sets the level by loudness, not by peak: the loudest 50 ms of the clip reaches the
+    /// given RMS (a transient alone would leave a clang quieter than a chord), with the
+    /// peak kept under 0.95. Removes any DC and fades both ends so no clip clicks.
+    /// </summary>
+    public float[] Finish(double loudness)
     {
-        var max = _samples.Max(Math.Abs);
-        var gain = max > 0 ? peak / max : 0;
-        var result = new float[_samples.Length];
+        var blocked = new double[_samples.Length];
+        var blockAlpha = Math.Exp(-2 * Math.PI * 20 / Rate);
+        double previousIn = 0, previousOut = 0;
+        for (var i = 0; i < _samples.Length; i++)
+        {
+            previousOut = blockAlpha * (previousOut + _samples[i] - previousIn);
+            previousIn = _samples[i];
+            blocked[i] = previousOut;
+        }
+
+        var window = (int)(0.05 * Rate);
+        double loudest = 0, sum = 0;
+        for (var i = 0; i < blocked.Length; i++)
+        {
+            sum += blocked[i] * blocked[i];
+            if (i >= window)
+            {
+                sum -= blocked[i - window] * blocked[i - window];
+            }
+            loudest = Math.Max(loudest, Math.Sqrt(Math.Max(0, sum) / window));
+        }
+        var peak = blocked.Max(Math.Abs);
+        var gain = loudest > 0 ? Math.Min(loudness / loudest, 0.95 / peak) : 0;
+
+        var result = new float[blocked.Length];
         var fadeIn = (int)(0.002 * Rate);
         var fadeOut = (int)(0.03 * Rate);
         for (var i = 0; i < result.Length; i++)
         {
             var edge = Math.Min(1.0, Math.Min(i / (double)fadeIn, (result.Length - 1 - i) / (double)fadeOut));
-            result[i] = (float)(_samples[i] * gain * edge);
+            result[i] = (float)(blocked[i] * gain * edge);
         }
         return result;
     }

@@ -46,7 +46,7 @@ internal static class SoundClips
         s.Tone(0, 0.09, 1760, 0.6, Strike(0.0008, 0.012), [new(1, 1), new(2.02, 0.25, 0.6)]);
         s.Tone(0, 0.09, 880, 0.35, Strike(0.001, 0.02), SoundBuffer.Sine);
         s.Noise(0, 0.02, 0.25, Strike(0.0005, 0.003), 2000, 9000, 11);
-        return s.Finish(0.55);
+        return s.Finish(0.1);
     }
 
     /// <summary>A wooden piece set down on the board: a knock and a hollow body.</summary>
@@ -57,7 +57,7 @@ internal static class SoundClips
         s.Tone(0, 0.3, 175, 0.55, Strike(0.002, 0.05), SoundBuffer.Sine, endFrequency: 160);
         s.Noise(0, 0.05, 0.5, Strike(0.0005, 0.008), 300, 3500, 21);
         s.Room(0.18, 0.6);
-        return s.Finish(0.7);
+        return s.Finish(0.17);
     }
 
     /// <summary>Pieces locked in: a firm knock, then a rising two-note chime.</summary>
@@ -69,7 +69,7 @@ internal static class SoundClips
         s.Tone(0.03, 0.9, Hz("E5"), 0.45, Strike(0.003, 0.3), SoundBuffer.Bell);
         s.Tone(0.15, 0.85, Hz("B5"), 0.4, Strike(0.003, 0.32), SoundBuffer.Bell);
         s.Room(0.3);
-        return s.Finish(0.7);
+        return s.Finish(0.22);
     }
 
     /// <summary>An opponent is there: a short rising horn call ending on a full chord.</summary>
@@ -87,7 +87,7 @@ internal static class SoundClips
         }
         s.Tone(0.33, 1.1, Hz("C7"), 0.12, Strike(0.002, 0.3), SoundBuffer.Bell);
         s.Room(0.3);
-        return s.Finish(0.72);
+        return s.Finish(0.24);
     }
 
     /// <summary>A calm question asked twice, the echo softer: the search goes on.</summary>
@@ -101,7 +101,7 @@ internal static class SoundClips
             s.Tone(start + 0.32, 0.6, Hz("D5"), level * 0.7, Strike(0.003, 0.25), SoundBuffer.Marimba);
         }
         s.Room(0.35);
-        return s.Finish(0.62);
+        return s.Finish(0.2);
     }
 
     /// <summary>One of ours falls: a dull hit and a falling groan.</summary>
@@ -112,7 +112,7 @@ internal static class SoundClips
         s.Tone(0, 0.3, 90, 0.7, Strike(0.002, 0.09), SoundBuffer.Sine, endFrequency: 55);
         s.Tone(0.04, 0.7, Hz("E4"), 0.35, Held(0.02, 0.2, 0.5, 0.35, 0.3), [new(1, 1), new(2, 0.4, 0.7), new(3, 0.2, 0.5)], endFrequency: Hz("A3"));
         s.Room(0.25);
-        return s.Finish(0.75);
+        return s.Finish(0.26);
     }
 
     /// <summary>One of ours falls: a crunch and two sinking notes.</summary>
@@ -125,7 +125,7 @@ internal static class SoundClips
         s.Tone(0.08, 0.35, Hz("D4"), 0.35, Held(0.015, 0.1, 0.6, 0.2, 0.12), SoundBuffer.Brass, endFrequency: Hz("C#4"));
         s.Tone(0.36, 0.55, Hz("A3"), 0.35, Held(0.015, 0.15, 0.5, 0.3, 0.22), SoundBuffer.Brass, endFrequency: Hz("G#3"));
         s.Room(0.25);
-        return s.Finish(0.72);
+        return s.Finish(0.26);
     }
 
     /// <summary>An opponent falls: blades meet with a bright, ringing clang.</summary>
@@ -137,7 +137,7 @@ internal static class SoundClips
         s.Tone(0, 0.2, 160, 0.5, Strike(0.002, 0.05), SoundBuffer.Sine);
         s.Tone(0.1, 0.8, Hz("G5"), 0.22, Strike(0.003, 0.25), SoundBuffer.Bell);
         s.Room(0.3);
-        return s.Finish(0.7);
+        return s.Finish(0.26);
     }
 
     /// <summary>An opponent falls: a punch and a rising zap that ends in a sparkle.</summary>
@@ -150,7 +150,7 @@ internal static class SoundClips
         s.Tone(0.22, 0.6, Hz("C7"), 0.2, Strike(0.002, 0.15), SoundBuffer.Bell);
         s.Tone(0.27, 0.55, Hz("G6"), 0.16, Strike(0.002, 0.15), SoundBuffer.Bell);
         s.Room(0.3);
-        return s.Finish(0.7);
+        return s.Finish(0.26);
     }
 
     /// <summary>An opponent falls: a firm thump and a bright major-third chime.</summary>
@@ -162,7 +162,7 @@ internal static class SoundClips
         s.Tone(0.05, 0.85, Hz("C6"), 0.3, Strike(0.003, 0.28), SoundBuffer.Bell);
         s.Tone(0.11, 0.8, Hz("E6"), 0.26, Strike(0.003, 0.26), SoundBuffer.Bell);
         s.Room(0.3);
-        return s.Finish(0.7);
+        return s.Finish(0.26);
     }
 
     /// <summary>Victory: a horn fanfare in triplets, a held major chord and a rising sparkle.</summary>
@@ -189,7 +189,7 @@ internal static class SoundClips
         }
         s.Noise(1.34, 0.6, 0.12, Strike(0.002, 0.12), 3000, 12000, 91);
         s.Room(0.35, 1.2);
-        return s.Finish(0.78);
+        return s.Finish(0.26);
     }
 
     /// <summary>Lost or drawn: a gentle falling phrase that settles, not a jeer.</summary>
@@ -210,7 +210,7 @@ internal static class SoundClips
         }
         s.Tone(0.96, 1.5, Hz("A5"), 0.1, Strike(0.003, 0.5), SoundBuffer.Bell);
         s.Room(0.4, 1.2);
-        return s.Finish(0.65);
+        return s.Finish(0.22);
     }
 
     /// <summary>A neutral closing cadence (F major to C major) for showing a result.</summary>
@@ -227,6 +227,6 @@ internal static class SoundClips
         }
         s.Tone(0.5, 1.3, Hz("C6"), 0.14, Strike(0.003, 0.4), SoundBuffer.Bell);
         s.Room(0.35);
-        return s.Finish(0.7);
+        return s.Finish(0.22);
     }
 }

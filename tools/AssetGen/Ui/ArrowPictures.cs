@@ -23,12 +23,8 @@ internal static class ArrowPictures
 
     private static void DrawArrow(SKCanvas canvas, float size, float degrees)
     {
-        canvas.Save();
-        canvas.Translate(size / 2, size / 2);
-        canvas.RotateDegrees(degrees);
-        canvas.Scale(size / 96f);
-
-        // A chevron head over a short tapered shaft: bold enough to read over a piece.
+        // A chevron head over a short tapered shaft, drawn pointing up and then turned;
+        // the path is turned rather than the canvas so light and shadow stay top-down.
         using var raw = new SKPath();
         raw.MoveTo(0, -40);
         raw.LineTo(34, -4);
@@ -39,18 +35,18 @@ internal static class ArrowPictures
         raw.LineTo(-34, -4);
         raw.Close();
         using var arrow = Shapes.Rounded(raw, 4);
+        var turn = SKMatrix.CreateRotationDegrees(degrees);
+        var place = SKMatrix.CreateScaleTranslation(size / 96f, size / 96f, size / 2, size / 2);
+        arrow.Transform(SKMatrix.Concat(place, turn));
 
         using (var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3))
         using (var shadow = new SKPaint { IsAntialias = true, Color = SKColors.Black.WithAlpha(140), MaskFilter = blur })
         {
             canvas.Save();
-            canvas.RotateDegrees(-degrees);
             canvas.Translate(0, 3);
-            canvas.RotateDegrees(degrees);
             canvas.DrawPath(arrow, shadow);
             canvas.Restore();
         }
         Metal.Gold.Paint(canvas, arrow, 2.5f, shadow: false);
-        canvas.Restore();
     }
 }
