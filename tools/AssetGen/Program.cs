@@ -30,6 +30,7 @@ if (!checkOnly)
     TintablePictures.Write(output);
     BrandPictures.Write(output, fonts);
     IconPictures.Write(output, fonts);
+    ScreenPictures.Write(output);
     SoundClips.Write(output);
 
     var expectedGenerated = AssetCatalog.All.Where(a => a.Kind != AssetKind.File).Select(a => a.Path).ToHashSet();
