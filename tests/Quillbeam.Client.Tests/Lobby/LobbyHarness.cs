@@ -54,7 +54,7 @@ public static class LobbyHarness
     public static JsonObject Profile(string name = "Ann", string pp = "image/avatar/default_avatar.png", string id = "id-ann",
         JsonNode? ranking = null, JsonNode? verified = null, string password = "pw-in-memory")
     {
-        return new JsonObject
+        return Wire(new JsonObject
         {
             ["name"] = name,
             ["pp"] = pp,
@@ -65,8 +65,11 @@ public static class LobbyHarness
             ["_id"] = id,
             ["ranking"] = ranking ?? JsonValue.Create("3"),
             ["verified"] = verified ?? JsonValue.Create("1"),
-        };
+        });
     }
+
+    /// <summary>The payload as it arrives: parsed from JSON text, as the socket delivers it.</summary>
+    public static JsonObject Wire(JsonObject payload) => (JsonObject)JsonNode.Parse(payload.ToJsonString())!;
 
     /// <summary>Brings a fresh client to the dashboard with an accepted profile.</summary>
     public static void SignIn(this ClientHarness h, JsonObject? profile = null)
