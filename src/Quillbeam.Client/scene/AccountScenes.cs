@@ -23,18 +23,18 @@ public static class AccountScenes
         var login = NormalLoginScript.instance;
         var choice = LoginScript.instance;
         var s = Screen(parent, "Login_Screen");
-        Image(s, "logo", "ui/logo.png", 440, 40, 400, 200, Theme.Accent);
-        Label(s, "tagline", "Hidden ranks. One board. Outwit your rival.", 0, 246, s.Size.X, 40, 24, TextAlign.Center, Theme.MutedText);
+        Image(s, "logo", "ui/logo.png", 320, 52, 640, 160);
+        Label(s, "tagline", "Hidden ranks. One board. Outwit your rival.", 0, 226, s.Size.X, 40, 24, TextAlign.Center, Theme.MutedText);
 
         var p = Panel(s, "login_choice_panel", 390, 300, 500, 420);
         Title(p, "Choose how to play", 22, 30);
-        Button(p, "btn_Email", "Continue with e-mail", 40, 90, 420, 64, () => { choice.OnNormalButtonClick(); login.OnSubLoginButtonClick(); });
+        Button(p, "btn_Email", "Continue with e-mail", 40, 90, 420, 64, () => { choice.OnNormalButtonClick(); login.OnSubLoginButtonClick(); }).WithIcon("icon_user");
         var fb = Button(p, "btn_Facebook", "Continue with Facebook", 40, 170, 420, 64, () => { choice.OnFacebookButtonClick(); FBLogin.instance.OnFbLoginButtonclick(); }, Style.Secondary);
         fb.Tint = Color4.Hex("#3B5A9A");
         var google = Button(p, "btn_Google", "Continue with Google", 40, 250, 420, 64, () => { choice.OnGoogleButtonClick(); GoogleLogin.instance.OnGoogleloginButtonClick(); }, Style.Secondary);
         google.Tint = Color4.Hex("#EDEFF2");
         google.LabelColor = DarkText;
-        Button(p, "btn_Guest", "Play as guest", 40, 330, 420, 64, () => { choice.OnGuestButtonClick(); GuestLoginScript.instance.OnGuestLoginButtonClick(); }, Style.Quiet);
+        Button(p, "btn_Guest", "Play as guest", 40, 330, 420, 64, () => { choice.OnGuestButtonClick(); GuestLoginScript.instance.OnGuestLoginButtonClick(); }, Style.Quiet).WithIcon("icon_players");
 
         GoogleLogin.instance.txt_Version = Label(s, "txt_Version", "", 960, 756, 300, 30, 18, TextAlign.Right, Theme.MutedText);
         return s;
@@ -44,7 +44,7 @@ public static class AccountScenes
     {
         var login = NormalLoginScript.instance;
         var s = Screen(parent, "Normal_Login_Screen");
-        Image(s, "logo", "ui/logo.png", 540, 40, 200, 100, Theme.Accent);
+        Image(s, "logo", "ui/logo.png", 440, 40, 400, 100);
         var p = CenteredPanel(s, "email_choice_panel", 520, 420);
         Title(p, "E-mail account", 30);
         Label(p, "hint", "Log in to your account, or create a new one in a minute.", 40, 90, 440, 60, 20, TextAlign.Center, Theme.MutedText, wrap: true);
@@ -60,7 +60,9 @@ public static class AccountScenes
         var s = Screen(parent, "Login_Normal_Sub_Screen");
         var p = CenteredPanel(s, "login_panel", 560, 580);
         Title(p, "Log in", 24);
-        Button(p, "btn_Back", "<", 16, 14, 44, 44, login.OnSubLoginButtonClick, Style.Secondary, 22);
+        var back = Button(p, "btn_Back", "", 16, 14, 44, 44, login.OnSubLoginButtonClick, Style.Secondary, 22);
+        back.CornerRadius = 22;
+        Icon(back, "icon_back", 8, 8, 28);
         CloseButton(p, "btn_Close", login.OnSubLoginCloseButtonClick);
 
         login.user_Email_Sub_Normal_Login = Field(p, "user_Email_Sub_Normal_Login", "E-mail", "you@example.com", 50, 90, 460);

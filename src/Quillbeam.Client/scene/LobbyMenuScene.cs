@@ -17,20 +17,20 @@ public static class LobbyMenuScene
         var p = Panel(root, "menu_panel", 900, 0, 380, 800);
         p.CornerRadius = 0;
         Title(p, "Menu", 30);
-        (string Name, string Label, Action Do, Style Look)[] entries =
+        (string Name, string Label, string Icon, Action Do, Style Look)[] entries =
         {
-            ("btn_MenuPlay", "Play", menu.OnMenuPlayButtonclick, Style.Primary),
-            ("btn_MenuRanking", "Ranking", menu.OnRankingPlayButtonclick, Style.Secondary),
-            ("btn_MenuStore", "Store", menu.OnMenuStoreButtonclick, Style.Secondary),
-            ("btn_MenuProfile", "Profile", menu.OnMenuProfileButtonclick, Style.Secondary),
-            ("btn_MenuHelp", "Help", menu.OnMenuHelpButtonclick, Style.Secondary),
-            ("btn_MenuMoreApps", "More apps", menu.OnMoreAppButtonClick, Style.Secondary),
-            ("btn_MenuLogout", "Log out", menu.OnMenuLogoutButtonclick, Style.Danger),
+            ("btn_MenuPlay", "Play", "icon_players", menu.OnMenuPlayButtonclick, Style.Primary),
+            ("btn_MenuRanking", "Ranking", "icon_ranking", menu.OnRankingPlayButtonclick, Style.Secondary),
+            ("btn_MenuStore", "Store", "icon_store", menu.OnMenuStoreButtonclick, Style.Secondary),
+            ("btn_MenuProfile", "Profile", "icon_user", menu.OnMenuProfileButtonclick, Style.Secondary),
+            ("btn_MenuHelp", "Help", "icon_help", menu.OnMenuHelpButtonclick, Style.Secondary),
+            ("btn_MenuMoreApps", "More apps", "icon_store", menu.OnMoreAppButtonClick, Style.Secondary),
+            ("btn_MenuLogout", "Log out", "icon_logout", menu.OnMenuLogoutButtonclick, Style.Danger),
         };
         for (var i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
-            Button(p, e.Name, e.Label, 40, 110 + i * 90, 300, 66, e.Do, e.Look);
+            Button(p, e.Name, e.Label, 40, 110 + i * 90, 300, 66, e.Do, e.Look).WithIcon(e.Icon);
         }
         return root;
     }

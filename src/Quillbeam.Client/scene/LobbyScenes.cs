@@ -28,16 +28,16 @@ public static class LobbyScenes
         dash.img_User_Profile_Picutre = Avatar(bar, "img_User_Profile_Picutre", 24, 16, 92);
         dash.txt_user_name = Label(bar, "txt_user_name", "", 140, 18, 560, 44, 32, bold: true);
         dash.ratingStartArray = Stars(bar, "rating_star", DashboardStars, 142, 70, 30, 6);
-        bar.Add(new ImageNode("online_dot") { Position = new(842, 50), Size = new(16, 16), Tint = Theme.Success, CornerRadius = 8 });
+        Icon(bar, "icon_players", 826, 42, 32, Theme.Success);
         dash.txt_Online_Player_Count = Label(bar, "txt_Online_Player_Count", "Player Online : ", 866, 38, 220, 40, 22, color: Theme.MutedText);
-        Button(bar, "btn_Menu", "Menu", 1096, 32, 120, 60, dash.OnMenuButtonClick, Style.Secondary);
+        Button(bar, "btn_Menu", "   Menu", 1076, 32, 140, 60, dash.OnMenuButtonClick, Style.Secondary).WithIcon("icon_menu");
 
-        Image(s, "logo", "ui/logo.png", 490, 168, 300, 150, Theme.Accent);
+        Image(s, "logo", "ui/logo.png", 400, 176, 480, 120);
         var play = Button(s, "btn_Play", "PLAY", 440, 340, 400, 116, dash.OnPlayButtonClick, Style.Primary, 48);
         play.CornerRadius = 30;
-        Button(s, "btn_Rankings", "Rankings", 270, 500, 230, 72, dash.OnRankingsButtonClick, Style.Secondary);
-        Button(s, "btn_Store", "Store", 525, 500, 230, 72, dash.OnStoreButtonClick, Style.Secondary);
-        Button(s, "btn_Help", "Help", 780, 500, 230, 72, dash.OnHelpButtonClick, Style.Secondary);
+        Button(s, "btn_Rankings", "   Rankings", 270, 500, 230, 72, dash.OnRankingsButtonClick, Style.Secondary).WithIcon("icon_ranking");
+        Button(s, "btn_Store", "   Store", 525, 500, 230, 72, dash.OnStoreButtonClick, Style.Secondary).WithIcon("icon_store");
+        Button(s, "btn_Help", "   Help", 780, 500, 230, 72, dash.OnHelpButtonClick, Style.Secondary).WithIcon("icon_help");
         Label(s, "footer", "Arrange your pieces, keep your ranks hidden, capture the enemy flag.", 0, 720, s.Size.X, 40, 20, TextAlign.Center, Theme.MutedText);
         return s;
     }

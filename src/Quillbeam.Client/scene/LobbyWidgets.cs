@@ -93,8 +93,28 @@ public static class LobbyWidgets
     }
 
     /// <summary>A small round close button for the top-right corner of a panel.</summary>
-    public static ButtonNode CloseButton(Node panel, string name, Action onClick) =>
-        Button(panel, name, "X", panel.Size.X - 60, 14, 44, 44, onClick, Style.Secondary, 22);
+    public static ButtonNode CloseButton(Node panel, string name, Action onClick)
+    {
+        var b = Button(panel, name, "", panel.Size.X - 60, 14, 44, 44, onClick, Style.Secondary, 22);
+        b.CornerRadius = 22;
+        Icon(b, "icon_close", 8, 8, 28);
+        return b;
+    }
+
+    /// <summary>A white line icon drawn on a button; clicks pass through it to the button.</summary>
+    public static ImageNode Icon(Node parent, string icon, float x, float y, float size, Color4? tint = null) =>
+        parent.Add(new ImageNode(icon, Picture.Asset(icon, $"ui/{icon}.png"))
+        {
+            Position = new(x, y), Size = new(size, size), Tint = tint ?? Theme.Text, PreserveAspect = true,
+        });
+
+    /// <summary>An icon at the left end of a button, vertically centred.</summary>
+    public static ButtonNode WithIcon(this ButtonNode b, string icon)
+    {
+        var size = MathF.Min(36, b.Size.Y - 20);
+        Icon(b, icon, 18, (b.Size.Y - size) / 2, size, b.LabelColor);
+        return b;
+    }
 
     /// <summary>A labelled text field; the label sits above it.</summary>
     public static InputNode Field(Node parent, string name, string caption, string placeholder, float x, float y, float w, bool password = false)
