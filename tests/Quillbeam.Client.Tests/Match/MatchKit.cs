@@ -25,9 +25,23 @@ internal static class MatchKit
     {
         var h = new ClientHarness();
         Constants._id = OwnId;
+        // The server link's start-up hands it the socket; a client built before it does gets it here.
+        TestSocketIO.instance.socket ??= h.Socket;
         UiActivity.instance.CloseAllScreens();
         UiActivity.instance.Playing_screen.SetActive(true);
         return h;
+    }
+
+    /// <summary>What the dispatcher does with a "DEPLOY" answer.</summary>
+    public static void DeployAnswered(this ClientHarness h)
+    {
+        Board.is_Deployed = true;
+        if (Play.OnStart_Deploy)
+        {
+            Play.OnStart();
+            Play.OnStart_Deploy = false;
+        }
+        UiActivity.instance.preloader.SetActive(false);
     }
 
     /// <summary>Taps a cell through the input layer, like the player.</summary>
@@ -41,7 +55,10 @@ internal static class MatchKit
         Play.OnUpdateOppUserProfileData(referee.StartPayload(position == 0 ? OwnId : OtherId, position == 0 ? OtherId : OwnId));
     }
 
-    public static JsonObject Turn(object side, object timerMs) => new() { ["turn"] = JsonValue.Create(side), ["timer"] = JsonValue.Create(timerMs) };
+    public static JsonObject Turn(object side, object timerMs) => new() { ["turn"] = Json(side), ["timer"] = Json(timerMs) };
+
+    /// <summary>A JSON value as the parser would make it (a number stays a number, a string a string).</summary>
+    public static JsonNode Json(object value) => JsonNode.Parse(System.Text.Json.JsonSerializer.Serialize(value))!;
 
     public static JsonObject Verdict(string result, int mover, (int m, int n) start, (int m, int n) move) => new()
     {
