@@ -91,7 +91,7 @@ public class MovementTests
         Assert.Same(Cell(5, 4), Board.Selected);
         Assert.NotEqual(CellLook.Highlight, Cell(4, 4).Tint);
         h.TapCell(4, 4);
-        Assert.True(h.Log.Has("notice: Wait for your turn") == false);
+        Assert.False(h.Log.Has("notice: Wait for your turn"));
         Assert.Empty(h.Socket.RequestsOf("TT"));
         Play.TurnTimer(Turn(0, 30000));
         h.TapCell(4, 4);

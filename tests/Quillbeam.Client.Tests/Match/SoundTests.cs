@@ -1,0 +1,119 @@
+using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Tests.Harness;
+
+namespace Quillbeam.Client.Tests.Match;
+
+[Collection("client")]
+public class SoundTests
+{
+    private static SoundManagerScript Sound => SoundManagerScript.instance;
+
+    [Fact]
+    public void AFirstStartTurnsSoundOnAndStoresIt()
+    {
+        var h = new ClientHarness();
+        Assert.True(Sound.is_Sound_On);
+        Assert.Equal("on", h.Settings.Values["sound"]);
+        Sound.PlayButtonClickSound();
+        Assert.Equal(new[] { "button_click" }, h.Audio.Played);
+    }
+
+    [Theory]
+    [InlineData("off")]
+    [InlineData("On")]
+    [InlineData("")]
+    public void AnyStoredValueButOnStartsMutedAndStaysStored(string stored)
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetString("sound", stored);
+        var h = new ClientHarness(settings);
+        Assert.False(Sound.is_Sound_On);
+        Assert.Equal(stored, settings.Values["sound"]);
+        Sound.PlayButtonClickSound();
+        Sound.PlayGotKilledSound();
+        Sound.PlayOpponentKilledSound();
+        Assert.Empty(h.Audio.Played);
+    }
+
+    [Fact]
+    public void TheSettingsSwitchShowsTheStoredState()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetString("sound", "off");
+        // A switch named like the settings screen's, built before the start-up steps run.
+        var toggle = new ToggleNode("sound_Toggle");
+        toggle.SetIsOnWithoutNotify(true);
+        var changes = 0;
+        toggle.OnValueChanged += _ => changes++;
+        var app = new ClientHarness(settings);
+        app.Root.Add(toggle);
+        Sound.StartUp();
+        Assert.False(toggle.IsOn);
+        Assert.Equal(0, changes);
+    }
+
+    [Fact]
+    public void EveryOperationPlaysItsOwnClip()
+    {
+        var h = new ClientHarness();
+        var calls = new (Action play, string clip)[]
+        {
+            (Sound.PlayButtonClickSound, "button_click"),
+            (Sound.PlayItsOverSound, "its_over"),
+            (Sound.PlayFullWinnerSound, "full_winner"),
+            (Sound.PlayWinLossDrowSound, "win_loss_draw"),
+            (Sound.PlayQVWelcomeClickSound, "qv_welcome"),
+            (Sound.PlayWaitingForOpponentSound, "waiting_for_opponent"),
+            (Sound.PlayDeploySound, "deploy"),
+            (Sound.PlayMoveSound, "move"),
+        };
+        foreach (var (play, _) in calls) play();
+        Assert.Equal(calls.Select(c => c.clip), h.Audio.Played);
+    }
+
+    [Fact]
+    public void TheVariantsFollowTheDraw()
+    {
+        var h = new ClientHarness();
+        var draws = new List<(int, int)>();
+        var next = new Queue<int>(new[] { 0, 1, 0, 1, 2 });
+        Sound.RandomRange = (min, max) => { draws.Add((min, max)); return next.Dequeue(); };
+        Sound.PlayGotKilledSound();
+        Sound.PlayGotKilledSound();
+        Sound.PlayOpponentKilledSound();
+        Sound.PlayOpponentKilledSound();
+        Sound.PlayOpponentKilledSound();
+        Assert.Equal(new[] { "got_kill_01", "got_kill_02", "opponent_killed_01", "opponent_killed_02", "opponent_killed_03" }, h.Audio.Played);
+        Assert.Equal(new[] { (0, 2), (0, 2), (0, 3), (0, 3), (0, 3) }, draws);
+
+        Sound.is_Sound_On = false;
+        Sound.PlayGotKilledSound();
+        Sound.PlayOpponentKilledSound();
+        Assert.Equal(5, draws.Count);
+    }
+
+    [Fact]
+    public void TheRealDrawStaysInRange()
+    {
+        var h = new ClientHarness();
+        for (var i = 0; i < 60; i++)
+        {
+            Sound.PlayGotKilledSound();
+            Sound.PlayOpponentKilledSound();
+        }
+        Assert.Equal(new[] { "got_kill_01", "got_kill_02" }, h.Audio.Played.Where(c => c.StartsWith("got")).Distinct().OrderBy(c => c));
+        Assert.Equal(new[] { "opponent_killed_01", "opponent_killed_02", "opponent_killed_03" }, h.Audio.Played.Where(c => c.StartsWith("opp")).Distinct().OrderBy(c => c));
+    }
+
+    [Fact]
+    public void AfterTheStoreIsEmptiedTheNextStartHasSoundAgain()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetString("sound", "off");
+        _ = new ClientHarness(settings);
+        settings.DeleteAll();
+        _ = new ClientHarness(settings);
+        Assert.True(Sound.is_Sound_On);
+        Assert.Equal("on", settings.Values["sound"]);
+    }
+}
