@@ -12,16 +12,16 @@ public sealed partial class SoundManagerScript : Controller
     public static SoundManagerScript instance = null!;
 
     public string button_Click = "button_click";
-    public string its_Over = "its_over";
-    public string full_Winner = "full_winner";
-    public string win_Loss_Draw = "win_loss_draw";
-    public string qv_welcome = "qv_welcome";
+    public string its_Over = "game_over";
+    public string full_Winner = "game_won";
+    public string win_Loss_Draw = "result";
+    public string qv_welcome = "opponent_found";
     public string deploy_sound = "deploy";
-    public string got_kill_01 = "got_kill_01";
-    public string got_kill_02 = "got_kill_02";
-    public string opponent_killed_01 = "opponent_killed_01";
-    public string opponent_killed_02 = "opponent_killed_02";
-    public string opponent_killed_03 = "opponent_killed_03";
+    public string got_kill_01 = "got_killed_1";
+    public string got_kill_02 = "got_killed_2";
+    public string opponent_killed_01 = "opponent_killed_1";
+    public string opponent_killed_02 = "opponent_killed_2";
+    public string opponent_killed_03 = "opponent_killed_3";
     public string move_Sound = "move";
     public string waiting_For_Opponent_Sound = "waiting_for_opponent";
     public bool is_Sound_On;

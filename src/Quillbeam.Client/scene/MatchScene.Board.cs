@@ -15,19 +15,9 @@ public static partial class MatchScene
 
         var frame = Panel(screen, "board_frame", BoardX - 12f, BoardY - 12f, width + 24f, height + 24f, Theme.PanelEdge);
         frame.Outline = Theme.Accent.WithAlpha(0.5f);
-        var squares = screen.Add(new Node("board_squares") { Position = new Vector2(BoardX, BoardY), Size = new Vector2(width, height) });
-        for (var r = 0; r < PieceSet.Rows; r++)
-        {
-            for (var c = 0; c < PieceSet.Columns; c++)
-            {
-                var tint = (r + c) % 2 == 0 ? Theme.BoardLight : Theme.BoardDark;
-                // The player's own rows are warmer, so the deployment area reads at a glance.
-                if (r >= 5) tint = tint.Multiply(new Color4(1f, 0.96f, 0.9f));
-                squares.Add(new ImageNode($"square_{r}_{c}") { Position = new Vector2(c * Square, r * Square), Size = new Vector2(Square, Square), Tint = tint });
-            }
-        }
-        // A line between the two halves of the board.
-        squares.Add(new ImageNode("board_centre_line") { Position = new Vector2(0f, 4 * Square - 2f), Size = new Vector2(width, 4f), Tint = Theme.GridLine });
+        // Under the board picture, the palette's wood, in case the picture cannot be drawn.
+        screen.Add(new ImageNode("board_wood") { Position = new Vector2(BoardX, BoardY), Size = new Vector2(width, height), Tint = Theme.BoardDark });
+        screen.Add(new ImageNode("board", Pictures.Board) { Position = new Vector2(BoardX, BoardY), Size = new Vector2(width, height) });
 
         play.grid = BuildGrid(screen, width, height);
 
@@ -49,21 +39,9 @@ public static partial class MatchScene
         play.txt_Position_Toops = screen.Find("txt_Position_Toops")!;
     }
 
-    /// <summary>Thin lines between the squares, one image the settings screen can switch off.</summary>
-    private static ImageNode BuildGrid(Node screen, float width, float height)
-    {
-        var grid = screen.Add(new ImageNode("grid") { Position = new Vector2(BoardX, BoardY), Size = new Vector2(width, height), Tint = Color4.Clear });
-        var line = Theme.GridLine.WithAlpha(0.7f);
-        for (var c = 0; c <= PieceSet.Columns; c++)
-        {
-            grid.Add(new ImageNode($"grid_v{c}") { Position = new Vector2(c * Square - 1f, 0f), Size = new Vector2(2f, height), Tint = line });
-        }
-        for (var r = 0; r <= PieceSet.Rows; r++)
-        {
-            grid.Add(new ImageNode($"grid_h{r}") { Position = new Vector2(0f, r * Square - 1f), Size = new Vector2(width, 2f), Tint = line });
-        }
-        return grid;
-    }
+    /// <summary>Lines on every square edge; the settings screen switches them on and off.</summary>
+    private static ImageNode BuildGrid(Node screen, float width, float height) =>
+        screen.Add(new ImageNode("grid", Pictures.Grid) { Position = new Vector2(BoardX, BoardY), Size = new Vector2(width, height) });
 
     /// <summary>
     /// One template per square. The own rows carry the starting arrangement; the opponent's rows carry
@@ -124,7 +102,7 @@ public static partial class MatchScene
         play.arrow_Array = new ImageNode[4];
         for (var i = 0; i < 4; i++)
         {
-            var arrow = Image(marker, "arrow_" + Pictures.Arrows[i].Name["arrow_".Length..], Pictures.Arrows[i], places[i].X, places[i].Y, a, a, Theme.Accent);
+            var arrow = Image(marker, "arrow_" + Pictures.Arrows[i].Name["arrow_".Length..], Pictures.Arrows[i], places[i].X, places[i].Y, a, a);
             arrow.SetActive(false);
             play.arrow_Array[i] = arrow;
         }

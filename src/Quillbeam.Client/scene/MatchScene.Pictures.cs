@@ -8,6 +8,8 @@ public static partial class MatchScene
     internal static class Pictures
     {
         public static readonly Picture Back = Picture.Asset("back", "pieces/back.png");
+        public static readonly Picture Board = Picture.Asset("board", "board/board.png");
+        public static readonly Picture Grid = Picture.Asset("grid", "board/grid.png");
         public static readonly Picture CellEmpty = Picture.Asset("cell_empty", "board/cell_empty.png");
         public static readonly Picture Avatar = Picture.Asset("avatar_default", "ui/avatar_default.png");
         public static readonly Picture Star = Picture.Asset("star", "ui/star.png");

@@ -39,7 +39,6 @@ public static partial class MatchScene
 
     private static void TopBar(Node screen)
     {
-        Image(screen, "match_logo", Pictures.Logo, BoardX, 14f, 44f, 44f);
-        Text(screen, "match_title", "Quillbeam", BoardX + 56f, 14f, 300f, 44f, 30f, Theme.Accent, bold: true);
+        Image(screen, "match_logo", Pictures.Logo, BoardX, 10f, 216f, 54f);
     }
 }

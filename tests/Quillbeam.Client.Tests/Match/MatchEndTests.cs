@@ -17,13 +17,13 @@ public class MatchEndTests
     }
 
     [Theory]
-    [InlineData(0, "fullwin", 0, PlayingScreenScript.WonText, "full_winner")]
-    [InlineData(1, "fullwin", 0, PlayingScreenScript.LostText, "its_over")]
-    [InlineData(1, "fullwin", 1, PlayingScreenScript.WonText, "full_winner")]
-    [InlineData(0, "fulllose", 1, PlayingScreenScript.WonBySurrenderText, "full_winner")]
-    [InlineData(0, "fulllose", 0, PlayingScreenScript.LostText, "its_over")]
-    [InlineData(1, "draw", 0, PlayingScreenScript.DrawnText, "its_over")]
-    [InlineData(0, "anything", 1, PlayingScreenScript.DrawnText, "its_over")]
+    [InlineData(0, "fullwin", 0, PlayingScreenScript.WonText, "game_won")]
+    [InlineData(1, "fullwin", 0, PlayingScreenScript.LostText, "game_over")]
+    [InlineData(1, "fullwin", 1, PlayingScreenScript.WonText, "game_won")]
+    [InlineData(0, "fulllose", 1, PlayingScreenScript.WonBySurrenderText, "game_won")]
+    [InlineData(0, "fulllose", 0, PlayingScreenScript.LostText, "game_over")]
+    [InlineData(1, "draw", 0, PlayingScreenScript.DrawnText, "game_over")]
+    [InlineData(0, "anything", 1, PlayingScreenScript.DrawnText, "game_over")]
     public void TheResultIsToldFromTheOwnSide(int position, string result, int told, string text, string sound)
     {
         var h = InGame(position);

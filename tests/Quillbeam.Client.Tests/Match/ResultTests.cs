@@ -79,7 +79,7 @@ public class ResultTests
         h.TapCell(5, 4);
         h.TapCell(4, 4);
         Play.UpdateResult(Verdict(result, 0, Own, Front));
-        Assert.StartsWith("opponent_killed_0", Assert.Single(h.Audio.Played));
+        Assert.StartsWith("opponent_killed_", Assert.Single(h.Audio.Played));
         AssertBlastOn(Assert.Single(Blasts()), 4, 4);
         Assert.Same(beaten, Cell(5, 4));
         AssertEmpty(5, 4);
@@ -99,7 +99,7 @@ public class ResultTests
         h.TapCell(5, 4);
         h.TapCell(4, 4);
         Play.UpdateResult(Verdict(result, 0, Own, Front));
-        Assert.StartsWith("got_kill_0", Assert.Single(h.Audio.Played));
+        Assert.StartsWith("got_killed_", Assert.Single(h.Audio.Played));
         Assert.Same(defender, Cell(4, 4));
         Assert.Equal(CellLook.Normal, defender.Tint);
         Assert.Same(mover, Cell(5, 4));
@@ -118,7 +118,7 @@ public class ResultTests
         h.TapCell(5, 4);
         h.TapCell(4, 4);
         Play.UpdateResult(Verdict("draw", 0, Own, Front));
-        Assert.StartsWith("got_kill_0", Assert.Single(h.Audio.Played));
+        Assert.StartsWith("got_killed_", Assert.Single(h.Audio.Played));
         AssertEmpty(4, 4);
         AssertEmpty(5, 4);
         Assert.Same(Play.toop_Background_Image, Cell(4, 4).Picture);
@@ -155,7 +155,7 @@ public class ResultTests
         var enemy = PutEnemy(4, 4);
         var lost = Cell(5, 4);
         Play.UpdateResult(Verdict("win", 1, (4, 4), (5, 4)));
-        Assert.StartsWith("got_kill_0", Assert.Single(h.Audio.Played));
+        Assert.StartsWith("got_killed_", Assert.Single(h.Audio.Played));
         AssertBlastOn(Assert.Single(Blasts()), 5, 4);
         Assert.Same(enemy, Cell(5, 4));
         Assert.Same(lost, Cell(4, 4));
@@ -176,7 +176,7 @@ public class ResultTests
         AssertEmpty(4, 4);
         Assert.Same(picture, enemy.Picture);
         Assert.Equal("general5", Sel(5, 4).general_type);
-        Assert.StartsWith("opponent_killed_0", Assert.Single(h.Audio.Played));
+        Assert.StartsWith("opponent_killed_", Assert.Single(h.Audio.Played));
         AssertBlastOn(Assert.Single(Blasts()), 5, 4);
         AssertInvariants();
     }

@@ -59,10 +59,10 @@ public class SoundTests
         var calls = new (Action play, string clip)[]
         {
             (Sound.PlayButtonClickSound, "button_click"),
-            (Sound.PlayItsOverSound, "its_over"),
-            (Sound.PlayFullWinnerSound, "full_winner"),
-            (Sound.PlayWinLossDrowSound, "win_loss_draw"),
-            (Sound.PlayQVWelcomeClickSound, "qv_welcome"),
+            (Sound.PlayItsOverSound, "game_over"),
+            (Sound.PlayFullWinnerSound, "game_won"),
+            (Sound.PlayWinLossDrowSound, "result"),
+            (Sound.PlayQVWelcomeClickSound, "opponent_found"),
             (Sound.PlayWaitingForOpponentSound, "waiting_for_opponent"),
             (Sound.PlayDeploySound, "deploy"),
             (Sound.PlayMoveSound, "move"),
@@ -83,7 +83,7 @@ public class SoundTests
         Sound.PlayOpponentKilledSound();
         Sound.PlayOpponentKilledSound();
         Sound.PlayOpponentKilledSound();
-        Assert.Equal(new[] { "got_kill_01", "got_kill_02", "opponent_killed_01", "opponent_killed_02", "opponent_killed_03" }, h.Audio.Played);
+        Assert.Equal(new[] { "got_killed_1", "got_killed_2", "opponent_killed_1", "opponent_killed_2", "opponent_killed_3" }, h.Audio.Played);
         Assert.Equal(new[] { (0, 2), (0, 2), (0, 3), (0, 3), (0, 3) }, draws);
 
         Sound.is_Sound_On = false;
@@ -101,8 +101,8 @@ public class SoundTests
             Sound.PlayGotKilledSound();
             Sound.PlayOpponentKilledSound();
         }
-        Assert.Equal(new[] { "got_kill_01", "got_kill_02" }, h.Audio.Played.Where(c => c.StartsWith("got")).Distinct().OrderBy(c => c));
-        Assert.Equal(new[] { "opponent_killed_01", "opponent_killed_02", "opponent_killed_03" }, h.Audio.Played.Where(c => c.StartsWith("opp")).Distinct().OrderBy(c => c));
+        Assert.Equal(new[] { "got_killed_1", "got_killed_2" }, h.Audio.Played.Where(c => c.StartsWith("got")).Distinct().OrderBy(c => c));
+        Assert.Equal(new[] { "opponent_killed_1", "opponent_killed_2", "opponent_killed_3" }, h.Audio.Played.Where(c => c.StartsWith("opp")).Distinct().OrderBy(c => c));
     }
 
     [Fact]
