@@ -1,7 +1,7 @@
 namespace Quillbeam.Client;
 
 /// <summary>Sound effects behind the stored sound switch.</summary>
-public sealed class SoundManagerScript : Controller
+public sealed partial class SoundManagerScript : Controller
 {
     public static SoundManagerScript instance = null!;
 
