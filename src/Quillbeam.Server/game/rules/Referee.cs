@@ -131,23 +131,6 @@ internal sealed class Referee
     /// <summary>Ends the game without a move (time, surrender, draw, a player gone).</summary>
     public void Stop() => IsOver = true;
 
-    public bool HasLegalMove(int side)
-    {
-        for (var i = 0; i < Square.Count; i++)
-        {
-            if (!_board[i].BelongsTo(side))
-                continue;
-            var from = Square.FromIndex(i);
-            foreach (var (dr, dc) in Square.Steps)
-            {
-                var to = new Square(from.Row + dr, from.Col + dc);
-                if (to.IsOnBoard && !_board[to.Index].BelongsTo(side))
-                    return true;
-            }
-        }
-        return false;
-    }
-
     private bool HasEnemyNextTo(Square square, int side)
     {
         foreach (var (dr, dc) in Square.Steps)
