@@ -4,5 +4,5 @@ namespace Quillbeam.Server.Game;
 internal interface IGameResults
 {
     /// <summary>Records a finished game; scoreA is 1 when A won, 0.5 for a draw, 0 when B won.</summary>
-    void RecordRated(string accountA, string accountB, double scoreA);
+    void RecordRated(IGamePlayer a, IGamePlayer b, double scoreA);
 }

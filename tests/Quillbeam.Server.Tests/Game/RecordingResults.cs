@@ -6,8 +6,8 @@ internal sealed class RecordingResults : IGameResults
 {
     public List<(string A, string B, double ScoreA)> Games { get; } = new();
 
-    public void RecordRated(string accountA, string accountB, double scoreA)
+    public void RecordRated(IGamePlayer a, IGamePlayer b, double scoreA)
     {
-        lock (Games) Games.Add((accountA, accountB, scoreA));
+        lock (Games) Games.Add((a.AccountKey, b.AccountKey, scoreA));
     }
 }

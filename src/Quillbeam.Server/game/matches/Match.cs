@@ -204,7 +204,7 @@ internal sealed class Match
                 _seats[seat].Push("WD", payload.DeepClone().AsObject());
         }
         if (_results is not null)
-            _results.RecordRated(_seats[0].AccountKey, _seats[1].AccountKey, ending == GameEnding.Draw ? 0.5 : winner == 0 ? 1 : 0);
+            _results.RecordRated(_seats[0], _seats[1], ending == GameEnding.Draw ? 0.5 : winner == 0 ? 1 : 0);
     }
 
     private void PushBoth(string en, Func<JsonObject> payload)
