@@ -76,13 +76,15 @@ internal sealed class GameService
             if (opponent is null)
             {
                 state.Waiting = _waiting.AddLast(state);
+                state.QueuedWith = state.Kept; // a later "DEPLOY" is for the game after this one
                 var ticket = state.Waiting;
                 state.WaitTimer = _time.CreateTimer(_ => GiveUpWaiting(ticket), null, _settings.QueueWait, Timeout.InfiniteTimeSpan);
             }
             else
             {
+                var queuedWith = opponent.QueuedWith!;
                 StopWaiting(opponent);
-                started = new Match(opponent.Player, player, opponent.Kept!, state.Kept, _time, _settings, _results, _onError);
+                started = new Match(opponent.Player, player, queuedWith, state.Kept, _time, _settings, _results, _onError);
                 Seat(opponent, started, 0);
                 Seat(state, started, 1);
             }
@@ -235,6 +237,7 @@ internal sealed class GameService
         if (state.Waiting is not null)
             _waiting.Remove(state.Waiting);
         state.Waiting = null;
+        state.QueuedWith = null;
         state.WaitTimer?.Dispose();
         state.WaitTimer = null;
     }
@@ -257,6 +260,7 @@ internal sealed class GameService
         public IGamePlayer Player { get; } = player;
         public Deployment? Kept { get; set; }
         public LinkedListNode<PlayerState>? Waiting { get; set; }
+        public Deployment? QueuedWith { get; set; }
         public ITimer? WaitTimer { get; set; }
         public Match? Match { get; set; }
         public int Seat { get; set; }

@@ -96,6 +96,20 @@ public class GameStartTests
     }
 
     [Fact]
+    public void A_waiting_request_plays_with_the_arrangement_it_was_made_with()
+    {
+        var f = new GameFixture();
+        f.Service.Deploy(f.A, Boards.DeployPayload(GameFixture.Raider));
+        f.Service.RequestGame(f.A);
+        f.Service.Deploy(f.A, new System.Text.Json.Nodes.JsonObject()); // refused while waiting
+        f.Service.Deploy(f.B, Boards.DeployPayload());
+        f.Service.RequestGame(f.B);
+        var board = f.B.Of("QV").Single()["board"]!;
+        Assert.Equal("general5", (string)board[5]![0]!["t"]!);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void An_unpaired_request_lapses_with_SQV_after_the_wait()
     {
         var f = new GameFixture();

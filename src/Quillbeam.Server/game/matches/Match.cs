@@ -21,6 +21,7 @@ internal sealed class Match
     private ITimer? _clock;
     private int _turnSerial;
     private int _drawOfferBy = -1;
+    private bool _started;
     private volatile bool _over;
 
     public Match(IGamePlayer first, IGamePlayer second, Deployment firstDeployment, Deployment secondDeployment,
@@ -43,6 +44,9 @@ internal sealed class Match
     /// <summary>Tells both players the game is on, then starts the first turn.</summary>
     public void Start() => _strand.Post(() =>
     {
+        if (_over)
+            return; // a seat left in the instant between pairing and start
+        _started = true;
         for (var seat = 0; seat < 2; seat++)
         {
             var players = new[]
@@ -121,6 +125,11 @@ internal sealed class Match
     {
         if (!_attached[seat])
             return;
+        if (!_started)
+        {
+            _seats[seat].Refuse(code, "Your opponent has not arrived yet");
+            return;
+        }
         if (!_attached[1 - seat])
         {
             _seats[seat].Refuse(code, "Your opponent has left the game");
@@ -134,6 +143,12 @@ internal sealed class Match
     {
         if (!_attached[seat])
             return true;
+        if (!_started)
+        {
+            // Only a client guessing ahead can get here: nobody has been told of the game yet.
+            _seats[seat].Refuse(code, "The game has not started yet");
+            return true;
+        }
         if (_over)
         {
             _seats[seat].Refuse(code, "The game is over");
