@@ -127,6 +127,8 @@ internal sealed class ComputerBrain
             var score = AttackValue(kind, p);
             if (to.Row == homeRow)
                 score += p[(int)PieceKind.Flag] * HomeDefence;
+            else if (Math.Abs(to.Row - homeRow) == 1)
+                score += p[(int)PieceKind.Flag] * HomeDefence / 2; // one step from arriving
             if (flag is { } f && to.IsNextTo(f))
                 score += FlagGuardBonus * (1 - LossChance(kind, p));
             return score;
