@@ -1,0 +1,68 @@
+using Quillbeam.Client.Platform;
+using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Scene;
+
+namespace Quillbeam.Client;
+
+/// <summary>
+/// Creates the client in two phases: every controller and the scene (each controller publishes
+/// its instance slot), then every controller's start-up step. The window and the headless
+/// tests build exactly this, with real or fake platform parts.
+/// </summary>
+public sealed class ClientApp
+{
+    private ClientApp(Engine engine, ClientContext context, IReadOnlyList<Controller> controllers)
+    {
+        Engine = engine;
+        Context = context;
+        Controllers = controllers;
+    }
+
+    public Engine Engine { get; }
+    public ClientContext Context { get; }
+    public IReadOnlyList<Controller> Controllers { get; }
+
+    public static ClientApp Create(ClientPlatform platform)
+    {
+        var engine = new Engine(platform.Log, platform.FrameQueue);
+        var context = new ClientContext(engine, platform);
+        Constants.Reset(platform.Settings);
+
+        var controllers = new List<Controller>
+        {
+            new UiActivity(context),
+            new TestSocketIO(context),
+            new GamePlay(context),
+            new PlayingScreenScript(context),
+            new NormalLoginScript(context),
+            new LoginScript(context),
+            new PasswordScript(context),
+            new FBLogin(context),
+            new DashBoard(context),
+            new RankingScreenScript(context),
+            new StoreScreenScript(context),
+            new SettingsScript(context),
+            new ChatScreenScript(context),
+            new CHChat(context),
+            new ShowToast(context),
+            new SoundManagerScript(context),
+        };
+        ClientScene.Build(engine);
+
+        foreach (var c in controllers)
+        {
+            try
+            {
+                c.StartUp();
+            }
+            catch (Exception e)
+            {
+                platform.Log.Error($"{c.GetType().Name} start-up failed", e);
+            }
+        }
+        return new ClientApp(engine, context, controllers);
+    }
+
+    /// <summary>One frame of the loop; the window calls it with the real frame time and input.</summary>
+    public void Tick(float seconds, InputFrame input) => Engine.Tick(seconds, input);
+}

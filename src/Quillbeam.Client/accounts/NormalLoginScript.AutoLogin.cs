@@ -1,0 +1,25 @@
+using System.Text.Json.Nodes;
+
+namespace Quillbeam.Client;
+
+// The automatic login: at start with the stored account, and after every (re)opening of the link.
+public sealed partial class NormalLoginScript
+{
+    public override void StartUp()
+    {
+        OTP_Screen.SetActive(false);
+        forgot_Password_Panel.SetActive(false);
+        Constants.GetStoredProfile();
+        Engine.Scheduler.After(1.5f, DelayAutoLogin);
+    }
+
+    /// <summary>Hides the reconnect popup and asks for the stored account when there is one.</summary>
+    public void DelayAutoLogin()
+    {
+        UiActivity.instance.reconnect_popup.SetActive(false);
+        if (!string.IsNullOrEmpty(Constants._id))
+        {
+            TestSocketIO.instance.SendData("JU", new JsonObject { ["en"] = "JU", ["userId"] = Constants._id }, true);
+        }
+    }
+}

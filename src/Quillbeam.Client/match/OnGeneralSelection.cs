@@ -1,0 +1,30 @@
+using Quillbeam.Client.Platform.Engine;
+
+namespace Quillbeam.Client;
+
+/// <summary>The record of one board cell: its square, its piece type and whether it is a destination; and its tap.</summary>
+public sealed class OnGeneralSelection : Behaviour
+{
+    public int m;
+    public int n;
+    public string general_type = "";
+    public bool is_move_posibility;
+
+    public ButtonNode Cell => (ButtonNode)Node;
+
+    /// <summary>The cell's tap handler: rearranging during deployment, selecting and moving during play.</summary>
+    public void OnSelected()
+    {
+        var board = GamePlay.instance;
+        if (board.is_Deployed)
+        {
+            PlayingScreenScript.instance.OnPlayTap(Cell);
+        }
+        else
+        {
+            board.OnDeploymentTap(Cell);
+        }
+    }
+
+    public override Behaviour? CloneFor() => new OnGeneralSelection { m = m, n = n, general_type = general_type, is_move_posibility = is_move_posibility };
+}

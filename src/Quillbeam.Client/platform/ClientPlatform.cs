@@ -1,0 +1,16 @@
+namespace Quillbeam.Client.Platform;
+
+/// <summary>Everything the client reaches in the outside world; real parts in the window, fakes in tests.</summary>
+public sealed record ClientPlatform(
+    IDiagnosticLog Log,
+    ISettingsStore Settings,
+    ISocketLink Socket,
+    IAudioPlayer Audio,
+    IPictureDownloader Downloader,
+    IBrowser Browser,
+    IScreenAwake ScreenAwake,
+    BuildSettings Build)
+{
+    /// <summary>The frame loop's queue, when the real socket and downloader were made before the client (they post into it).</summary>
+    public Engine.MainThreadQueue? FrameQueue { get; init; }
+}

@@ -1,0 +1,17 @@
+using Quillbeam.Client.Platform;
+using Quillbeam.Client.Platform.Engine;
+
+namespace Quillbeam.Client;
+
+/// <summary>What every controller reaches: the scene engine and the platform parts.</summary>
+public sealed class ClientContext
+{
+    public ClientContext(Engine engine, ClientPlatform platform)
+    {
+        Engine = engine;
+        Platform = platform;
+    }
+
+    public Engine Engine { get; }
+    public ClientPlatform Platform { get; }
+}

@@ -1,0 +1,27 @@
+using Quillbeam.Client.Platform;
+using Quillbeam.Client.Platform.Engine;
+
+namespace Quillbeam.Client;
+
+/// <summary>
+/// A screen controller or service. Each exists once per process and publishes itself in the
+/// static <c>instance</c> slot of its class when constructed; <see cref="StartUp"/> runs after every
+/// controller and the whole scene exist.
+/// </summary>
+public abstract class Controller
+{
+    protected Controller(ClientContext context)
+    {
+        Context = context;
+    }
+
+    protected ClientContext Context { get; }
+    protected Engine Engine => Context.Engine;
+    protected IDiagnosticLog Log => Context.Platform.Log;
+
+    /// <summary>The controller's own start-up steps; the order among controllers is not defined.</summary>
+    public virtual void StartUp() { }
+
+    /// <summary>Logs that an operation of a screen that is not built yet was reached.</summary>
+    protected void NotBuilt(string operation) => Log.Info($"{GetType().Name}.{operation}: not built yet");
+}

@@ -1,0 +1,62 @@
+using Quillbeam.Client.Platform.Engine;
+
+namespace Quillbeam.Client;
+
+/// <summary>The registry of the top-level screens and popups; every Part reaches them here.</summary>
+public sealed class UiActivity : Controller
+{
+    public static UiActivity instance = null!;
+
+    public Node Login_Screen = null!;
+    public Node Dashboard_Screen = null!;
+    public Node guest_Login_Screen = null!;
+    public Node Normal_Login_Screen = null!;
+    public Node menu_Screen = null!;
+    public Node Playing_screen = null!;
+    public Node Login_Normal_Sub_Screen = null!;
+    public Node Normal_SignUp_Screen = null!;
+    public Node setting_Screen = null!;
+    public Node Chat_Screen = null!;
+    public Node ranking_Screen = null!;
+    public Node result_Popup = null!;
+    public Node store_Screen = null!;
+    public Node help_Screen = null!;
+    public Node reconnect_popup = null!;
+    public Node resetPassword_screen = null!;
+    public Node try_Again_popup_Screen = null!;
+    public Node preloader = null!;
+
+    public UiActivity(ClientContext context) : base(context)
+    {
+        instance = this;
+    }
+
+    public override void StartUp()
+    {
+        Context.Platform.ScreenAwake.KeepAwake();
+        preloader.SetActive(false);
+        CloseAllScreens();
+        Login_Screen.SetActive(true);
+    }
+
+    /// <summary>Hides every screen and popup except the result slot and the busy overlay.</summary>
+    public void CloseAllScreens()
+    {
+        Login_Screen.SetActive(false);
+        Dashboard_Screen.SetActive(false);
+        guest_Login_Screen.SetActive(false);
+        Normal_Login_Screen.SetActive(false);
+        menu_Screen.SetActive(false);
+        Playing_screen.SetActive(false);
+        Login_Normal_Sub_Screen.SetActive(false);
+        Normal_SignUp_Screen.SetActive(false);
+        setting_Screen.SetActive(false);
+        Chat_Screen.SetActive(false);
+        ranking_Screen.SetActive(false);
+        store_Screen.SetActive(false);
+        help_Screen.SetActive(false);
+        reconnect_popup.SetActive(false);
+        resetPassword_screen.SetActive(false);
+        try_Again_popup_Screen.SetActive(false);
+    }
+}

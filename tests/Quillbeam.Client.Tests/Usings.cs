@@ -1,1 +1,0 @@
-namespace Quillbeam.Client.Tests;
