@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Server.Game.Ratings;
 using Quillbeam.Server.Storage;
 
 namespace Quillbeam.Server.Accounts;
@@ -15,7 +16,7 @@ internal static class ProfilePayload
         ["socialId"] = account.SocialId,
         ["password"] = "", // the password never leaves the server, not even to its owner
         ["_id"] = account.SecretId,
-        ["ranking"] = Elo.Stars(account.Rating),
+        ["ranking"] = StarRating.FromRating(account.Rating),
         ["verified"] = account.Verified ? "1" : "0",
     };
 }

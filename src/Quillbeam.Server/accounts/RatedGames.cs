@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Quillbeam.Server.Game;
 using Quillbeam.Server.Lobby;
 using Quillbeam.Server.Sessions;
 using Quillbeam.Server.Storage;
@@ -10,8 +11,10 @@ namespace Quillbeam.Server.Accounts;
 /// Where a finished game between two accounts goes: both ratings (Elo, K = 32, a draw scores one
 /// half), the winner's count of wins, the ranking list and the stars of the signed-in connections.
 /// </summary>
-internal sealed class RatedGames(IServerStore store, SessionRegistry registry, RankingBoard ranking, ILogger log)
+internal sealed class RatedGames(IServerStore store, SessionRegistry registry, RankingBoard ranking, ILogger log) : IGameResults
 {
+    void IGameResults.RecordRated(IGamePlayer a, IGamePlayer b, double scoreA) => RecordRated(a.AccountKey, b.AccountKey, scoreA);
+
     /// <summary>scoreA is 1 when A won, 0.5 for a draw, 0 when B won. Keys are <see cref="SignedInAccount.AccountKey"/>.</summary>
     public void RecordRated(string accountA, string accountB, double scoreA)
     {

@@ -1,8 +1,8 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Quillbeam.Server.Transport;
@@ -16,7 +16,7 @@ namespace Quillbeam.Server.Hosting;
 /// </summary>
 public sealed class ServerHost : IAsyncDisposable
 {
-    public const string SocketIoPath = "/socket.io/";
+    public const string SocketIoPath = Quillbeam.SocketIo.SocketIoEndpoint.Path;
 
     private WebApplication? _app;
     private ServerServices? _services;
@@ -72,7 +72,7 @@ public sealed class ServerHost : IAsyncDisposable
         var services = new ServerServices(settings, app.Services.GetRequiredService<ILoggerFactory>());
         try
         {
-            SocketIoEndpoint.Map(app, services);
+            SocketIoWiring.Map(app, services);
             app.MapSite(new SiteFiles());
             await app.StartAsync(cancel);
         }

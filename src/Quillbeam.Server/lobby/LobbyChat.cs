@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
 using Quillbeam.Server.Accounts;
 using Quillbeam.Server.Routing;
 using Quillbeam.Server.Sessions;

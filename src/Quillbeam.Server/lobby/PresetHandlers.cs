@@ -1,7 +1,6 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quillbeam.Server.Game.Rules;
 using Quillbeam.Server.Routing;
-using Quillbeam.Server.Rules;
 using Quillbeam.Server.Storage;
 
 namespace Quillbeam.Server.Lobby;
@@ -26,14 +25,14 @@ internal sealed class PresetHandlers(IServerStore store)
     {
         if (!TrySlot(request, out var slot))
             return ValueTask.CompletedTask;
-        var squares = DeploymentRules.Read(request.Data["deploy"], out var error);
-        if (squares is null)
+        // The same check as "DEPLOY", so that a saved board can always be played.
+        if (!DeploymentValidator.TryRead(request.Data["deploy"], out var deployment, out var error))
         {
             request.Refuse(error);
             return ValueTask.CompletedTask;
         }
         // Stored as rewritten by the server, never as the text that came in.
-        store.SavePreset(request.Account.Key, slot, DeploymentRules.ToJson(squares).ToJsonString());
+        store.SavePreset(request.Account.Key, slot, Grid(deployment!).ToJsonString());
         request.Answer(new JsonObject { ["count"] = slot });
         return ValueTask.CompletedTask;
     }
@@ -43,25 +42,39 @@ internal sealed class PresetHandlers(IServerStore store)
         if (!TrySlot(request, out var slot))
             return ValueTask.CompletedTask;
         var saved = store.LoadPreset(request.Account.Key, slot);
-        var squares = saved is null ? null : DeploymentRules.Read(JsonNode.Parse(saved), out _);
-        if (squares is null)
+        Deployment? deployment = null;
+        if (saved is null || !DeploymentValidator.TryRead(JsonNode.Parse(saved), out deployment, out _))
         {
             request.Refuse(EmptySlot);
             return ValueTask.CompletedTask;
         }
         var board = new JsonArray();
-        for (var r = 0; r < DeploymentRules.Rows; r++)
+        for (var r = 0; r < Square.Rows; r++)
         {
             var row = new JsonArray();
-            for (var c = 0; c < DeploymentRules.Columns; c++)
+            for (var c = 0; c < Square.Cols; c++)
             {
-                var type = squares[r, c];
+                var type = PieceCatalog.NameOf(deployment![r, c]);
                 row.Add(new JsonObject { ["p"] = type.Length > 0 ? "1" : "", ["t"] = type });
             }
             board.Add(row);
         }
         request.Answer(new JsonObject { ["board"] = board });
         return ValueTask.CompletedTask;
+    }
+
+    /// <summary>The arrangement as the client sends it: 8 rows of 9 type names, "" for an empty square.</summary>
+    private static JsonArray Grid(Deployment deployment)
+    {
+        var rows = new JsonArray();
+        for (var r = 0; r < Square.Rows; r++)
+        {
+            var row = new JsonArray();
+            for (var c = 0; c < Square.Cols; c++)
+                row.Add(PieceCatalog.NameOf(deployment[r, c]));
+            rows.Add(row);
+        }
+        return rows;
     }
 
     private static bool TrySlot(RequestContext request, out int slot)

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Server.Game.Ratings;
 using Quillbeam.Server.Storage;
 
 namespace Quillbeam.Server.Lobby;
@@ -46,7 +47,7 @@ internal sealed class RankingBoard(IServerStore store, TimeProvider time)
             {
                 ["name"] = account.Name,
                 ["pp"] = account.Pp,
-                ["ranking"] = Elo.Stars(account.Rating),
+                ["ranking"] = StarRating.FromRating(account.Rating),
                 ["win"] = account.Wins,
             });
         }

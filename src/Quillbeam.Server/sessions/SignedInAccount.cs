@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillbeam.Server.Game.Ratings;
 using Quillbeam.Server.Storage;
 
 namespace Quillbeam.Server.Sessions;
@@ -31,7 +32,7 @@ internal sealed class SignedInAccount
 
     public int Rating => _record.Rating;
 
-    public int Stars => Elo.Stars(_record.Rating);
+    public int Stars => StarRating.FromRating(_record.Rating);
 
     public AccountRecord Record => _record;
 

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Quillbeam.Server.Game.Ratings;
 
 namespace Quillbeam.Server.Storage;
 

@@ -25,9 +25,6 @@ internal sealed class SiteFiles
             stream.CopyTo(copy);
             _files[name[Prefix.Length..]] = copy.ToArray();
         }
-        // Until the real picture is in wwwroot, a drawn one keeps every profile picture loading.
-        if (!_files.ContainsKey(DefaultAvatar))
-            _files[DefaultAvatar] = PlaceholderAvatar.Png();
     }
 
     public bool TryGet(string path, out byte[] content, out string contentType)

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Server.Game.Rules;
 using Quillbeam.Server.Lobby;
 using Quillbeam.Server.Tests.Support;
 using static Quillbeam.Server.Tests.Support.Payloads;
@@ -65,7 +66,7 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(12, winner.Wins);
         Assert.Equal(0, loser.Wins);
         Assert.Equal(12, loser.Games);
-        Assert.Equal(Quillbeam.Server.Storage.Elo.Stars(winner.Rating), a.Session.Account!.Stars);
+        Assert.Equal(Quillbeam.Server.Game.Ratings.StarRating.FromRating(winner.Rating), a.Session.Account!.Stars);
         Assert.Equal(3, a.Session.Account!.Stars);
     }
 
@@ -115,14 +116,14 @@ public sealed class LobbyTests : IDisposable
             numbers[0]![0] = 0;
             return new()
             {
-                { "Place all 21 pieces: flag is missing", missing, 1 },
-                { "Too many pieces: only 2 spy may be placed", extraSpy, 1 },
-                { "Place your pieces in your three rows only", outside, 1 },
-                { "The arrangement holds a piece that is not in the set", unknown, 1 },
-                { "The arrangement must be 8 rows of 9 squares", shortRow, 1 },
-                { "The arrangement must be 8 rows of 9 squares", numbers, 1 },
-                { "The arrangement must be 8 rows of 9 squares", JsonValue.Create("rows"), 1 },
-                { "The arrangement must be 8 rows of 9 squares", null, 1 },
+                { "Your flag is missing", missing, 1 },
+                { "You need 2 of spy, not 3", extraSpy, 1 },
+                { DeploymentValidator.WrongShape, outside, 1 },
+                { "The board holds a piece that is not in the set", unknown, 1 },
+                { DeploymentValidator.WrongShape, shortRow, 1 },
+                { DeploymentValidator.WrongShape, numbers, 1 },
+                { DeploymentValidator.WrongShape, JsonValue.Create("rows"), 1 },
+                { DeploymentValidator.WrongShape, null, 1 },
                 { PresetHandlers.BadSlot, DefaultDeploy(), 0 },
                 { PresetHandlers.BadSlot, DefaultDeploy(), 5 },
                 { PresetHandlers.BadSlot, DefaultDeploy(), "two" },

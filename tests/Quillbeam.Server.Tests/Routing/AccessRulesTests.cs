@@ -11,7 +11,11 @@ public sealed class AccessRulesTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
-    private static readonly string[] VerifiedOnly = ["PRESET", "PRESETSAVE", "LOADPRESET", "SMO", "SMC", "SM"];
+    private static readonly string[] VerifiedOnly =
+    [
+        "PRESET", "PRESETSAVE", "LOADPRESET", "SMO", "SMC", "SM",
+        "DEPLOY", "QV", "QVA", "TT", "DR", "DRC", "SURRENDER", "TC", "SMTT",
+    ];
 
     public static TheoryData<string> VerifiedOnlyCodes => new(VerifiedOnly);
 
@@ -72,7 +76,7 @@ public sealed class AccessRulesTests : IDisposable
     [InlineData("NOPE")]
     [InlineData("")]
     [InlineData("sp")]
-    [InlineData("DEPLOY")]
+    [InlineData("QVB")]
     public async Task An_unknown_code_is_refused_under_that_code(string en)
     {
         var client = _server.Connect();

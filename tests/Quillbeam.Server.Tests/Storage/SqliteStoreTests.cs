@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Quillbeam.Server.Game.Ratings;
 using Quillbeam.Server.Storage;
 using Quillbeam.Server.Tests.Support;
 
@@ -94,9 +95,9 @@ public sealed class SqliteStoreTests : IDisposable
     {
         Assert.Equal((1376, 1224), Elo.Update(1400, 1200, 0)); // expected score 0.76: a loss costs 24
         Assert.Equal((1408, 1192), Elo.Update(1400, 1200, 1));
-        Assert.Equal(0, Elo.Stars(999));
-        Assert.Equal(2, Elo.Stars(1299));
-        Assert.Equal(5, Elo.Stars(1700));
-        Assert.Equal(5, Elo.Stars(2400));
+        Assert.Equal(0, StarRating.FromRating(999));
+        Assert.Equal(2, StarRating.FromRating(1299));
+        Assert.Equal(5, StarRating.FromRating(1700));
+        Assert.Equal(5, StarRating.FromRating(2400));
     }
 }
