@@ -94,7 +94,9 @@ public static class ShellScene
         {
             if (f.FieldType == typeof(Node) && f.GetValue(ui) == null)
             {
-                f.SetValue(ui, layers.Screens.Add(new Node(f.Name) { Size = layers.Screens.Size }));
+                var slot = layers.Screens.Add(new Node(f.Name) { Size = layers.Screens.Size });
+                slot.SetActive(false);
+                f.SetValue(ui, slot);
             }
         }
 
