@@ -31,6 +31,8 @@ public sealed class ShowToast : Controller
     /// <summary>Shows a one-line message to the player.</summary>
     public void ToAndroidClipBoard(string msg)
     {
+        // Notices are sentences for the player (never secrets); the log keeps them for support and tests.
+        Log.Info("notice: " + msg);
         txt_Toast_msg_iOS.Text = msg;
         Engine.Tweener.FadeTo(Toast_msg_iOS, 1f, 1.5f);
         Engine.Tweener.FadeTo(txt_Toast_msg_iOS, 1f, 1.5f);
