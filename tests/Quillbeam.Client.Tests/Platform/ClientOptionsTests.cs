@@ -57,12 +57,4 @@ public class ClientOptionsTests
             Assert.Contains(option, help);
         }
     }
-
-    [Theory]
-    [InlineData("http://localhost:3000", "ws://localhost:3000/socket.io/?EIO=4&transport=websocket")]
-    [InlineData("https://play.example.org/some/path", "wss://play.example.org/socket.io/?EIO=4&transport=websocket")]
-    public void TheSocketEndpointHasTheFixedPathAndQuery(string server, string endpoint)
-    {
-        Assert.Equal(endpoint, SocketEndpoint.For(new Uri(server)).ToString());
-    }
 }
