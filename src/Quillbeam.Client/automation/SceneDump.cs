@@ -42,7 +42,12 @@ public static class SceneDump
         }
         if (node is ImageNode image)
         {
-            if (image.Picture != null) o["picture"] = image.Picture.Name;
+            if (image.Picture != null)
+            {
+                // Piece pictures share their names across designs; the source tells the designs apart.
+                o["picture"] = image.Picture.Name;
+                o["source"] = image.Picture.Source;
+            }
             o["tint"] = Hex(image.Tint);
             if (image.Fill != FillMethod.None) o["fill"] = Round(image.FillAmount);
         }
