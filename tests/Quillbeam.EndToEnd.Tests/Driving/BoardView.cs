@@ -1,26 +1,35 @@
 namespace Quillbeam.EndToEnd.Tests.Driving;
 
-/// <summary>One square of a client's board as it draws it: the cell standing there, what it holds and whose it is.</summary>
+/// <summary>
+/// One square of a client's board as the player sees it: row and column on screen (own rows at the
+/// bottom), the cell standing there, what it holds and whose it is. The cell's own record holds the
+/// server's square, which differs from the screen's for the second player.
+/// </summary>
 public sealed record BoardSquare(int M, int N, string Cell, string Tag, string Type, bool Highlighted, string Source)
 {
     public bool Own => Tag == "player";
     public bool Enemy => Tag == "enemy";
 }
 
-/// <summary>The 8 x 9 board read from a client's scene dump (cells under cell_parent, by the square they stand on).</summary>
+/// <summary>The 8 x 9 board read from a client's scene dump: the cells under cell_parent, by the screen square they stand on.</summary>
 public sealed class BoardView
 {
     public const int Rows = 8;
     public const int Columns = 9;
+    private const float Square = 80f;
 
     private readonly BoardSquare?[,] _squares = new BoardSquare?[Rows, Columns];
 
     public BoardView(SceneNode cellParent)
     {
+        var (x0, y0, _, _) = cellParent.Rect;
         foreach (var c in cellParent.Children.Where(c => c.IsCell))
         {
-            if (c.M is >= 0 and < Rows && c.N is >= 0 and < Columns)
-                _squares[c.M, c.N] = new BoardSquare(c.M, c.N, c.Name, c.Tag, c.Type, c.Move, c.Source);
+            var (x, y, w, h) = c.Rect;
+            var m = (int)MathF.Floor((y + h / 2 - y0) / Square);
+            var n = (int)MathF.Floor((x + w / 2 - x0) / Square);
+            if (m is >= 0 and < Rows && n is >= 0 and < Columns)
+                _squares[m, n] = new BoardSquare(m, n, c.Name, c.Tag, c.Type, c.Move, c.Source);
         }
     }
 

@@ -19,7 +19,18 @@ public sealed class SceneNode
     public bool IsOn => _json["on"]?.GetValue<bool>() ?? false;
     public float? Fill => _json["fill"]?.GetValue<float>();
 
-    /// <summary>The square of a board cell (row, column), what it holds and whether it is a highlighted destination.</summary>
+    /// <summary>Where the node is drawn on the 1280 x 800 canvas: x, y, width, height.</summary>
+    public (float X, float Y, float W, float H) Rect
+    {
+        get
+        {
+            var r = _json["rect"] as JsonArray;
+            float At(int i) => r != null && r.Count > i ? r[i]!.GetValue<float>() : 0f;
+            return (At(0), At(1), At(2), At(3));
+        }
+    }
+
+    /// <summary>The square of a board cell in the server's coordinates (row, column), what it holds and whether it is a highlighted destination.</summary>
     public int M => _json["m"]?.GetValue<int>() ?? -1;
     public int N => _json["n"]?.GetValue<int>() ?? -1;
     public string Type => (string?)_json["type"] ?? "";
