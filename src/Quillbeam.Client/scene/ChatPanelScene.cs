@@ -12,11 +12,11 @@ public static class ChatPanelScene
         var panel = Panel(playing, "ChatPanel", 890, 120, 370, 560);
         chat.ChatPanel = panel;
         Label(panel, "chat_title", "Chat", 20, 12, 200, 40, 26, color: Theme.Accent, bold: true);
-        Button(panel, "btn_CloseChatPanel", "X", 310, 12, 44, 44, () =>
+        CloseButton(panel, "btn_CloseChatPanel", () =>
         {
             chat.OnCloseChatButtonClick();
             panel.SetActive(false);
-        }, Style.Secondary, 22);
+        });
 
         chat.ChatSubPanel = panel.Add(new ImageNode("ChatSubPanel") { Position = new(14, 64), Size = new(342, 400), Tint = Theme.Background, CornerRadius = 12 });
         chat.ChatMainPanel = chat.ChatSubPanel.Add(new Node("ChatMainPanel") { Size = chat.ChatSubPanel.Size });
