@@ -16,9 +16,14 @@ public static class LobbyHarness
         return h;
     }
 
-    /// <summary>The notices shown so far, oldest first.</summary>
+    /// <summary>
+    /// The notices shown: the text on the notice panel, which holds the latest one (a test
+    /// that expects none sees an empty list). Before the panel existed, notices went to the log.
+    /// </summary>
     public static List<string> Notices(this ClientHarness h)
     {
+        var panelText = typeof(ShowToast).GetField("txt_Toast_msg_iOS")?.GetValue(ShowToast.instance) as TextNode;
+        if (panelText != null) return panelText.Text.Length == 0 ? new List<string>() : new List<string> { panelText.Text };
         lock (h.Log.Lines)
         {
             return h.Log.Lines.Where(l => l.StartsWith("notice: ", StringComparison.Ordinal)).Select(l => l["notice: ".Length..]).ToList();
