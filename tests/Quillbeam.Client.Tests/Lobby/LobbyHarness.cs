@@ -76,10 +76,9 @@ public static class LobbyHarness
     /// <summary>The payload as it arrives: parsed from JSON text, as the socket delivers it.</summary>
     public static JsonObject Wire(JsonObject payload) => (JsonObject)JsonNode.Parse(payload.ToJsonString())!;
 
-    /// <summary>Brings a fresh client to the dashboard with an accepted profile.</summary>
-    public static void SignIn(this ClientHarness h, JsonObject? profile = null)
-    {
-        DashBoard.instance.OnUpdateUserProfileData(profile ?? Profile());
-        h.Advance();
-    }
+    /// <summary>Answers a login with a profile, as the server does for an accepted sign-in.</summary>
+    public static void SignIn(this ClientHarness h, JsonObject? profile = null) => h.Push("LG", "1", profile ?? Profile());
+
+    /// <summary>Whether a handler stopped on a payload it could not read.</summary>
+    public static bool HandlerStopped(this ClientHarness h, string en) => h.Log.Has($"answer \"{en}\" stopped");
 }
