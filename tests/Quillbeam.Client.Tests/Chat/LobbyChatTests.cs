@@ -94,6 +94,9 @@ public class LobbyChatTests
         Assert.True(Chat.chat_Parent_Layout_Enabled);
 
         Assert.Equal(new[] { ("Ann", "first"), ("Bob", "second") }, Cells().Select(c => (c.user_Name.Text, c.txt_msg.Text)));
+        Assert.Equal(new[] { "https://cdn.test/ann.png", "http://site.test/image/avatar/default_avatar.png" }, h.Downloader.Requested);
+        h.Downloader.CompleteAll();
+        Assert.Equal(new[] { "https://cdn.test/ann.png", "http://site.test/image/avatar/default_avatar.png" }, Cells().Select(c => c.img_Pp.Picture!.Name));
 
         UiActivity.instance.Chat_Screen.SetActive(true);
         h.Advance();

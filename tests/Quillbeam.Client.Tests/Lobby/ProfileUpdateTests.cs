@@ -28,6 +28,7 @@ public class ProfileUpdateTests
         Assert.DoesNotContain(h.Settings.Values.Values, v => v.Contains("pw-in-memory"));
         Assert.Equal("http://site.test/image/avatar/default_avatar.png", h.Settings.GetString("pp"));
         Assert.Equal("http://site.test/image/avatar/default_avatar.png", Constants.pp);
+        Assert.Equal(new[] { "http://site.test/image/avatar/default_avatar.png" }, h.Downloader.Requested.Take(1));
 
         Assert.Equal(!dashboard, NormalLoginScript.instance.OTP_Screen.ActiveInHierarchy);
         Assert.Equal(dashboard ? new[] { "Dashboard_Screen" } : new[] { "Login_Screen" }, h.VisibleScreens());

@@ -30,6 +30,8 @@ public class RankingTests
         Assert.Equal(new[] { "Zed", "Amy", "Kim" }, rows.Select(r => r.user_Name.Text));
         Assert.Equal(new[] { "12", "3", "lots" }, rows.Select(r => r.txt_win.Text));
         Assert.Equal(new[] { 5, 0, 5 }, rows.Select(Lit));
+        Assert.Equal(new[] { "https://cdn.test/z.png", "http://site.test/image/avatar/default_avatar.png", "http://site.test/image/avatar/default_avatar.png" },
+            h.Downloader.Requested.TakeLast(3));
         // Rows are laid out one under the other, each with its own parts.
         Assert.True(rows[1].Node.Position.Y > rows[0].Node.Position.Y);
         Assert.NotSame(rows[0].user_Name, rows[1].user_Name);
@@ -62,7 +64,11 @@ public class RankingTests
         Answer(h);
         Assert.Empty(Rows());
         Answer(h, Entry("D", 1, "1"));
+        var replaced = Rows()[0].img_Pp;
         h.Push("RANKING", "1", new JsonObject());
+        // A picture that arrives for a row already replaced is dropped.
+        h.Downloader.CompleteAll();
+        Assert.True(replaced.Destroyed);
         Assert.Empty(Rows());
 
         // A refusal keeps the rows.
