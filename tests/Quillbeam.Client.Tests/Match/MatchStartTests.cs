@@ -165,7 +165,9 @@ public class MatchStartTests
         Play.OnChatButtonClick();
         Assert.Equal(playing, popup.ActiveSelf);
         Assert.Equal(!playing, UiActivity.instance.Chat_Screen.ActiveSelf);
-        Assert.Equal(playing, !h.Log.Has("OnSubscribeChat"));
+        // Subscribing to the lobby chat asks the server for it ("SMO").
+        var subscribed = h.Log.Has("OnSubscribeChat") || h.Socket.RequestsOf("SMO").Any();
+        Assert.Equal(!playing, subscribed);
     }
 
     [Fact]

@@ -40,13 +40,12 @@ public class SoundTests
     {
         var settings = new MemorySettingsStore();
         settings.SetString("sound", "off");
-        // A switch named like the settings screen's, built before the start-up steps run.
-        var toggle = new ToggleNode("sound_Toggle");
+        var h = new ClientHarness(settings);
+        // The settings screen's switch; a client built without that screen gets a stand-in.
+        var toggle = h.Root.Find<ToggleNode>("sound_Toggle") ?? h.Root.Add(new ToggleNode("sound_Toggle"));
         toggle.SetIsOnWithoutNotify(true);
         var changes = 0;
         toggle.OnValueChanged += _ => changes++;
-        var app = new ClientHarness(settings);
-        app.Root.Add(toggle);
         Sound.StartUp();
         Assert.False(toggle.IsOn);
         Assert.Equal(0, changes);
