@@ -46,11 +46,8 @@ public sealed partial class SoundManagerScript : Controller
             is_Sound_On = true;
         }
         // The settings screen's switch shows the same state; set quietly, it is no change by the player.
-        Engine.Root.Find<Platform.Engine.ToggleNode>("sound_Toggle")?.SetIsOnWithoutNotify(is_Sound_On);
+        SettingsScript.instance.sound_Toggle?.SetIsOnWithoutNotify(is_Sound_On);
     }
-
-    /// <summary>The settings screen's sound switch, flipped by the player.</summary>
-    public void SetSoundSwitch(bool on) => is_Sound_On = on;
 
     public void PlayButtonClickSound() => Play(button_Click);
     public void PlayItsOverSound() => Play(its_Over);

@@ -165,9 +165,7 @@ public class MatchStartTests
         Play.OnChatButtonClick();
         Assert.Equal(playing, popup.ActiveSelf);
         Assert.Equal(!playing, UiActivity.instance.Chat_Screen.ActiveSelf);
-        // Subscribing to the lobby chat asks the server for it ("SMO").
-        var subscribed = h.Log.Has("OnSubscribeChat") || h.Socket.RequestsOf("SMO").Any();
-        Assert.Equal(!playing, subscribed);
+        Assert.Equal(!playing, h.Socket.RequestsOf("SMO").Any());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Quillbeam.Client.Tests.Harness;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 
@@ -29,7 +30,7 @@ public class RefusedMoveTests
         h.Tap(other);
         Assert.Same(piece, Cell(to.Item1, to.Item2));
 
-        Play.OnMoveRefused();
+        h.Push("TT", "0", new JsonObject { ["msg"] = "Not your turn" });
         Assert.Same(piece, Cell(from.Item1, from.Item2));
         Assert.Same(other, Cell(to.Item1, to.Item2));
         Assert.Equal(from, (piece.Sel().m, piece.Sel().n));

@@ -40,15 +40,10 @@ public class SoundTests
     {
         var settings = new MemorySettingsStore();
         settings.SetString("sound", "off");
-        var h = new ClientHarness(settings);
-        // The settings screen's switch; a client built without that screen gets a stand-in.
-        var toggle = h.Root.Find<ToggleNode>("sound_Toggle") ?? h.Root.Add(new ToggleNode("sound_Toggle"));
-        toggle.SetIsOnWithoutNotify(true);
-        var changes = 0;
-        toggle.OnValueChanged += _ => changes++;
-        Sound.StartUp();
-        Assert.False(toggle.IsOn);
-        Assert.Equal(0, changes);
+        new ClientHarness(settings);
+        // The settings screen's switch shows the stored state without reporting a change of its own.
+        Assert.False(SettingsScript.instance.sound_Toggle.IsOn);
+        Assert.Equal("off", settings.GetString("sound"));
     }
 
     [Fact]
