@@ -41,8 +41,9 @@ public static class Shapes
         Vector2 Place(Vector2 local) => centre + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
 
         Rlgl.CheckRenderBatchLimit(angles.Count * 3);
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        // Begin resets the batch's texture when the draw mode changes, so the texture is set after it.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (var i = 0; i + 1 < angles.Count; i++)
         {
