@@ -13,7 +13,7 @@ namespace Quillbeam.SocketIo;
 /// long as the object lives. Lifecycle events are "open", "error" (an attempt failed)
 /// and "close" (an open link dropped); their argument is the reason as a JSON string.
 /// </summary>
-public sealed class SocketIoClient : IAsyncDisposable
+public sealed class SocketIoClient : IAsyncDisposable, IDisposable
 {
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(1);
 
@@ -25,6 +25,7 @@ public sealed class SocketIoClient : IAsyncDisposable
     private Task _run = Task.CompletedTask;
     private int _started;
     private volatile bool _disposing;
+    private int _disposeStarted;
     private volatile ClientLink? _link;
 
     public SocketIoClient(Uri serverUrl, SocketIoClientOptions? options = null)
@@ -77,9 +78,12 @@ public sealed class SocketIoClient : IAsyncDisposable
         return false;
     }
 
+    /// <summary>Starts the same shutdown as <see cref="DisposeAsync"/> without waiting for it (for callers that cannot await).</summary>
+    public void Dispose() => _ = DisposeAsync().AsTask();
+
     public async ValueTask DisposeAsync()
     {
-        if (_disposing) return;
+        if (Interlocked.Exchange(ref _disposeStarted, 1) != 0) return;
         _disposing = true;
         var link = _link;
         if (link is not null)
@@ -96,7 +100,8 @@ public sealed class SocketIoClient : IAsyncDisposable
         {
             _log.LogDebug(e, "Connection loop ended with an error during disposal");
         }
-        _lifetime.Dispose();
+        // A loop that outlived the wait still holds the token; the source is then left to the collector.
+        if (_run.IsCompleted) _lifetime.Dispose();
     }
 
     private async Task RunAsync()

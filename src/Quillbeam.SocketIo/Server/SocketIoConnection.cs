@@ -277,7 +277,8 @@ public sealed class SocketIoConnection
                 catch (TimeoutException)
                 {
                     _log.LogInformation("Connection {Id}: no pong within {Timeout} ms", Id, Milliseconds(_options.PingTimeout));
-                    Shut("ping timeout", WebSocketCloseStatus.NormalClosure);
+                    // A peer that misses its pong is presumed gone: no closing handshake to wait for.
+                    Shut("ping timeout", WebSocketCloseStatus.NormalClosure, abort: true);
                     return;
                 }
             }
