@@ -65,7 +65,10 @@ public sealed class SocketIoClient : IAsyncDisposable, IDisposable
             _run = Task.Run(RunAsync);
     }
 
-    /// <summary>Queues an event; false (with a log line) when the link is not open. Never throws for the link's state.</summary>
+    /// <summary>
+    /// Queues an event; false (with a log line) when the link is not open. Never throws for
+    /// the link's state. The argument is serialized before this returns, so it may be reused.
+    /// </summary>
     public bool Emit(string eventName, JsonNode? argument = null)
     {
         ArgumentNullException.ThrowIfNull(eventName);
@@ -173,7 +176,7 @@ public sealed class SocketIoClient : IAsyncDisposable, IDisposable
 
         var queue = new SendQueue(_options.SendQueueCapacity);
         using var encoder = new FrameEncoder(queue);
-        using var link = new ClientLink(queue, encoder);
+        var link = new ClientLink(queue, encoder);
         using var watchdog = CancellationTokenSource.CreateLinkedTokenSource(stop);
         using var sending = CancellationTokenSource.CreateLinkedTokenSource(stop);
         var heartbeat = TimeSpan.FromMilliseconds((double)open.PingIntervalMs + open.PingTimeoutMs);
@@ -185,7 +188,16 @@ public sealed class SocketIoClient : IAsyncDisposable, IDisposable
         _log.LogInformation("Connected to {Endpoint} (sid {Sid})", Endpoint, open.Sid);
         Raise("open", null);
 
-        string reason = await ReceiveLoopAsync().ConfigureAwait(false);
+        string reason;
+        try
+        {
+            reason = await ReceiveLoopAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Receive loop failed");
+            reason = "internal error";
+        }
 
         link.MarkClosed();
         _link = null;
