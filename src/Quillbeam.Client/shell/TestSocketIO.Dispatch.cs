@@ -59,6 +59,8 @@ public sealed partial class TestSocketIO
         else if (envelope.En == "TT")
         {
             ShowFailureNotice(envelope);
+            // The board drew the move before the server judged it; a refused move is taken back.
+            PlayingScreenScript.instance.OnMoveRefused();
         }
         else
         {

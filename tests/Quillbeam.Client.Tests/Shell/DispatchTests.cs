@@ -92,7 +92,15 @@ public class DispatchTests
         Assert.True(PlayingScreenScript.instance.waiting_for_opponent.ActiveSelf);
         Assert.False(Ui.preloader.ActiveSelf);
 
-        h.Push("QV", "1", new JsonObject { ["status"] = "completed" });
+        var board = new JsonArray();
+        for (var r = 0; r < 8; r++)
+        {
+            var row = new JsonArray();
+            for (var c = 0; c < 9; c++) row.Add(new JsonObject { ["p"] = "", ["t"] = "" });
+            board.Add(row);
+        }
+        JsonObject Player(string id) => new() { ["userId"] = id, ["name"] = id, ["pp"] = "", ["ranking"] = "0" };
+        h.Push("QV", "1", new JsonObject { ["status"] = "completed", ["player"] = new JsonArray(Player("a"), Player("b")), ["board"] = board });
         Assert.False(PlayingScreenScript.instance.waiting_for_opponent.ActiveSelf);
         Assert.True(GamePlay.instance.is_playing);
     }
