@@ -64,6 +64,9 @@ public sealed partial class PlayingScreenScript : Controller
 
     // The turn clock.
     public bool coolingDown;
+
+    /// <summary>A line under the phase buttons that says whose turn it is.</summary>
+    public TextNode? txt_turn_hint;
     public ImageNode? img_coolingDown;
 
     // Presets.
