@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
+using Quillbeam.Bench.Client;
 using Quillbeam.Client;
 
 namespace Quillbeam.Bench.Match;
@@ -14,8 +15,8 @@ public class MatchBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        QuietClient.Create();
-        QuietClient.StartGame();
+        BenchPlatform.CreateClient();
+        MatchGame.StartGame();
         // An opponent piece steps forward and back: the board ends every pair where it began.
         _forward = Verdict(1, (2, 4), (3, 4));
         _back = Verdict(1, (3, 4), (2, 4));
