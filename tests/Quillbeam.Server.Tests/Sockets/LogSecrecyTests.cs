@@ -33,7 +33,11 @@ public sealed class LogSecrecyTests
         await client.Closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Contains(logs.Lines, l => l.Contains("verification code for lea@example.org written to", StringComparison.Ordinal));
-        Assert.Contains(logs.Lines, l => l.Contains("refused", StringComparison.Ordinal) || l.Contains("closed", StringComparison.Ordinal));
+        // The server notes the broken frame's connection as closed a moment after the client sees it.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!logs.Lines.Any(l => l.Contains(" closed", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+            await Task.Delay(20);
+        Assert.Contains(logs.Lines, l => l.Contains(" closed", StringComparison.Ordinal));
         foreach (var line in logs.Lines)
             foreach (var secret in secrets)
                 Assert.DoesNotContain(secret, line, StringComparison.Ordinal);
