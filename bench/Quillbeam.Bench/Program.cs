@@ -2,6 +2,8 @@ using BenchmarkDotNet.Running;
 using Quillbeam.Bench.Game;
 using Quillbeam.Bench.ServerLoad;
 
+if (args.Length > 0 && args[0] == "link")
+    return await Quillbeam.Bench.SocketIo.LinkBenchmark.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "load")
     return await LoadCommand.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "game-load")

@@ -5,7 +5,7 @@ using Quillbeam.SocketIo.Transport;
 namespace Quillbeam.SocketIo;
 
 /// <summary>The sending half of one open connection of the client.</summary>
-internal sealed class ClientLink(SendQueue queue, FrameEncoder encoder) : IDisposable
+internal sealed class ClientLink(SendQueue queue, FrameEncoder encoder)
 {
     private volatile bool _open = true;
 
@@ -25,6 +25,4 @@ internal sealed class ClientLink(SendQueue queue, FrameEncoder encoder) : IDispo
         _open = false;
         queue.Complete(WebSocketCloseStatus.NormalClosure);
     }
-
-    public void Dispose() => encoder.Dispose();
 }

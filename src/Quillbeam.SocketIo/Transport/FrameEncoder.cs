@@ -13,6 +13,7 @@ internal sealed class FrameEncoder : IDisposable
     private readonly PooledBufferWriter _buffer = new();
     private readonly Utf8JsonWriter _json;
     private readonly SendQueue _queue;
+    private bool _disposed;
 
     public FrameEncoder(SendQueue queue)
     {
@@ -24,6 +25,8 @@ internal sealed class FrameEncoder : IDisposable
     {
         lock (_buffer)
         {
+            // An emit that races the end of its connection is dropped, never thrown.
+            if (_disposed) return false;
             _buffer.Clear();
             PacketWriter.WriteEvent(_buffer, _json, name, argument);
             return _queue.TryEnqueue(_buffer.WrittenSpan);
@@ -34,6 +37,8 @@ internal sealed class FrameEncoder : IDisposable
     {
         lock (_buffer)
         {
+            // An emit that races the end of its connection is dropped, never thrown.
+            if (_disposed) return false;
             _buffer.Clear();
             PacketWriter.WriteConnectReply(_buffer, _json, sid);
             return _queue.TryEnqueue(_buffer.WrittenSpan);
@@ -44,6 +49,8 @@ internal sealed class FrameEncoder : IDisposable
     {
         lock (_buffer)
         {
+            // An emit that races the end of its connection is dropped, never thrown.
+            if (_disposed) return false;
             _buffer.Clear();
             PacketWriter.WriteConnectError(_buffer, _json, nsp, message);
             return _queue.TryEnqueue(_buffer.WrittenSpan);
@@ -54,6 +61,8 @@ internal sealed class FrameEncoder : IDisposable
     {
         lock (_buffer)
         {
+            // An emit that races the end of its connection is dropped, never thrown.
+            if (_disposed) return false;
             _buffer.Clear();
             PacketWriter.WriteOpen(_buffer, _json, open);
             return _queue.TryEnqueue(_buffer.WrittenSpan);
@@ -66,6 +75,8 @@ internal sealed class FrameEncoder : IDisposable
     {
         lock (_buffer)
         {
+            if (_disposed) return;
+            _disposed = true;
             _json.Dispose();
             _buffer.Dispose();
         }

@@ -129,6 +129,40 @@ public class ProtocolFaultTests
         Assert.False(connection!.Emit("late"));
     }
 
+    [Fact]
+    public async Task Emits_racing_the_end_of_either_side_are_dropped_and_never_throw()
+    {
+        var reasons = new List<string>();
+        SocketIoConnection? connection = null;
+        await using var server = await LoopbackServer.StartSocketIoAsync(EchoHost.FastOptions(), c =>
+        {
+            connection = c;
+            EchoHost.Handler(disconnectReasons: reasons)(c);
+        });
+        var client = await ConnectedClient.StartAsync(server.Url, EchoHost.FastClient());
+        await EchoHost.WaitUntilAsync(() => connection is not null, "connection");
+        using var stop = new CancellationTokenSource();
+        var argument = EchoHost.Req(1);
+
+        Task<int> Flood(Func<bool> emit) => Task.Run(() =>
+        {
+            int refused = 0;
+            while (!stop.IsCancellationRequested) if (!emit()) refused++;
+            return refused;
+        });
+        var serverFlood = Flood(() => connection!.Emit("res", argument));
+        var clientFlood = Flood(() => client.Client.Emit("beep"));
+        await Task.Delay(50);
+        await client.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        await EchoHost.WaitUntilAsync(() => { lock (reasons) return reasons.Count == 1; }, "disconnect");
+        await Task.Delay(50);
+        stop.Cancel();
+
+        Assert.True(await serverFlood.WaitAsync(TimeSpan.FromSeconds(10)) > 0);
+        Assert.True(await clientFlood.WaitAsync(TimeSpan.FromSeconds(10)) > 0);
+        Assert.False(connection!.Emit("late"));
+    }
+
     private static async Task<string?> ReceiveSkippingPingsAsync(RawPeer peer)
     {
         while (true)
