@@ -107,8 +107,4 @@ public sealed partial class PlayingScreenScript : Controller
 
     /// <summary>Whether the server's last turn names this client's side.</summary>
     public bool IsMyTurn => turn == player_Position.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    // Stub for the match chat, which lives in the chat engineer's PlayingScreenScript.Chat files;
-    // remove this line when they land.
-    public void OnTCRecive(JsonObject data) => NotBuilt(nameof(OnTCRecive));
 }

@@ -12,7 +12,8 @@ public static class ServerLinks
             log.Info("server link: no server address; showing the reconnect popup until one is configured");
             return new OfflineSocketLink(queue, TimeSpan.FromSeconds(3));
         }
-        log.Info("server link: Socket.IO client not in this build yet; offline");
-        return new OfflineSocketLink(queue, TimeSpan.FromSeconds(3));
+        var link = new SocketLink(server, queue, log);
+        log.Info($"server link: {link.Endpoint}");
+        return link;
     }
 }

@@ -1,4 +1,3 @@
-#if QUILLBEAM_SOCKETIO_CLIENT
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Platform.Engine;
 using Quillbeam.SocketIo;
@@ -13,18 +12,21 @@ namespace Quillbeam.Client.Platform;
 public sealed class SocketLink : ISocketLink, IDisposable
 {
     private readonly SocketIoClient _client;
-    private readonly IDiagnosticLog _log;
     private readonly Dictionary<string, List<Action<SocketEvent>>> _handlers = new(StringComparer.Ordinal);
     private readonly HashSet<string> _subscribed = new(StringComparer.Ordinal);
 
     public SocketLink(Uri server, MainThreadQueue queue, IDiagnosticLog log)
     {
-        _log = log;
-        _client = new SocketIoClient(SocketEndpoint.For(server), new SocketIoClientOptions
+        _client = new SocketIoClient(server, new SocketIoClientOptions
         {
             Dispatcher = action => queue.Post(action),
+            Logger = new DiagnosticLogger(log, "server link"),
         });
     }
+
+    public Uri Endpoint => _client.Endpoint;
+
+    public bool IsConnected => _client.IsConnected;
 
     public void On(string eventName, Action<SocketEvent> handler)
     {
@@ -37,10 +39,8 @@ public sealed class SocketLink : ISocketLink, IDisposable
 
     public bool HasHandler(string eventName) => _handlers.ContainsKey(eventName);
 
-    public void Emit(string eventName, JsonNode? argument = null)
-    {
-        if (!_client.Emit(eventName, argument)) _log.Info($"server link: \"{eventName}\" lost, the link is down");
-    }
+    // The client logs a lost emit itself; a request sent while the link is down is simply gone.
+    public void Emit(string eventName, JsonNode? argument = null) => _client.Emit(eventName, argument);
 
     public void Connect() => _client.Start();
 
@@ -51,6 +51,9 @@ public sealed class SocketLink : ISocketLink, IDisposable
         foreach (var handler in list.ToArray()) handler(e);
     }
 
-    public void Dispose() => (_client as IDisposable)?.Dispose();
+    public void Dispose()
+    {
+        // Leave politely, but never hold the closing window for long.
+        _client.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
+    }
 }
-#endif

@@ -86,7 +86,8 @@ public static partial class MatchScene
         var marker = overlay.Add(new ImageNode("Arrow_object")
         {
             Size = new Vector2(size, size),
-            Tint = Color4.Clear,
+            // A faint gold square on the square the last move left.
+            Tint = Theme.Accent.WithAlpha(0.14f),
             Outline = Theme.Accent,
             CornerRadius = 10f,
         });

@@ -39,6 +39,13 @@ public static class ShellScene
         var popup = parent.Add(new Node("reconnect_popup") { Size = parent.Size, BlocksInput = true });
         popup.SetActive(false);
         popup.Add(new ImageNode("reconnect_dim") { Size = parent.Size, Tint = Theme.Dim });
+        popup.Add(new ImageNode("reconnect_shadow")
+        {
+            Size = new Vector2(576, 316),
+            Position = new Vector2((parent.Size.X - 576) / 2, (parent.Size.Y - 300) / 2 + 4),
+            Tint = new Color4(0f, 0f, 0f, 0.45f),
+            CornerRadius = 28,
+        });
         var card = popup.Add(new ImageNode("reconnect_card")
         {
             Size = new Vector2(560, 300),
@@ -94,7 +101,9 @@ public static class ShellScene
         {
             if (f.FieldType == typeof(Node) && f.GetValue(ui) == null)
             {
-                f.SetValue(ui, layers.Screens.Add(new Node(f.Name) { Size = layers.Screens.Size }));
+                var slot = layers.Screens.Add(new Node(f.Name) { Size = layers.Screens.Size });
+                slot.SetActive(false);
+                f.SetValue(ui, slot);
             }
         }
 

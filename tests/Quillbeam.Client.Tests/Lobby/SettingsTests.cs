@@ -44,4 +44,26 @@ public class SettingsTests
         restarted.Tap("btn_Done");
         Assert.False(UiActivity.instance.setting_Screen.ActiveSelf);
     }
+
+    [Fact]
+    public void TheSwitchesActAtOnceAndTheSoundClickComesBeforeTheChange()
+    {
+        var h = LobbyHarness.NewClient();
+        UiActivity.instance.setting_Screen.SetActive(true);
+        var click = SoundManagerScript.instance.button_Click;
+
+        h.Tap("grid_Toggle");
+        Assert.False(PlayingScreenScript.instance.grid.ActiveSelf);
+        h.Tap("grid_Toggle");
+        Assert.True(PlayingScreenScript.instance.grid.ActiveSelf);
+
+        h.Audio.Played.Clear();
+        h.Tap("sound_Toggle");
+        Assert.Equal(new[] { click }, h.Audio.Played);
+        Assert.False(SoundManagerScript.instance.is_Sound_On);
+        h.Tap("sound_Toggle");
+        Assert.Equal(new[] { click }, h.Audio.Played);
+        Assert.True(SoundManagerScript.instance.is_Sound_On);
+        Assert.Equal("on", h.Settings.GetString("sound"));
+    }
 }

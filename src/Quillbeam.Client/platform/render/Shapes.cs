@@ -40,9 +40,11 @@ public static class Shapes
         }
         Vector2 Place(Vector2 local) => centre + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
 
-        Rlgl.CheckRenderBatchLimit(angles.Count * 3);
+        // Triangles go in as quads with a repeated corner: Raylib keeps a draw call's texture
+        // only in quad mode.
+        Rlgl.CheckRenderBatchLimit(angles.Count * 4);
         Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (var i = 0; i + 1 < angles.Count; i++)
         {
@@ -51,6 +53,7 @@ public static class Shapes
             // Counter-clockwise as seen, the winding Raylib draws.
             Vertex(Vector2.Zero);
             Vertex(b);
+            Vertex(a);
             Vertex(a);
         }
         Rlgl.End();
