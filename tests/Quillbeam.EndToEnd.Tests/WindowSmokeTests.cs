@@ -71,9 +71,11 @@ public class WindowSmokeTests
             Assert.True(ChildProcess.WaitUntil(() =>
             {
                 var s = Screen.Capture(before);
+                // The login screen has gold too; only the popup's dim layer darkens the empty corner
+                // (about 28 undimmed, about 11 behind the popup).
                 if (s is not { } shot || Screen.CountNear(shot.Rgba, 0xE2, 0xB5, 0x54) < 2000) return false;
                 dimmed = Screen.Brightness(shot.Rgba, shot.Width, 0, 0, 200, 120);
-                return true;
+                return dimmed < 18;
             }, WindowTimeout), "the reconnect popup never showed\n" + client.Output);
             Keep(before, "server-missing.png");
 

@@ -1,8 +1,6 @@
-using System.Text.Json.Nodes;
-
 namespace Quillbeam.Client;
 
-// What the lobby's screens and the chat change on the match screen.
+// What the lobby's screens change on the match screen.
 public sealed partial class PlayingScreenScript
 {
     /// <summary>Shows the preset buttons (after every accepted profile).</summary>
@@ -17,7 +15,4 @@ public sealed partial class PlayingScreenScript
 
     /// <summary>Shows or hides the board's grid overlay (the settings' grid switch).</summary>
     public void SetGridVisible(bool visible) => grid.SetActive(visible);
-
-    /// <summary>A "TC" push: the match chat shows it in the sender's speech area.</summary>
-    public void OnTCRecive(JsonObject data) => ShowMatchChatMessage(data);
 }
