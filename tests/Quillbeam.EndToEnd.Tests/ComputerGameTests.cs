@@ -6,7 +6,7 @@ namespace Quillbeam.EndToEnd.Tests;
 /// The one command a newcomer runs: no server configured, so the client starts its own, and a whole
 /// game against the computer is played through the screen to its result and back to the dashboard.
 /// </summary>
-[Collection("windows")]
+[Collection("window")]
 public class ComputerGameTests
 {
     private const int MoveCap = 40;

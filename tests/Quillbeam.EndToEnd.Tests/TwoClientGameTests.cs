@@ -6,7 +6,7 @@ namespace Quillbeam.EndToEnd.Tests;
 /// Two real clients on one machine, each with its own data folder, through one standalone server:
 /// they chat in the lobby, play each other, and at every step each board is the other's turned.
 /// </summary>
-[Collection("windows")]
+[Collection("window")]
 public class TwoClientGameTests
 {
     private const int MoveCap = 24;
