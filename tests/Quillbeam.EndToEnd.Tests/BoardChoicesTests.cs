@@ -3,7 +3,7 @@ using Quillbeam.EndToEnd.Tests.Driving;
 namespace Quillbeam.EndToEnd.Tests;
 
 /// <summary>The player's own board: an arrangement saved as a preset and loaded again later, and the piece design chosen in the store.</summary>
-[Collection("windows")]
+[Collection("window")]
 public class BoardChoicesTests
 {
     [WindowFact]

@@ -7,7 +7,7 @@ namespace Quillbeam.EndToEnd.Tests;
 /// reconnect popup, signs in again by itself and lands on the dashboard; a request lost on the way
 /// never leaves the busy overlay between the player and the screen.
 /// </summary>
-[Collection("windows")]
+[Collection("window")]
 public class ServerDropTests
 {
     [WindowFact]
