@@ -31,7 +31,10 @@ public class RealInputTests
         Assert.True(client.Dump("chat_inputField").IsFocused(), "the click did not focus the message field");
         window.Type("hello from the keys!");
         window.Key("BackSpace");
-        Assert.Equal("hello from the keys", client.Dump("chat_inputField").Text);
+        // The keys reach the client through the X server within a few frames; on a busy machine, more.
+        var typed = "";
+        ChildProcess.WaitUntil(() => (typed = client.Dump("chat_inputField").Text) == "hello from the keys", TimeSpan.FromSeconds(10));
+        Assert.Equal("hello from the keys", typed);
         window.Click(Shown("btn_SendChat"));
 
         client.WaitFor("the message in the lobby chat",

@@ -61,7 +61,6 @@ public class TwoClientGameTests
             if (MatchMoves.ResultShown(sa) || MatchMoves.ResultShown(sb)) break;
             if (MatchMoves.PlayOne(mover, random) == null) break;
             moves++;
-            WaitForNextStep(a, b);
             AssertBoardsAgree(a, b, $"after move {moves}");
         }
         if (!MatchMoves.ResultShown(a.Dump()))
@@ -101,15 +100,6 @@ public class TwoClientGameTests
             Thread.Sleep(100);
         }
         throw new TimeoutException($"neither client got the turn\n{a.LogTail(20)}\n{b.LogTail(20)}");
-    }
-
-    /// <summary>A step ends when the next turn is named on both screens, or the game is over.</summary>
-    private static void WaitForNextStep(DrivenClient a, DrivenClient b)
-    {
-        foreach (var c in new[] { a, b })
-        {
-            c.WaitFor("the next turn or the result", s => MatchMoves.ResultShown(s) || MatchMoves.MyTurn(s) || s.Find("img_opponent_turn")?.Fill > 0f, 40);
-        }
     }
 
     private static void AssertBoardsAgree(DrivenClient a, DrivenClient b, string when)

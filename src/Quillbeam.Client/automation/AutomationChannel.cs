@@ -33,7 +33,7 @@ public sealed class AutomationChannel : IWindowDriver
         _log = log;
     }
 
-    /// <summary>Reads commands from <paramref name="reader"/> on a background thread until it ends.</summary>
+    /// <summary>The channel on this process's standard input and output; a background thread reads the commands.</summary>
     public static AutomationChannel OverStandardStreams(IDiagnosticLog log)
     {
         var stdout = Console.Out;
@@ -51,7 +51,7 @@ public sealed class AutomationChannel : IWindowDriver
         return channel;
     }
 
-    internal void ReadAll(TextReader reader)
+    private void ReadAll(TextReader reader)
     {
         try
         {
@@ -62,9 +62,6 @@ public sealed class AutomationChannel : IWindowDriver
         }
         _inputEnded = true;
     }
-
-    /// <summary>Queues a command line as if it had been read (tests of the channel itself).</summary>
-    internal void Enqueue(string line) => _lines.Enqueue(line);
 
     public string? ScreenshotWanted { get; private set; }
 

@@ -35,9 +35,14 @@ public static class MatchMoves
         return (best.From, best.To);
     }
 
-    /// <summary>Makes one move through taps; checks that the tap on the piece highlighted the destination.</summary>
+    /// <summary>
+    /// Makes one move through taps, checks that the tap on the piece highlighted the destination, and
+    /// waits for the server's verdict: the turn ring, which only runs down during a turn, is emptied
+    /// by the verdict or refilled by a later turn. Until then the old turn would still look like ours.
+    /// </summary>
     public static (BoardSquare From, BoardSquare To)? PlayOne(DrivenClient client, Random random)
     {
+        var ringBefore = client.Dump("img_user_turn").Fill ?? 0f;
         var board = BoardView.Of(client);
         var move = Choose(board, random);
         if (move is not { } chosen) return null;
@@ -46,6 +51,11 @@ public static class MatchMoves
         Assert.True(after.At(chosen.To.M, chosen.To.N).Highlighted,
             $"{client.Name}: the tap on [{chosen.From.M},{chosen.From.N}] did not highlight [{chosen.To.M},{chosen.To.N}]\n{after}");
         client.Tap("cell_parent/" + chosen.To.Cell);
+        client.WaitFor("the verdict on the move", s =>
+        {
+            var ring = s.Find("img_user_turn")?.Fill ?? 0f;
+            return ResultShown(s) || ring <= 0f || ring > ringBefore + 0.001f;
+        }, 30);
         return chosen;
     }
 }
