@@ -12,7 +12,15 @@ need_pkgs=()
 command -v xvfb-run >/dev/null || need_pkgs+=(xvfb)
 command -v xdotool >/dev/null || need_pkgs+=(xdotool)
 [ -e /usr/bin/import ] || need_pkgs+=(imagemagick)
-[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || ls /usr/lib/*/dri/*swrast* >/dev/null 2>&1 || need_pkgs+=(libgl1-mesa-dri)
+compgen -G '/usr/lib/*/dri/*swrast*' >/dev/null || need_pkgs+=(libgl1-mesa-dri)
+# The window's native libraries (Raylib's GLFW opens these at start).
+have_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
+have_lib 'libGL.so.1' || need_pkgs+=(libgl1)
+have_lib 'libX11.so.6' || need_pkgs+=(libx11-6)
+have_lib 'libXrandr.so.2' || need_pkgs+=(libxrandr2)
+have_lib 'libXi.so.6' || need_pkgs+=(libxi6)
+have_lib 'libXcursor.so.1' || need_pkgs+=(libxcursor1)
+have_lib 'libXinerama.so.1' || need_pkgs+=(libxinerama1)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     echo "installing: ${need_pkgs[*]}"
@@ -35,20 +43,26 @@ if grep -qE "[1-9][0-9]* Error\(s\)|error [A-Z]+[0-9]+" "$results/build.log"; th
   echo "build failed"; echo "0 passed, 1 failed"; exit 1
 fi
 
-# The display for window tests: one Xvfb for the whole run.
+# The display for window tests: one Xvfb for the whole run, on a display number nobody uses.
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
-  Xvfb :97 -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb_pid=$!
-  trap 'kill $xvfb_pid 2>/dev/null' EXIT
-  export DISPLAY=:97
-  sleep 1
+  for n in $(seq 97 140); do
+    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display_no=$n; break; }
+  done
+  if [ -n "${display_no:-}" ]; then
+    Xvfb ":$display_no" -screen 0 1280x800x24 -nolisten tcp >"$results/xvfb.log" 2>&1 &
+    xvfb_pid=$!
+    trap 'kill $xvfb_pid 2>/dev/null' EXIT
+    export DISPLAY=":$display_no"
+    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$display_no" ] && break; sleep 0.1; done
+  fi
 fi
+[ -n "${DISPLAY:-}" ] || echo "no display: the window tests will be skipped"
 
 for proj in tests/Quillbeam.*.Tests; do
   name=$(basename "$proj")
   [ -f "$proj/$name.csproj" ] || continue
   echo "== $name"
-  dotnet test "$proj" --no-build -nologo -v q --logger "trx;LogFileName=$name.trx" --results-directory "$results" >"$results/$name.log" 2>&1
+  timeout 600 dotnet test "$proj" --no-build -nologo -v q --logger "trx;LogFileName=$name.trx" --results-directory "$results" >"$results/$name.log" 2>&1
   rc=$?
   line=$(grep -E "^(Passed|Failed)!|Total tests" "$results/$name.log" | tail -1)
   counts=$(python3 - "$results/$name.trx" <<'PY' 2>/dev/null

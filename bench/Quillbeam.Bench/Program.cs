@@ -1,3 +1,7 @@
 using BenchmarkDotNet.Running;
+using Quillbeam.Bench.ServerLoad;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args.Length > 0 && args[0] == "load")
+    return await LoadCommand.RunAsync(args[1..]);
+BenchmarkSwitcher.FromAssembly(typeof(LoadCommand).Assembly).Run(args);
+return 0;

@@ -24,7 +24,7 @@ public sealed class ClientApp
 
     public static ClientApp Create(ClientPlatform platform)
     {
-        var engine = new Engine(platform.Log);
+        var engine = new Engine(platform.Log, platform.FrameQueue);
         var context = new ClientContext(engine, platform);
         Constants.Reset(platform.Settings);
 

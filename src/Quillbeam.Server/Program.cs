@@ -1,2 +1,49 @@
-// Entry point of the reference game server; the host is assembled in ServerHost.
+using Quillbeam.Server.Hosting;
+
+// Entry point of the reference game server: options from the command line and the environment.
+ServerSettings? settings;
+try
+{
+    settings = CommandLine.Parse(args, Environment.GetEnvironmentVariable);
+}
+catch (CommandLine.UsageException e)
+{
+    Console.Error.WriteLine($"Quillbeam.Server: {e.Message}");
+    Console.Error.WriteLine("Try --help.");
+    return 2;
+}
+if (settings is null)
+{
+    Console.Write(CommandLine.Help());
+    return 0;
+}
+
+await using var host = new ServerHost();
+Uri address;
+try
+{
+    address = await host.StartAsync(settings);
+}
+catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+{
+    Console.Error.WriteLine($"Quillbeam.Server could not start: {e.Message}");
+    return 1;
+}
+var mail = host.UsesDevMailbox ? $"dev mailbox {host.MailboxPath}" : $"mail through {settings.Smtp.Host}";
+Console.WriteLine($"Quillbeam server listening on {address} (Socket.IO at {host.SocketIoAddress}); database {host.DatabasePath}; {mail}");
+
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.TrySetResult();
+};
+using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+{
+    c.Cancel = true;
+    stop.TrySetResult();
+});
+await stop.Task;
+Console.WriteLine("Quillbeam server stopping");
+await host.StopAsync();
 return 0;

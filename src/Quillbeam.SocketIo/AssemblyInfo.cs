@@ -1,1 +1,3 @@
-namespace Quillbeam.SocketIo;
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Quillbeam.SocketIo.Tests")]

@@ -1,6 +1,9 @@
 namespace Quillbeam.Client;
 
-/// <summary>The first screen's choice of sign-in method.</summary>
+/// <summary>
+/// The first screen's choice of sign-in method. Its own operations do nothing: the screen's
+/// buttons lead to the e-mail, social and guest controllers.
+/// </summary>
 public sealed class LoginScript : Controller
 {
     public static LoginScript instance = null!;
@@ -9,4 +12,9 @@ public sealed class LoginScript : Controller
     {
         instance = this;
     }
+
+    public void OnFacebookButtonClick() { }
+    public void OnGoogleButtonClick() { }
+    public void OnNormalButtonClick() { }
+    public void OnGuestButtonClick() { }
 }

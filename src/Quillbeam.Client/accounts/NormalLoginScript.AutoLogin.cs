@@ -7,6 +7,8 @@ public sealed partial class NormalLoginScript
 {
     public override void StartUp()
     {
+        OTP_Screen.SetActive(false);
+        forgot_Password_Panel.SetActive(false);
         Constants.GetStoredProfile();
         Engine.Scheduler.After(1.5f, DelayAutoLogin);
     }

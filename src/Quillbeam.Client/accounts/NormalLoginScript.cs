@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Quillbeam.Client.Platform.Engine;
 
 namespace Quillbeam.Client;
@@ -7,11 +8,167 @@ public sealed partial class NormalLoginScript : Controller
 {
     public static NormalLoginScript instance = null!;
 
+    public InputNode user_Name_Normal_Login = null!;
+    public InputNode user_Email_Normal_Login = null!;
+    public InputNode user_Password_Norml_Login = null!;
+    public InputNode user_Email_Sub_Normal_Login = null!;
+    public InputNode user_Password_sub_Norml_Login = null!;
     public Node OTP_Screen = null!;
     public Node forgot_Password_Panel = null!;
+    public InputNode Inp_OTP = null!;
 
     public NormalLoginScript(ClientContext context) : base(context)
     {
         instance = this;
+    }
+
+    private static UiActivity Ui => UiActivity.instance;
+    private static void Click() => SoundManagerScript.instance.PlayButtonClickSound();
+    private static void Notice(string msg) => ShowToast.instance.ToAndroidClipBoard(msg);
+
+    private static void ShowOnly(Node screen)
+    {
+        Ui.CloseAllScreens();
+        screen.SetActive(true);
+    }
+
+    public void OnNormalLoginButtonClick()
+    {
+        Click();
+        user_Email_Normal_Login.Text = "";
+        user_Email_Sub_Normal_Login.Text = "";
+        user_Password_sub_Norml_Login.Text = "";
+        user_Password_Norml_Login.Text = "";
+        user_Name_Normal_Login.Text = "";
+        ShowOnly(Ui.Login_Normal_Sub_Screen);
+    }
+
+    public void OnNormalButtonClick()
+    {
+        Click();
+        ShowOnly(Ui.Login_Normal_Sub_Screen);
+    }
+
+    public void OnSignUpButtonClick()
+    {
+        Click();
+        ShowOnly(Ui.Normal_SignUp_Screen);
+    }
+
+    public void OnSubLoginButtonClick()
+    {
+        Click();
+        ShowOnly(Ui.Normal_Login_Screen);
+    }
+
+    public void OnSubLoginCloseButtonClick()
+    {
+        Click();
+        ShowOnly(Ui.Login_Screen);
+    }
+
+    public void OnNormalLoginBackButtonClick()
+    {
+        Click();
+        ShowOnly(Ui.Login_Screen);
+    }
+
+    /// <summary>Sign-up: the three fields must be filled and the address must hold an "@"; the rest is the server's to check.</summary>
+    public void OnLoginButtonClick()
+    {
+        Click();
+        var name = user_Name_Normal_Login.Text;
+        var email = user_Email_Normal_Login.Text;
+        var password = user_Password_Norml_Login.Text;
+        if (name.Length == 0 || email.Length == 0 || password.Length == 0)
+        {
+            Notice("All Field Require");
+            return;
+        }
+        if (!email.Contains('@'))
+        {
+            Notice("Please Enter Valid Email Address");
+            return;
+        }
+        TestSocketIO.instance.SendData("SP", new JsonObject
+        {
+            ["en"] = "SP",
+            ["name"] = name,
+            ["email"] = email,
+            ["loginType"] = "normal",
+            ["socialId"] = "",
+            ["pp"] = "",
+            ["password"] = password,
+        }, true);
+    }
+
+    /// <summary>Login: silently does nothing until both fields are filled.</summary>
+    public void OnUserLoginButtonClick()
+    {
+        Click();
+        var email = user_Email_Sub_Normal_Login.Text;
+        var password = user_Password_sub_Norml_Login.Text;
+        if (password.Length == 0 || email.Length == 0) return;
+        TestSocketIO.instance.SendData("LG", new JsonObject
+        {
+            ["en"] = "LG",
+            ["email"] = email,
+            ["password"] = password,
+        }, true);
+    }
+
+    public void OnLoginWithOTPButtonClick()
+    {
+        Click();
+        var otp = Inp_OTP.Text;
+        if (otp.Length == 0)
+        {
+            Notice("Please Enter OTP");
+            return;
+        }
+        TestSocketIO.instance.SendData("AVOTP", new JsonObject
+        {
+            ["userId"] = Constants._id ?? "",
+            ["otp"] = otp,
+        }, true);
+    }
+
+    /// <summary>Closes the code panel without verifying; the next automatic login of an unverified account brings it back.</summary>
+    public void OnOTPCloseButtonClick()
+    {
+        Click();
+        OTP_Screen.SetActive(false);
+    }
+
+    public void OnForgotPasswordButtonClick()
+    {
+        forgot_Password_Panel.SetActive(true);
+        Click();
+    }
+
+    /// <summary>Closes the forgot-password panel and returns to the login form.</summary>
+    public void OnForgotPasswordCloseButtonClick()
+    {
+        Click();
+        forgot_Password_Panel.SetActive(false);
+    }
+
+    /// <summary>
+    /// Asks for a reset code for the login form's address. The address also goes into the reset
+    /// screen's own field, which the new-password request reads, so the player need not type it twice.
+    /// </summary>
+    public void OnSubmitForgotPasswordButtonClick()
+    {
+        Click();
+        var email = user_Email_Sub_Normal_Login.Text;
+        if (PasswordScript.instance.inp_user_Email != null) PasswordScript.instance.inp_user_Email.Text = email;
+        TestSocketIO.instance.SendData("FP", new JsonObject { ["email"] = email }, true);
+        Notice("Please check your mail");
+    }
+
+    public void OnReconnectButtonClick()
+    {
+        Click();
+        DelayAutoLogin();
     }
 }

@@ -3,18 +3,91 @@ using Quillbeam.Client.Platform.Engine;
 
 namespace Quillbeam.Client;
 
-/// <summary>The lobby chat and its send popup.</summary>
+/// <summary>The lobby chat and its send popup, which also sends the match chat during a game.</summary>
 public sealed class ChatScreenScript : Controller
 {
     public static ChatScreenScript instance = null!;
 
+    public InputNode chat_inputField = null!;
+    public ListNode chat_Parent = null!;
+    public Node chat_Prefab = null!;
     public Node send_Chat_Popup = null!;
+
+    /// <summary>
+    /// The list's layout switch: off while a new cell is filled, back on 0.1 s later. The list
+    /// itself lays out every frame, so this only records the state for the screen.
+    /// </summary>
+    public bool chat_Parent_Layout_Enabled = true;
 
     public ChatScreenScript(ClientContext context) : base(context)
     {
         instance = this;
     }
 
-    public void OnGMSGMessageRecive(JsonObject data) => NotBuilt(nameof(OnGMSGMessageRecive));
-    public void OnSubscribeChat() => NotBuilt(nameof(OnSubscribeChat));
+    public override void StartUp() => send_Chat_Popup.SetActive(false);
+
+    private static void Click() => SoundManagerScript.instance.PlayButtonClickSound();
+
+    public void OnSubscribeChat()
+    {
+        Click();
+        TestSocketIO.instance.SendData("SMO", new JsonObject { ["data"] = "" }, false);
+    }
+
+    public void OnUnSubscribeChat() => TestSocketIO.instance.SendData("SMC", new JsonObject { ["data"] = "" }, false);
+
+    public void OnCloseButtonClick()
+    {
+        Click();
+        UiActivity.instance.Chat_Screen.SetActive(false);
+        OnUnSubscribeChat();
+    }
+
+    public void OnSendChatButtonClick()
+    {
+        Click();
+        chat_inputField.Text = "";
+        send_Chat_Popup.SetActive(true);
+        Engine.Focus.Focus(chat_inputField);
+    }
+
+    public void OnSendChatCancelButtonClick()
+    {
+        Click();
+        send_Chat_Popup.SetActive(false);
+    }
+
+    /// <summary>During a game every text goes out as a match message; in the lobby an empty one is dropped.</summary>
+    public void OnSendButtonClick()
+    {
+        Click();
+        var text = chat_inputField.Text;
+        if (GamePlay.instance.is_playing)
+        {
+            TestSocketIO.instance.SendData("TC", new JsonObject { ["msg"] = text, ["data"] = "" }, false);
+        }
+        else if (text.Length > 0)
+        {
+            TestSocketIO.instance.SendData("SM", new JsonObject { ["msg"] = text, ["data"] = "" }, false);
+        }
+        chat_inputField.Text = "";
+        send_Chat_Popup.SetActive(false);
+    }
+
+    /// <summary>One lobby message: a new cell at the end of the list, filled in key order.</summary>
+    public void OnGMSGMessageRecive(JsonObject data)
+    {
+        var cell = Engine.Instantiate(chat_Prefab, chat_Parent);
+        cell.SetActive(true);
+        var parts = cell.GetBehaviour<PlayerChatScript>()!;
+        parts.BindParts();
+        var user = MemberText.ParseObject(MemberText.Get(data, "user"));
+        DashBoard.instance.LoadImg(ProfileDisplay.ResolvePicture(MemberText.Get(user, "pp"), Context), parts.img_Pp);
+        parts.txt_msg.Text = MemberText.Get(data, "msg");
+        parts.user_Name.Text = MemberText.Get(user, "name");
+        chat_Parent_Layout_Enabled = false;
+        Engine.Scheduler.After(0.1f, Delay);
+    }
+
+    public void Delay() => chat_Parent_Layout_Enabled = true;
 }

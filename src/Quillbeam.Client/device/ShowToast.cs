@@ -1,18 +1,47 @@
+using Quillbeam.Client.Platform.Engine;
+
 namespace Quillbeam.Client;
 
-/// <summary>Short notices on screen.</summary>
+/// <summary>
+/// The one notice service: a panel that fades in over 1.5 s, stays until 2 s and fades out over
+/// 3 s. A newer notice replaces the text at once; an earlier notice's fade-out still runs on time.
+/// </summary>
 public sealed class ShowToast : Controller
 {
     public static ShowToast instance = null!;
+
+    /// <summary>The notice panel; only its alpha changes.</summary>
+    public ImageNode Toast_msg_iOS = null!;
+    public TextNode txt_Toast_msg_iOS = null!;
 
     public ShowToast(ClientContext context) : base(context)
     {
         instance = this;
     }
 
+    /// <summary>Called once the panel exists: present but invisible.</summary>
+    public void PreparePanel()
+    {
+        Toast_msg_iOS.SetActive(true);
+        txt_Toast_msg_iOS.SetActive(true);
+        Engine.Tweener.FadeTo(Toast_msg_iOS, 0f, 0f);
+        Engine.Tweener.FadeTo(txt_Toast_msg_iOS, 0f, 0f);
+    }
+
     /// <summary>Shows a one-line message to the player.</summary>
     public void ToAndroidClipBoard(string msg)
     {
+        // Notices are sentences for the player (never secrets); the log keeps them for support and tests.
         Log.Info("notice: " + msg);
+        txt_Toast_msg_iOS.Text = msg;
+        Engine.Tweener.FadeTo(Toast_msg_iOS, 1f, 1.5f);
+        Engine.Tweener.FadeTo(txt_Toast_msg_iOS, 1f, 1.5f);
+        Engine.Scheduler.After(2f, Fadout);
+    }
+
+    public void Fadout()
+    {
+        Engine.Tweener.FadeTo(Toast_msg_iOS, 0f, 3f);
+        Engine.Tweener.FadeTo(txt_Toast_msg_iOS, 0f, 3f);
     }
 }

@@ -1,23 +1,85 @@
+using Quillbeam.Client.Platform.Engine;
+
 namespace Quillbeam.Client;
 
-/// <summary>Sound effects behind the stored sound switch.</summary>
-public sealed class SoundManagerScript : Controller
+/// <summary>
+/// Sound effects behind the stored sound switch. Each field names its clip: a file under
+/// assets/sounds without ".wav"; the audio player keeps one source per clip, so a clip started
+/// again restarts while different clips sound together.
+/// </summary>
+public sealed partial class SoundManagerScript : Controller
 {
     public static SoundManagerScript instance = null!;
+
+    public string button_Click = "button_click";
+    public string its_Over = "game_over";
+    public string full_Winner = "game_won";
+    public string win_Loss_Draw = "result";
+    public string qv_welcome = "opponent_found";
+    public string deploy_sound = "deploy";
+    public string got_kill_01 = "got_killed_1";
+    public string got_kill_02 = "got_killed_2";
+    public string opponent_killed_01 = "opponent_killed_1";
+    public string opponent_killed_02 = "opponent_killed_2";
+    public string opponent_killed_03 = "opponent_killed_3";
+    public string move_Sound = "move";
+    public string waiting_For_Opponent_Sound = "waiting_for_opponent";
+    public bool is_Sound_On;
+
+    /// <summary>Uniform whole numbers in [min, max); tests give a fixed sequence.</summary>
+    internal Func<int, int, int> RandomRange = Random.Shared.Next;
 
     public SoundManagerScript(ClientContext context) : base(context)
     {
         instance = this;
     }
 
-    public void PlayButtonClickSound() => NotBuilt(nameof(PlayButtonClickSound));
-    public void PlayDeploySound() => NotBuilt(nameof(PlayDeploySound));
-    public void PlayFullWinnerSound() => NotBuilt(nameof(PlayFullWinnerSound));
-    public void PlayGotKilledSound() => NotBuilt(nameof(PlayGotKilledSound));
-    public void PlayItsOverSound() => NotBuilt(nameof(PlayItsOverSound));
-    public void PlayMoveSound() => NotBuilt(nameof(PlayMoveSound));
-    public void PlayOpponentKilledSound() => NotBuilt(nameof(PlayOpponentKilledSound));
-    public void PlayQVWelcomeClickSound() => NotBuilt(nameof(PlayQVWelcomeClickSound));
-    public void PlayWaitingForOpponentSound() => NotBuilt(nameof(PlayWaitingForOpponentSound));
-    public void PlayWinLossDrowSound() => NotBuilt(nameof(PlayWinLossDrowSound));
+    /// <summary>The switch from the store; a first start (or one after a logout emptied the store) turns sound on.</summary>
+    public override void StartUp()
+    {
+        var store = Context.Platform.Settings;
+        if (store.HasKey("sound"))
+        {
+            is_Sound_On = store.GetString("sound") == "on";
+        }
+        else
+        {
+            store.SetString("sound", "on");
+            is_Sound_On = true;
+        }
+        // The settings screen's switch shows the same state; set quietly, it is no change by the player.
+        Engine.Root.Find<ToggleNode>("sound_Toggle")?.SetIsOnWithoutNotify(is_Sound_On);
+    }
+
+    public void PlayButtonClickSound() => Play(button_Click);
+    public void PlayItsOverSound() => Play(its_Over);
+    public void PlayFullWinnerSound() => Play(full_Winner);
+    public void PlayWinLossDrowSound() => Play(win_Loss_Draw);
+    public void PlayQVWelcomeClickSound() => Play(qv_welcome);
+    public void PlayWaitingForOpponentSound() => Play(waiting_For_Opponent_Sound);
+    public void PlayDeploySound() => Play(deploy_sound);
+    public void PlayMoveSound() => Play(move_Sound);
+
+    public void PlayGotKilledSound()
+    {
+        if (!is_Sound_On) return;
+        Play(RandomRange(0, 2) == 0 ? got_kill_01 : got_kill_02);
+    }
+
+    public void PlayOpponentKilledSound()
+    {
+        if (!is_Sound_On) return;
+        Play(RandomRange(0, 3) switch
+        {
+            0 => opponent_killed_01,
+            1 => opponent_killed_02,
+            _ => opponent_killed_03,
+        });
+    }
+
+    private void Play(string clip)
+    {
+        if (!is_Sound_On) return;
+        Context.Platform.Audio.Play(clip);
+    }
 }

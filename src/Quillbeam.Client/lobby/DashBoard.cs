@@ -8,12 +8,110 @@ public sealed partial class DashBoard : Controller
 {
     public static DashBoard instance = null!;
 
+    public ImageNode img_User_Profile_Picutre = null!;
+    public TextNode txt_user_name = null!;
     public TextNode txt_Online_Player_Count = null!;
+    public ImageNode[] ratingStartArray = Array.Empty<ImageNode>();
 
     public DashBoard(ClientContext context) : base(context)
     {
         instance = this;
+        // The menu has no slot in the creation list; the dashboard, which opens it, creates it.
+        _ = new MenuScreenScript(context);
     }
 
-    public void OnUpdateUserProfileData(JsonObject data) => NotBuilt(nameof(OnUpdateUserProfileData));
+    /// <summary>Reads the stored piece design, writing the standard one on a first start.</summary>
+    public override void StartUp()
+    {
+        var store = Context.Platform.Settings;
+        if (store.HasKey("piece_type"))
+        {
+            Constants.piece_type = store.GetString("piece_type");
+        }
+        else
+        {
+            store.SetString("piece_type", "free");
+            Constants.piece_type = "free";
+        }
+    }
+
+    /// <summary>
+    /// Applies the profile of an accepted sign-in. Keys are read in a fixed order and a bad one
+    /// stops the update there (the dispatcher logs it); what was done before stays done.
+    /// </summary>
+    public void OnUpdateUserProfileData(JsonObject data)
+    {
+        txt_user_name.Text = MemberText.Get(data, "name");
+        var pp = ProfileDisplay.ResolvePicture(MemberText.Get(data, "pp"), Context);
+        var email = MemberText.Get(data, "email");
+        var loginType = MemberText.Get(data, "loginType");
+        var socialId = MemberText.Get(data, "socialId");
+        var password = MemberText.Get(data, "password");
+        var id = MemberText.Get(data, "_id");
+        var stars = MemberText.ParseInt(MemberText.Get(data, "ranking"));
+
+        Constants.SetStoredProfile(txt_user_name.Text, email, socialId, pp, password, loginType, id);
+        if (pp.Length > 0) LoadImg(pp, img_User_Profile_Picutre);
+
+        Constants.name = txt_user_name.Text;
+        Constants.email = email;
+        Constants.socilId = socialId;
+        Constants.pp = pp;
+        Constants.password = password;
+        Constants.loginType = loginType;
+        Constants._id = id;
+
+        var login = NormalLoginScript.instance;
+        if (MemberText.Get(data, "verified") != "1")
+        {
+            login.OTP_Screen.SetActive(true);
+            return;
+        }
+        login.OTP_Screen.SetActive(false);
+        ProfileDisplay.LightStars(ratingStartArray, stars);
+
+        UiActivity.instance.CloseAllScreens();
+        UiActivity.instance.Dashboard_Screen.SetActive(true);
+
+        var match = PlayingScreenScript.instance;
+        match.UpdatePlayerData(data);
+        match.ShowPresetButtons();
+        StoreScreenScript.instance.txt_piece_Button.Text = Constants.piece_type == "free" ? "Apply" : "Applied";
+    }
+
+    public void OnPlayButtonClick()
+    {
+        var match = PlayingScreenScript.instance;
+        match.ShowPlacementHint();
+        match.OnExitButtonClick();
+        SoundManagerScript.instance.PlayButtonClickSound();
+        UiActivity.instance.CloseAllScreens();
+        UiActivity.instance.Playing_screen.SetActive(true);
+        match.waiting_for_opponent?.SetActive(false);
+    }
+
+    public void OnRankingsButtonClick()
+    {
+        SoundManagerScript.instance.PlayButtonClickSound();
+        PlayingScreenScript.instance.OnRankingButtonClick();
+    }
+
+    public void OnStoreButtonClick()
+    {
+        UiActivity.instance.store_Screen.SetActive(true);
+        SoundManagerScript.instance.PlayButtonClickSound();
+        TestSocketIO.instance.SendData("STORE", new JsonObject { ["data"] = "" }, true);
+    }
+
+    public void OnHelpButtonClick()
+    {
+        SoundManagerScript.instance.PlayButtonClickSound();
+        Context.Platform.Browser.Open(SiteLinks.Help(Context.Platform.Build));
+    }
+
+    public void OnMenuButtonClick()
+    {
+        SoundManagerScript.instance.PlayButtonClickSound();
+        UiActivity.instance.menu_Screen.SetActive(true);
+    }
 }

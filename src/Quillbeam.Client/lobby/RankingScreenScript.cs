@@ -1,15 +1,42 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Platform.Engine;
 
 namespace Quillbeam.Client;
 
+/// <summary>The ranking list, filled in the server's order from each "RANKING" answer.</summary>
 public sealed class RankingScreenScript : Controller
 {
     public static RankingScreenScript instance = null!;
+
+    public Node ranking_Parent = null!;
+    public Node ranking_Prefab = null!;
 
     public RankingScreenScript(ClientContext context) : base(context)
     {
         instance = this;
     }
 
-    public void OnRankingResponse(JsonObject data) => NotBuilt(nameof(OnRankingResponse));
+    /// <summary>Replaces the rows. A bad entry stops the filling there; the rows made before it stay.</summary>
+    public void OnRankingResponse(JsonObject data)
+    {
+        ranking_Parent.DestroyChildren();
+        var list = MemberText.ParseArray(MemberText.Get(data, "list"));
+        foreach (var entry in list)
+        {
+            var row = Engine.Instantiate(ranking_Prefab, ranking_Parent);
+            row.SetActive(true);
+            var cells = row.GetBehaviour<PlayerRankingScript>()!;
+            cells.BindParts();
+            cells.user_Name.Text = MemberText.Get(entry, "name");
+            DashBoard.instance.LoadImg(ProfileDisplay.ResolvePicture(MemberText.Get(entry, "pp"), Context), cells.img_Pp);
+            cells.ShowRanking(MemberText.ParseInt(MemberText.Get(entry, "ranking")));
+            cells.txt_win.Text = MemberText.Get(entry, "win");
+        }
+    }
+
+    public void OnRankingCloseButtonClick()
+    {
+        SoundManagerScript.instance.PlayButtonClickSound();
+        UiActivity.instance.ranking_Screen.SetActive(false);
+    }
 }

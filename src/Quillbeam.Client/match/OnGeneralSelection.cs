@@ -2,7 +2,7 @@ using Quillbeam.Client.Platform.Engine;
 
 namespace Quillbeam.Client;
 
-/// <summary>The record of one board cell: its square, its piece type and whether it is a destination.</summary>
+/// <summary>The record of one board cell: its square, its piece type and whether it is a destination; and its tap.</summary>
 public sealed class OnGeneralSelection : Behaviour
 {
     public int m;
@@ -10,9 +10,20 @@ public sealed class OnGeneralSelection : Behaviour
     public string general_type = "";
     public bool is_move_posibility;
 
-    /// <summary>The cell's tap handler.</summary>
+    public ButtonNode Cell => (ButtonNode)Node;
+
+    /// <summary>The cell's tap handler: rearranging during deployment, selecting and moving during play.</summary>
     public void OnSelected()
     {
+        var board = GamePlay.instance;
+        if (board.is_Deployed)
+        {
+            PlayingScreenScript.instance.OnPlayTap(Cell);
+        }
+        else
+        {
+            board.OnDeploymentTap(Cell);
+        }
     }
 
     public override Behaviour? CloneFor() => new OnGeneralSelection { m = m, n = n, general_type = general_type, is_move_posibility = is_move_posibility };

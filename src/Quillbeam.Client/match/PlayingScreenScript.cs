@@ -8,33 +8,107 @@ public sealed partial class PlayingScreenScript : Controller
 {
     public static PlayingScreenScript instance = null!;
 
+    // Players and the state of a game.
+    public Picture default_avtar_image = null!;
+    public ImageNode img_User_Profile_Picutre = null!;
+    public ImageNode img_user_turn = null!;
+    public ImageNode img_opponent_turn = null!;
+    public ImageNode img_opponent_Profile_Picutre = null!;
+    public TextNode txt_user_name = null!;
+    public TextNode txt_Opponent_user_name = null!;
+    public ImageNode[] ratingStartArray = Array.Empty<ImageNode>();
+    public ImageNode[] opponent_ratingStartArray = Array.Empty<ImageNode>();
+    public Node Arrow_object = null!;
+    public Picture[] result_opponent_sprite = Array.Empty<Picture>();
+    public float waitTime = 120f;
     public int player_Position;
     public int opponent_Position;
-    public bool OnStart_Deploy;
-    public string? turn;
-    public Node waiting_for_opponent = null!;
     public Node User_message_Area = null!;
     public Node Opponent_message_Area = null!;
+    public Node result_Popup = null!;
+    public TextNode result_text = null!;
+    public Node draw_Reqeust_Popup = null!;
+    public Node playwithPopup = null!;
+    public bool OnStart_Deploy;
+    public string game_type = "";
+
+    // Buttons and panels shown by the phase of the game.
+    public ButtonNode start_Button = null!;
+    public ButtonNode deploy_Button = null!;
+    public ButtonNode surrender_Button = null!;
+    public ButtonNode request_Draw_Button = null!;
+    public ButtonNode exit_Button = null!;
+    public ButtonNode more_option = null!;
+    public Node close_more_option = null!;
+    public Node waiting_for_opponent = null!;
+    public Node preset_Popup = null!;
+    public ButtonNode btn_load = null!;
+    public ButtonNode btn_save = null!;
+    public Node txt_Position_Toops = null!;
+
+    /// <summary>The board's grid overlay; the settings screen switches it on and off.</summary>
+    public ImageNode grid = null!;
+
+    // Moves and their results.
+    public string? turn;
+    public int start_position_x;
+    public int start_position_y;
+    public int move_position_x;
+    public int move_position_y;
     public Picture toop_Background_Image = null!;
+    public ImageNode blast_Animation = null!;
+    public ImageNode[] arrow_Array = Array.Empty<ImageNode>();
+
+    // The turn clock.
+    public bool coolingDown;
+    public ImageNode? img_coolingDown;
+
+    // Presets.
+    public string preset_load_or_save = "";
+    public TextNode preset_1 = null!;
+    public TextNode preset_2 = null!;
+    public TextNode preset_3 = null!;
+    public TextNode preset_4 = null!;
 
     public PlayingScreenScript(ClientContext context) : base(context)
     {
         instance = this;
     }
 
-    public void UpdatePlayerData(JsonObject data) => NotBuilt(nameof(UpdatePlayerData));
-    public void OnStart() => NotBuilt(nameof(OnStart));
-    public void OnUpdateOppUserProfileData(JsonObject data) => NotBuilt(nameof(OnUpdateOppUserProfileData));
-    public void UpdateTurnAnimation() => NotBuilt(nameof(UpdateTurnAnimation));
-    public void TurnTimer(JsonObject data) => NotBuilt(nameof(TurnTimer));
-    public void UpdateResult(JsonObject data) => NotBuilt(nameof(UpdateResult));
-    public void OnWinnerDeclare(JsonObject data) => NotBuilt(nameof(OnWinnerDeclare));
-    public void OnDrawRequestRecived(JsonObject data) => NotBuilt(nameof(OnDrawRequestRecived));
-    public void OnSQVRecived(JsonObject data) => NotBuilt(nameof(OnSQVRecived));
-    public void OnPresetResponse(JsonObject data) => NotBuilt(nameof(OnPresetResponse));
-    public void OnLoadPresetToBoard(JsonObject data) => NotBuilt(nameof(OnLoadPresetToBoard));
+    /// <summary>The match screen before any game.</summary>
+    public override void StartUp()
+    {
+        waiting_for_opponent.SetActive(false);
+        // The speech areas belong to the match chat; a client built without it has none.
+        User_message_Area?.SetActive(false);
+        Opponent_message_Area?.SetActive(false);
+        Arrow_object.SetActive(false);
+        close_more_option.SetActive(false);
+        more_option.SetActive(true);
+        result_Popup.SetActive(false);
+        start_Button.SetActive(false);
+        deploy_Button.SetActive(true);
+        surrender_Button.SetActive(false);
+        request_Draw_Button.SetActive(false);
+        draw_Reqeust_Popup.SetActive(false);
+        playwithPopup.SetActive(false);
+        exit_Button.SetActive(false);
+        preset_Popup.SetActive(false);
+        btn_load.SetActive(false);
+        btn_save.SetActive(false);
+    }
+
+    private static SoundManagerScript Sound => SoundManagerScript.instance;
+    private static GamePlay Board => GamePlay.instance;
+
+    private void Send(string code, JsonObject payload, bool preloader) => TestSocketIO.instance.SendData(code, payload, preloader);
+
+    private static JsonObject EmptyPayload() => new() { ["data"] = "" };
+
+    /// <summary>Whether the server's last turn names this client's side.</summary>
+    public bool IsMyTurn => turn == player_Position.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // Stub for the match chat, which lives in the chat engineer's PlayingScreenScript.Chat files;
+    // remove this line when they land.
     public void OnTCRecive(JsonObject data) => NotBuilt(nameof(OnTCRecive));
-    public void OnRankingButtonClick() => NotBuilt(nameof(OnRankingButtonClick));
-    public void OnExitButtonClick() => NotBuilt(nameof(OnExitButtonClick));
-    public void OnMoreOptionCloseButtonClick() => NotBuilt(nameof(OnMoreOptionCloseButtonClick));
 }

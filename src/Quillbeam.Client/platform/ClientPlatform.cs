@@ -9,4 +9,8 @@ public sealed record ClientPlatform(
     IPictureDownloader Downloader,
     IBrowser Browser,
     IScreenAwake ScreenAwake,
-    BuildSettings Build);
+    BuildSettings Build)
+{
+    /// <summary>The frame loop's queue, when the real socket and downloader were made before the client (they post into it).</summary>
+    public Engine.MainThreadQueue? FrameQueue { get; init; }
+}

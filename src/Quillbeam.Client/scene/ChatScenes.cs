@@ -1,10 +1,61 @@
 using Quillbeam.Client.Platform.Engine;
+using static Quillbeam.Client.Scene.LobbyWidgets;
 
 namespace Quillbeam.Client.Scene;
 
+/// <summary>
+/// The lobby chat screen with its send popup, and the chat parts of the match screen: the two
+/// speech areas and the chat panel. Runs after the match screen is built, and adds to it.
+/// </summary>
 public static class ChatScenes
 {
     public static void Build(Engine engine, SceneLayers layers)
     {
+        var ui = UiActivity.instance;
+        ui.Chat_Screen = BuildLobbyChat(layers.Overlays);
+        ChatScreenScript.instance.send_Chat_Popup = BuildSendPopup(layers.Popups);
+
+        ui.Playing_screen ??= layers.Screens.Add(new Node("Playing_screen") { Size = layers.Screens.Size });
+        ChatSpeechScene.Build(ui.Playing_screen);
+        ChatPanelScene.Build(ui.Playing_screen);
+    }
+
+    private static Node BuildLobbyChat(Node parent)
+    {
+        var chat = ChatScreenScript.instance;
+        var o = Overlay(parent, "Chat_Screen");
+        var p = CenteredPanel(o, "chat_panel", 820, 700);
+        Title(p, "Lobby chat", 22);
+        CloseButton(p, "btn_Close", chat.OnCloseButtonClick);
+        var back = p.Add(new ImageNode("chat_list_back") { Position = new(30, 84), Size = new(760, 500), Tint = Theme.Background, CornerRadius = 14 });
+        _ = back;
+        chat.chat_Parent = p.Add(new ListNode("chat_Parent") { Position = new(30, 84), Size = new(760, 500), Spacing = 6 });
+        chat.chat_Prefab = CellTemplate();
+        Button(p, "btn_WriteChat", "Write a message", 230, 610, 360, 64, chat.OnSendChatButtonClick);
+        return o;
+    }
+
+    private static Node CellTemplate()
+    {
+        var cell = new ImageNode("chat_cell") { Position = new(10, 0), Size = new(740, 86), Tint = Theme.Panel, CornerRadius = 12 };
+        Avatar(cell, "img_Pp", 14, 13, 60);
+        Label(cell, "user_Name", "", 92, 8, 620, 28, 20, color: Theme.Accent, bold: true);
+        Label(cell, "txt_msg", "", 92, 36, 630, 46, 20, wrap: true);
+        cell.AddBehaviour(new PlayerChatScript());
+        return cell;
+    }
+
+    /// <summary>The send popup stands above every screen: the match screen's chat button opens it during a game.</summary>
+    private static Node BuildSendPopup(Node parent)
+    {
+        var chat = ChatScreenScript.instance;
+        var o = Overlay(parent, "send_Chat_Popup");
+        var p = CenteredPanel(o, "send_panel", 620, 300);
+        Title(p, "Send a message", 22);
+        chat.chat_inputField = Field(p, "chat_inputField", "Message", "Say something nice", 40, 80, 540);
+        Button(p, "btn_SendChat", "Send", 330, 200, 250, 60, chat.OnSendButtonClick);
+        Button(p, "btn_CancelChat", "Cancel", 40, 200, 250, 60, chat.OnSendChatCancelButtonClick, Style.Quiet);
+        chat.chat_inputField.OnSubmit += chat.OnSendButtonClick;
+        return o;
     }
 }

@@ -1,10 +1,81 @@
 using Quillbeam.Client.Platform.Engine;
+using static Quillbeam.Client.Scene.LobbyWidgets;
 
 namespace Quillbeam.Client.Scene;
 
+/// <summary>The lobby: the dashboard and the overlays shown over it (menu, rankings, store, settings, help).</summary>
 public static class LobbyScenes
 {
+    public const int DashboardStars = 5;
+
     public static void Build(Engine engine, SceneLayers layers)
     {
+        var ui = UiActivity.instance;
+        ui.Dashboard_Screen = BuildDashboard(layers.Screens);
+        ui.menu_Screen = LobbyMenuScene.Build(layers.Overlays);
+        ui.ranking_Screen = LobbyRankingScene.Build(layers.Overlays);
+        ui.store_Screen = LobbyStoreScene.Build(layers.Overlays);
+        ui.setting_Screen = BuildSettings(layers.Overlays);
+        ui.help_Screen = BuildHelp(layers.Overlays);
+    }
+
+    private static Node BuildDashboard(Node parent)
+    {
+        var dash = DashBoard.instance;
+        var s = Screen(parent, "Dashboard_Screen");
+
+        var bar = Panel(s, "profile_bar", 20, 20, 1240, 124);
+        dash.img_User_Profile_Picutre = Avatar(bar, "img_User_Profile_Picutre", 24, 16, 92);
+        dash.txt_user_name = Label(bar, "txt_user_name", "", 140, 18, 560, 44, 32, bold: true);
+        dash.ratingStartArray = Stars(bar, "rating_star", DashboardStars, 142, 70, 30, 6);
+        Icon(bar, "icon_players", 826, 42, 32, Theme.Success);
+        dash.txt_Online_Player_Count = Label(bar, "txt_Online_Player_Count", "Player Online : ", 866, 38, 220, 40, 22, color: Theme.MutedText);
+        Button(bar, "btn_Menu", "   Menu", 1076, 32, 140, 60, dash.OnMenuButtonClick, Style.Secondary).WithIcon("icon_menu");
+
+        Image(s, "logo", "ui/logo.png", 400, 176, 480, 120);
+        var play = Button(s, "btn_Play", "PLAY", 440, 340, 400, 116, dash.OnPlayButtonClick, Style.Primary, 48);
+        play.CornerRadius = 30;
+        Button(s, "btn_Rankings", "   Rankings", 270, 500, 230, 72, dash.OnRankingsButtonClick, Style.Secondary).WithIcon("icon_ranking");
+        Button(s, "btn_Store", "   Store", 525, 500, 230, 72, dash.OnStoreButtonClick, Style.Secondary).WithIcon("icon_store");
+        Button(s, "btn_Help", "   Help", 780, 500, 230, 72, dash.OnHelpButtonClick, Style.Secondary).WithIcon("icon_help");
+        Label(s, "footer", "Arrange your pieces, keep your ranks hidden, capture the enemy flag.", 0, 720, s.Size.X, 40, 20, TextAlign.Center, Theme.MutedText);
+        return s;
+    }
+
+    private static Node BuildSettings(Node parent)
+    {
+        var settings = SettingsScript.instance;
+        var o = Overlay(parent, "setting_Screen");
+        var p = CenteredPanel(o, "settings_panel", 540, 400);
+        Title(p, "Settings", 24);
+        CloseButton(p, "btn_Close", settings.OnCloseButtonClick);
+        settings.grid_Toggle = p.Add(new ToggleNode("grid_Toggle", "Board grid") { Position = new(70, 110), Size = new(400, 64) });
+        settings.grid_Toggle.OnValueChanged += _ => settings.OnToggleGrid();
+        settings.sound_Toggle = p.Add(new ToggleNode("sound_Toggle", "Sound effects") { Position = new(70, 196), Size = new(400, 64) });
+        settings.sound_Toggle.OnValueChanged += _ => settings.OnToggleSound();
+        Button(p, "btn_Done", "Done", 70, 300, 400, 60, settings.OnCloseButtonClick);
+        return o;
+    }
+
+    private static Node BuildHelp(Node parent)
+    {
+        var o = Overlay(parent, "help_Screen");
+        var p = CenteredPanel(o, "help_panel", 780, 560);
+        Title(p, "How to play", 24);
+        CloseButton(p, "btn_Close", MenuScreenScript.instance.OnMenuHelpCloseButtonclick);
+        string[] lines =
+        {
+            "Arrange your 21 pieces in the three rows nearest to you. Your opponent cannot see their ranks.",
+            "On your turn move one piece one square up, down, left or right.",
+            "When two pieces meet, the higher rank wins; equal ranks both fall. The spy beats every general but falls to a private.",
+            "Capture the enemy flag, or bring your own flag safely to the far row, to win.",
+        };
+        for (var i = 0; i < lines.Length; i++)
+        {
+            p.Add(new ImageNode("bullet") { Position = new(44, 108 + i * 96), Size = new(12, 12), Tint = Theme.Accent, CornerRadius = 6 });
+            Label(p, "help_line", lines[i], 70, 90 + i * 96, 660, 84, 21, wrap: true);
+        }
+        Button(p, "btn_HelpClose", "Got it", 240, 480, 300, 56, MenuScreenScript.instance.OnMenuHelpCloseButtonclick);
+        return o;
     }
 }

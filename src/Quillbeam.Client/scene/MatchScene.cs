@@ -1,10 +1,44 @@
+using System.Numerics;
 using Quillbeam.Client.Platform.Engine;
+using static Quillbeam.Client.Scene.MatchWidgets;
 
 namespace Quillbeam.Client.Scene;
 
-public static class MatchScene
+/// <summary>
+/// The match screen: the board on the left, the two players' areas and the phase buttons on the
+/// right, the options panel folding out from the top right, and the screen's popups above it all.
+/// </summary>
+public static partial class MatchScene
 {
+    // The board: 9 columns by 8 rows of 80 px squares; the player's own rows at the bottom.
+    internal const float BoardX = 40f;
+    internal const float BoardY = 80f;
+    internal const float Square = 80f;
+    internal const float CellInset = 4f;
+
+    // The right-hand column.
+    private const float SideX = 800f;
+    private const float SideWidth = 440f;
+
     public static void Build(Engine engine, SceneLayers layers)
     {
+        var play = PlayingScreenScript.instance;
+        var screen = layers.Screens.Add(new Node("Playing_screen") { Size = layers.Screens.Size });
+        UiActivity.instance.Playing_screen = screen;
+        screen.Add(new ImageNode("match_background") { Size = screen.Size, Tint = Theme.Background, BlocksInput = true });
+        screen.AddBehaviour(new MatchClockStep());
+
+        TopBar(screen);
+        BuildBoard(engine, screen);
+        BuildPlayers(screen);
+        BuildPhaseButtons(screen);
+        BuildOptions(screen);
+        BuildPopups(screen, layers);
+        play.default_avtar_image = Pictures.Avatar;
+    }
+
+    private static void TopBar(Node screen)
+    {
+        Image(screen, "match_logo", Pictures.Logo, BoardX, 10f, 216f, 54f);
     }
 }

@@ -1,19 +1,99 @@
+using System.Numerics;
 using System.Reflection;
 using Quillbeam.Client.Platform.Engine;
 
 namespace Quillbeam.Client.Scene;
 
-/// <summary>The system layer: busy overlay, reconnect popup and notice panel.</summary>
+/// <summary>
+/// The system layer, bottom to top: the busy overlay, the reconnect popup (drawn above the
+/// overlay so a player is never locked out) and the notice panel (which takes no input).
+/// </summary>
 public static class ShellScene
 {
     public static void Build(Engine engine, SceneLayers layers)
     {
         var ui = UiActivity.instance;
-        ui.preloader = layers.System.Add(new Node("preloader") { Size = layers.System.Size, BlocksInput = true });
-        ui.reconnect_popup = layers.System.Add(new Node("reconnect_popup") { Size = layers.System.Size, BlocksInput = true });
+        ui.preloader = BuildBusyOverlay(layers.System);
+        ui.reconnect_popup = BuildReconnectPopup(layers.System);
+        BuildNoticePanel(layers.System);
     }
 
-    /// <summary>Gives every registry slot that no subsystem built an empty, hidden node, so the shell never meets a missing screen.</summary>
+    private static Node BuildBusyOverlay(Node parent)
+    {
+        var overlay = parent.Add(new Node("preloader") { Size = parent.Size, BlocksInput = true });
+        overlay.Add(new ImageNode("preloader_dim") { Size = parent.Size, Tint = Theme.Dim });
+        var spinner = overlay.Add(new ImageNode("PreloaderImage", Picture.Asset("spinner", "ui/spinner.png"))
+        {
+            Size = new Vector2(96, 96),
+            Position = new Vector2((parent.Size.X - 96) / 2, (parent.Size.Y - 96) / 2),
+            Tint = Theme.Accent,
+            CornerRadius = 48,
+            PreserveAspect = true,
+        });
+        overlay.AddBehaviour(new Preloader { PreloaderImage = spinner });
+        return overlay;
+    }
+
+    private static Node BuildReconnectPopup(Node parent)
+    {
+        var popup = parent.Add(new Node("reconnect_popup") { Size = parent.Size, BlocksInput = true });
+        popup.SetActive(false);
+        popup.Add(new ImageNode("reconnect_dim") { Size = parent.Size, Tint = Theme.Dim });
+        popup.Add(new ImageNode("reconnect_shadow")
+        {
+            Size = new Vector2(576, 316),
+            Position = new Vector2((parent.Size.X - 576) / 2, (parent.Size.Y - 300) / 2 + 4),
+            Tint = new Color4(0f, 0f, 0f, 0.45f),
+            CornerRadius = 28,
+        });
+        var card = popup.Add(new ImageNode("reconnect_card")
+        {
+            Size = new Vector2(560, 300),
+            Position = new Vector2((parent.Size.X - 560) / 2, (parent.Size.Y - 300) / 2),
+            Tint = Theme.Panel,
+            Outline = Theme.PanelEdge,
+            CornerRadius = 22,
+            BlocksInput = true,
+        });
+        card.Add(new TextNode("reconnect_title", "Connection lost")
+        {
+            Position = new Vector2(40, 30), Size = new Vector2(480, 44), FontSize = 34, Bold = true, Align = TextAlign.Center, Color = Theme.Accent,
+        });
+        card.Add(new ImageNode("reconnect_rule") { Position = new Vector2(240, 80), Size = new Vector2(80, 4), Tint = Theme.Accent, CornerRadius = 2 });
+        card.Add(new TextNode("reconnect_message", "The game server cannot be reached. The client keeps trying; you can also try again now.")
+        {
+            Position = new Vector2(48, 92), Size = new Vector2(464, 90), FontSize = 22, Wrap = true, Align = TextAlign.Center, Color = Theme.Text,
+        });
+        card.Add(new ButtonNode("btn_Reconnect", "Reconnect", () => NormalLoginScript.instance.OnReconnectButtonClick())
+        {
+            Position = new Vector2(170, 206), Size = new Vector2(220, 60), Tint = Theme.Accent, CornerRadius = 14,
+            LabelColor = Theme.Background, LabelSize = 26,
+        });
+        return popup;
+    }
+
+    private static void BuildNoticePanel(Node parent)
+    {
+        var toast = ShowToast.instance;
+        var holder = parent.Add(new Node("notice") { Size = parent.Size });
+        var panel = new Vector2(760, 68);
+        var at = new Vector2((parent.Size.X - panel.X) / 2, parent.Size.Y - panel.Y - 48);
+        // Background and text are siblings so each fades on its own alpha.
+        toast.Toast_msg_iOS = holder.Add(new ImageNode("Toast_msg_iOS")
+        {
+            Position = at, Size = panel, Tint = Theme.Panel.WithAlpha(0.94f), Outline = Theme.Accent, CornerRadius = 18,
+        });
+        toast.txt_Toast_msg_iOS = holder.Add(new TextNode("txt_Toast_msg_iOS")
+        {
+            Position = at + new Vector2(24, 0), Size = panel - new Vector2(48, 0), FontSize = 24, Align = TextAlign.Center, Color = Theme.Text,
+        });
+        toast.PreparePanel();
+    }
+
+    /// <summary>
+    /// Gives every registry slot that no subsystem built an empty, hidden node, so the shell never
+    /// meets a missing screen; the elements that the dispatcher writes get hidden stand-ins too.
+    /// </summary>
     public static void FillMissingSlots(SceneLayers layers)
     {
         var ui = UiActivity.instance;
@@ -21,8 +101,18 @@ public static class ShellScene
         {
             if (f.FieldType == typeof(Node) && f.GetValue(ui) == null)
             {
-                f.SetValue(ui, layers.Screens.Add(new Node(f.Name) { Size = layers.Screens.Size }));
+                var slot = layers.Screens.Add(new Node(f.Name) { Size = layers.Screens.Size });
+                slot.SetActive(false);
+                f.SetValue(ui, slot);
             }
         }
+
+        var standIns = layers.Screens.Add(new Node("stand_ins"));
+        standIns.SetActive(false);
+        DashBoard.instance.txt_Online_Player_Count ??= standIns.Add(new TextNode("txt_Online_Player_Count"));
+        PasswordScript.instance.txt_Reset ??= standIns.Add(new TextNode("txt_Reset"));
+        NormalLoginScript.instance.forgot_Password_Panel ??= standIns.Add(new Node("forgot_Password_Panel"));
+        NormalLoginScript.instance.OTP_Screen ??= standIns.Add(new Node("OTP_Screen"));
+        PlayingScreenScript.instance.waiting_for_opponent ??= standIns.Add(new Node("waiting_for_opponent"));
     }
 }

@@ -26,10 +26,4 @@ public sealed partial class TestSocketIO : Controller
         };
         socket.Emit("req", envelope);
     }
-
-    /// <summary>Handles one "res" envelope: the failure pre-step, then the dispatch by event code.</summary>
-    public void GetData(SocketEvent e)
-    {
-        NotBuilt(nameof(GetData));
-    }
 }

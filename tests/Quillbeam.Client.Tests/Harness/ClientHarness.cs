@@ -48,6 +48,17 @@ public sealed class ClientHarness
         Advance();
     }
 
+    /// <summary>Pushes a "res" whose envelope is given whole, and runs one frame.</summary>
+    public void PushEnvelope(JsonNode? envelope)
+    {
+        Socket.RaiseRes(envelope);
+        Advance();
+    }
+
+    /// <summary>The notice panel's current text and alphas (background, text).</summary>
+    public (string Text, float Background, float TextAlpha) Notice =>
+        (ShowToast.instance.txt_Toast_msg_iOS.Text, ShowToast.instance.Toast_msg_iOS.Opacity, ShowToast.instance.txt_Toast_msg_iOS.Opacity);
+
     public void Raise(string socketEvent, JsonNode? argument = null)
     {
         Socket.Raise(socketEvent, argument);

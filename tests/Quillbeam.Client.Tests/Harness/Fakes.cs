@@ -9,6 +9,8 @@ public sealed class FakeSocket : ISocketLink
 {
     private readonly Dictionary<string, List<Action<SocketEvent>>> _handlers = new();
     public readonly List<SocketEvent> Emits = new();
+    /// <summary>Every registration in the order it was made (name per call).</summary>
+    public readonly List<string> Registrations = new();
     public bool Connected { get; set; } = true;
     public int ConnectCalls { get; private set; }
     internal MainThreadQueue? Queue;
@@ -17,6 +19,7 @@ public sealed class FakeSocket : ISocketLink
     {
         if (!_handlers.TryGetValue(eventName, out var list)) _handlers[eventName] = list = new();
         list.Add(handler);
+        Registrations.Add(eventName);
     }
 
     public void Off(string eventName) => _handlers.Remove(eventName);
@@ -47,6 +50,11 @@ public sealed class FakeSocket : ISocketLink
     public IEnumerable<JsonObject> Requests => Emits.Where(e => e.Name == "req").Select(e => (JsonObject)e.Argument!);
 
     public IEnumerable<JsonObject> RequestsOf(string en) => Requests.Where(r => (string?)r["en"] == en);
+
+    public int EmitCount(string eventName) => Emits.Count(e => e.Name == eventName);
+
+    /// <summary>Queues a "res" whose envelope is given whole (malformed envelopes included).</summary>
+    public void RaiseRes(JsonNode? envelope) => Raise("res", envelope);
 }
 
 public sealed class MemorySettingsStore : ISettingsStore

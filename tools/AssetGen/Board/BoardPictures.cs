@@ -36,8 +36,9 @@ internal static class BoardPictures
     {
         var width = picture.Width;
         var height = picture.Height;
-        // Wood: alternating light and dark squares, each with its own grain direction
-        // offset, so neighbouring squares read as separate inlaid pieces.
+        // Wood: alternating light and dark squares like an inlaid board. Each square has its
+        // own grain spacing and offset, and the dark squares run across the light ones, so
+        // neighbours read as separate pieces of wood.
         var pixels = new SKColor[width * height];
         for (var y = 0; y < height; y++)
         {
@@ -45,12 +46,17 @@ internal static class BoardPictures
             {
                 var col = x / Cell;
                 var row = y / Cell;
-                var baseColour = (row + col) % 2 == 0 ? Palette.BoardLight : Palette.BoardDark;
+                var isLight = (row + col) % 2 == 0;
+                var baseColour = isLight ? Palette.BoardLight : Palette.BoardDark;
                 var seed = row * 17 + col * 5 + 3;
-                var wobble = Noise.Fractal(x * 0.012f, y * 0.05f, seed, 3) * 9f;
-                var grain = MathF.Sin((y + wobble + Noise.Hash(row, col, 7) * 40f) * 0.55f);
-                var fine = Noise.Fractal(x * 0.08f, y * 0.6f, seed + 101, 2);
-                var shade = grain * 0.035f + (fine - 0.5f) * 0.06f;
+                // Along and across the grain, in the square's own orientation.
+                float along = isLight ? x : y, across = isLight ? y : x;
+                var spacing = 0.32f + Noise.Hash(row, col, 11) * 0.22f;
+                var wobble = Noise.Fractal(along * 0.011f, across * 0.045f, seed, 3) * 14f;
+                var grain = MathF.Sin((across + wobble + Noise.Hash(row, col, 7) * 40f) * spacing);
+                var streak = Noise.Fractal(along * 0.004f, across * 0.12f, seed + 57, 3);
+                var fine = Noise.Fractal(along * 0.08f, across * 0.7f, seed + 101, 2);
+                var shade = grain * 0.028f + (streak - 0.5f) * 0.09f + (fine - 0.5f) * 0.05f;
                 var colour = shade >= 0 ? Palette.Lighter(baseColour, shade) : Palette.Darker(baseColour, -shade);
                 pixels[y * width + x] = colour;
             }

@@ -97,6 +97,8 @@ internal static class AssetCatalog
         Picture("ui/panel.png", 256, 256);
         Picture("ui/button.png", 256, 80);
         Picture("ui/icon.png", IconSize, IconSize);
+        Picture("ui/background.png", 1280, 800);
+        Picture("ui/speech_bubble.png", 256, 128);
         foreach (var icon in Icons)
         {
             Picture($"ui/{icon}.png", IconSize, IconSize);

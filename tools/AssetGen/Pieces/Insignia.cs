@@ -10,7 +10,8 @@ namespace Quillbeam.AssetGen.Pieces;
 /// </summary>
 internal static class Insignia
 {
-    public static void Draw(SKCanvas canvas, string generalType, float cx, float cy, float scale)
+    /// <param name="onDark">The token is dark (the skull design): marks drawn in ink turn to bone.</param>
+    public static void Draw(SKCanvas canvas, string generalType, float cx, float cy, float scale, bool onDark = false)
     {
         canvas.Save();
         canvas.Translate(cx, cy);
@@ -30,7 +31,7 @@ internal static class Insignia
             case "lieutenant2": Bars(canvas, 1, Metal.Gold); break;
             case "sergeant": Chevrons(canvas, 3); break;
             case "private": Chevrons(canvas, 1); break;
-            case "spy": Mask(canvas); break;
+            case "spy": Mask(canvas, onDark); break;
             case "flag": Flag(canvas); break;
             default: throw new ArgumentException($"unknown piece type: {generalType}");
         }
@@ -168,7 +169,7 @@ internal static class Insignia
         }
     }
 
-    private static void Mask(SKCanvas canvas)
+    private static void Mask(SKCanvas canvas, bool onDark)
     {
         var left = new SKPath();
         left.AddOval(new SKRect(-46, -17, -2, 17));
@@ -188,7 +189,7 @@ internal static class Insignia
             Style = SKPaintStyle.Stroke,
             StrokeWidth = 5,
             StrokeCap = SKStrokeCap.Round,
-            Color = Palette.Ink,
+            Color = onDark ? Palette.Bone : Palette.Ink,
         };
         using var ribbons = new SKPath();
         ribbons.MoveTo(-44, 2);
@@ -197,10 +198,10 @@ internal static class Insignia
         ribbons.QuadTo(56, 10, 54, 24);
         canvas.DrawPath(ribbons, ribbonPaint);
 
-        var ink = new Metal(SKColor.Parse("#3A4252"), SKColor.Parse("#222834"), SKColor.Parse("#0E1117"), Palette.Text);
+        var ink = onDark ? Metal.Bone : new Metal(SKColor.Parse("#3A4252"), SKColor.Parse("#222834"), SKColor.Parse("#0E1117"), Palette.Text);
         ink.Paint(canvas, mask, 2.2f);
         // Glints in the eye holes make the mask read as a face, not as two blobs.
-        using var glint = new SKPaint { IsAntialias = true, Color = Palette.Text };
+        using var glint = new SKPaint { IsAntialias = true, Color = onDark ? Palette.Bone : Palette.Text };
         canvas.DrawCircle(-22, -0.5f, 3, glint);
         canvas.DrawCircle(22, -0.5f, 3, glint);
         left.Dispose();

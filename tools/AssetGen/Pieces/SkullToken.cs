@@ -18,7 +18,7 @@ internal static class SkullToken
         Crossbones(canvas);
         Plate(canvas);
         Skull(canvas, Centre, 37, 1f);
-        Insignia.Draw(canvas, generalType, Centre, 86, 0.86f);
+        Insignia.Draw(canvas, generalType, Centre, 86, 0.86f, onDark: true);
         TextPainter.Centered(
             canvas,
             PieceLabels.For(generalType),

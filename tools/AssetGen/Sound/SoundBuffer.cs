@@ -52,7 +52,8 @@ internal sealed class SoundBuffer(double seconds)
                     break;
                 }
                 phase += 2 * Math.PI * f / Rate;
-                var env = envelope(t / partial.DecayScale);
+                // The last 15 ms fade out, so a note cut at its end never clicks.
+                var env = envelope(t / partial.DecayScale) * Math.Min(1, (duration - t) / 0.015);
                 _samples[first + i] += level * partial.Level * env * Math.Sin(phase);
             }
         }

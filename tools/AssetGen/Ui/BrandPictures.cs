@@ -59,16 +59,32 @@ internal static class BrandPictures
             x += widths[i] + gap;
         }
 
-        // A beam of light behind the title.
-        using (var beamShader = SKShader.CreateLinearGradient(
-            new SKPoint(40, 0),
-            new SKPoint(984, 0),
-            [Palette.Gold.WithAlpha(0), Palette.GoldLight.WithAlpha(150), Palette.Gold.WithAlpha(0)],
+        // The beam: a glowing line under the title with a bright flare at its centre.
+        var beamY = baseline + 20;
+        using (var glowShader = SKShader.CreateLinearGradient(
+            new SKPoint(60, 0),
+            new SKPoint(964, 0),
+            [Palette.Gold.WithAlpha(0), Palette.GoldLight.WithAlpha(170), Palette.Gold.WithAlpha(0)],
             SKShaderTileMode.Clamp))
-        using (var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6))
-        using (var beam = new SKPaint { IsAntialias = true, Shader = beamShader, MaskFilter = blur })
+        using (var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5))
+        using (var glow = new SKPaint { IsAntialias = true, Shader = glowShader, MaskFilter = blur })
         {
-            canvas.DrawRoundRect(new SKRect(40, baseline + 14, 984, baseline + 24), 5, 5, beam);
+            canvas.DrawRoundRect(new SKRect(60, beamY - 5, 964, beamY + 5), 5, 5, glow);
+        }
+        using (var coreShader = SKShader.CreateLinearGradient(
+            new SKPoint(140, 0),
+            new SKPoint(884, 0),
+            [SKColors.White.WithAlpha(0), SKColors.White.WithAlpha(230), SKColors.White.WithAlpha(0)],
+            SKShaderTileMode.Clamp))
+        using (var core = new SKPaint { IsAntialias = true, Shader = coreShader, StrokeWidth = 2, StrokeCap = SKStrokeCap.Round })
+        {
+            canvas.DrawLine(140, beamY, 884, beamY, core);
+        }
+        using (var flareShape = Shapes.Star(512, beamY, 22, 0.12f, 4))
+        using (var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.2f))
+        using (var flare = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(235), MaskFilter = blur })
+        {
+            canvas.DrawPath(flareShape, flare);
         }
 
         using (var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6))

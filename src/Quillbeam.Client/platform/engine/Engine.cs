@@ -6,14 +6,19 @@ namespace Quillbeam.Client.Platform.Engine;
 /// </summary>
 public sealed class Engine
 {
-    public Engine(IDiagnosticLog log)
+    public Engine(IDiagnosticLog log) : this(log, null)
+    {
+    }
+
+    /// <summary>An engine that drains <paramref name="queue"/>, so parts made before it can already post work.</summary>
+    public Engine(IDiagnosticLog log, MainThreadQueue? queue)
     {
         Log = log;
         Root = new Node("Root") { Size = new(Theme.CanvasWidth, Theme.CanvasHeight) };
         Clock = new FrameClock();
         Scheduler = new Scheduler(Clock);
         Tweener = new Tweener();
-        Queue = new MainThreadQueue();
+        Queue = queue ?? new MainThreadQueue();
         Focus = new FocusManager();
         Input = new InputRouter(Root, Focus);
     }

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Quillbeam.Bench.ServerLoad;
+
+/// <summary>
+/// One simulated player on a raw WebSocket: joins "/", answers pings, signs in as a guest, then sends
+/// "RANKING" once a second and times each answer.
+/// </summary>
+internal sealed class LoadClient(Uri address, LoadResults results)
+{
+    private static readonly byte[] Pong = "3"u8.ToArray();
+    private static readonly TimeSpan AnswerPatience = TimeSpan.FromSeconds(5);
+
+    private readonly ClientWebSocket _socket = new();
+    private readonly SemaphoreSlim _sendLock = new(1, 1);
+    private readonly SemaphoreSlim _answered = new(0, int.MaxValue);
+    private long _sentAt;
+    private string _waitingFor = "";
+
+    public async Task<bool> ConnectAndSignInAsync(CancellationToken cancel)
+    {
+        try
+        {
+            _socket.Options.KeepAliveInterval = TimeSpan.Zero;
+            await _socket.ConnectAsync(address, cancel);
+            var open = await ReceiveAsync(cancel);
+            if (open is null || open[0] != '0')
+                return false;
+            await SendAsync("40", cancel);
+            var joined = await ReceiveAsync(cancel);
+            if (joined is null || !joined.StartsWith("40", StringComparison.Ordinal))
+                return false;
+            _ = Task.Run(() => ReceiveLoopAsync(cancel), CancellationToken.None);
+            var guest = new JsonObject
+            {
+                ["en"] = "SP", ["name"] = "Guest", ["email"] = "", ["loginType"] = "guest",
+                ["socialId"] = "", ["pp"] = "", ["password"] = "",
+            };
+            return await AskAsync("SP", guest, cancel) is not null;
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>One "RANKING" a second until the end; the first one after a random part of a second.</summary>
+    public async Task RunAsync(DateTime until, CancellationToken cancel)
+    {
+        await Task.Delay(Random.Shared.Next(1000), cancel);
+        var next = Stopwatch.GetTimestamp();
+        while (DateTime.UtcNow < until && !cancel.IsCancellationRequested)
+        {
+            var started = Stopwatch.GetTimestamp();
+            var answer = await AskAsync("RANKING", new JsonObject { ["data"] = "" }, cancel);
+            if (answer is null)
+                results.Error();
+            else
+                results.Answer(Stopwatch.GetElapsedTime(started));
+            next += Stopwatch.Frequency;
+            var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+            if (wait > TimeSpan.Zero)
+                await Task.Delay(wait, cancel);
+        }
+    }
+
+    public async Task CloseAsync()
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", timeout.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        _socket.Abort();
+        _socket.Dispose();
+    }
+
+    /// <summary>The answer's status, or null on a refusal, a time-out or a broken link.</summary>
+    private async Task<string?> AskAsync(string en, JsonObject data, CancellationToken cancel)
+    {
+        Volatile.Write(ref _waitingFor, en);
+        Interlocked.Exchange(ref _sentAt, Stopwatch.GetTimestamp());
+        var frame = "42" + new JsonArray("req", new JsonObject { ["en"] = en, ["data"] = data }).ToJsonString();
+        try
+        {
+            await SendAsync(frame, cancel);
+            return await _answered.WaitAsync(AnswerPatience, cancel) ? "1" : null;
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+        {
+            return null;
+        }
+    }
+
+    private async Task ReceiveLoopAsync(CancellationToken cancel)
+    {
+        try
+        {
+            while (!cancel.IsCancellationRequested)
+            {
+                var frame = await ReceiveAsync(cancel);
+                if (frame is null)
+                {
+                    results.Dropped();
+                    return;
+                }
+                if (frame == "2")
+                {
+                    await SendBytesAsync(Pong, cancel);
+                    continue;
+                }
+                if (!frame.StartsWith("42[\"res\"", StringComparison.Ordinal))
+                    continue;
+                var envelope = JsonNode.Parse(frame.AsSpan(2).ToString())![1]!;
+                if ((string?)envelope["en"] != Volatile.Read(ref _waitingFor))
+                    continue; // a push such as "OP"
+                if ((string?)envelope["status"] != "1")
+                    results.Refused();
+                _answered.Release();
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            if (!cancel.IsCancellationRequested)
+                results.Dropped();
+        }
+    }
+
+    private Task SendAsync(string frame, CancellationToken cancel) => SendBytesAsync(Encoding.UTF8.GetBytes(frame), cancel);
+
+    private async Task SendBytesAsync(byte[] bytes, CancellationToken cancel)
+    {
+        await _sendLock.WaitAsync(cancel);
+        try
+        {
+            await _socket.SendAsync(bytes, WebSocketMessageType.Text, true, cancel);
+        }
+        finally
+        {
+            _sendLock.Release();
+        }
+    }
+
+    private async Task<string?> ReceiveAsync(CancellationToken cancel)
+    {
+        var buffer = new byte[8192];
+        using var text = new MemoryStream();
+        while (true)
+        {
+            var result = await _socket.ReceiveAsync(buffer, cancel);
+            if (result.MessageType == WebSocketMessageType.Close)
+                return null;
+            text.Write(buffer, 0, result.Count);
+            if (result.EndOfMessage)
+                return Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length);
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Quillbeam.Bench.ServerLoad;
+
+/// <summary>
+/// "load": N guests on loopback, each asking "RANKING" once a second for S seconds, against our server
+/// and against the official Node socket.io server answering the same messages. Prints errors,
+/// answer times and the server's memory per connection (its RSS before and after the connections).
+/// </summary>
+internal static class LoadCommand
+{
+    private const int ParallelConnects = 64;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        LoadOptions options;
+        try
+        {
+            options = LoadOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("usage: load [--connections N] [--seconds S] [--target quillbeam|node|both]");
+            return 2;
+        }
+        var reports = new List<string>();
+        if (options.Target is "quillbeam" or "both")
+        {
+            using var server = await TargetServer.StartQuillbeamAsync();
+            reports.Add(await MeasureAsync(server, options));
+        }
+        if (options.Target is "node" or "both")
+        {
+            using var server = await TargetServer.StartNodeAsync();
+            reports.Add(await MeasureAsync(server, options));
+        }
+        Console.WriteLine();
+        Console.WriteLine($"{options.Connections} connections, one \"RANKING\" a second each for {options.Seconds} s, loopback");
+        Console.WriteLine();
+        Console.WriteLine("| server | answers | errors | p50 ms | p99 ms | max ms | RSS before MB | RSS after MB | per connection KB |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        foreach (var line in reports)
+            Console.WriteLine(line);
+        return 0;
+    }
+
+    private static async Task<string> MeasureAsync(TargetServer server, LoadOptions options)
+    {
+        Console.WriteLine($"{server.Name} at {server.Address}");
+        await Task.Delay(1000);
+        var before = server.ResidentBytes();
+        var results = new LoadResults();
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(options.Seconds + 120));
+        var clients = new LoadClient[options.Connections];
+        using var gate = new SemaphoreSlim(ParallelConnects);
+        var failedConnects = 0;
+        await Task.WhenAll(Enumerable.Range(0, options.Connections).Select(async i =>
+        {
+            await gate.WaitAsync(cancel.Token);
+            try
+            {
+                clients[i] = new LoadClient(server.SocketIoAddress, results);
+                if (!await clients[i].ConnectAndSignInAsync(cancel.Token))
+                    Interlocked.Increment(ref failedConnects);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        Console.WriteLine($"  {options.Connections - failedConnects} connected and signed in, {failedConnects} failed");
+
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(options.Seconds);
+        await Task.WhenAll(clients.Select(c => c.RunAsync(until, cancel.Token)));
+        var after = server.ResidentBytes();
+        var errors = results.Errors + failedConnects;
+        Console.WriteLine($"  {results.Answers} answers, {errors} errors ({failedConnects} failed connections, {results.ErrorDetail})");
+        await Task.WhenAll(clients.Select(c => c.CloseAsync()));
+
+        var perConnection = (after - before) / 1024.0 / options.Connections;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"| {server.Name} | {results.Answers} | {errors} | {results.Percentile(50):F2} | {results.Percentile(99):F2} | {results.Percentile(100):F1} | {before / 1048576.0:F1} | {after / 1048576.0:F1} | {perConnection:F1} |");
+    }
+}

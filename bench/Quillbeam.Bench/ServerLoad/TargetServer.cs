@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Quillbeam.Bench.ServerLoad;
+
+/// <summary>A server under load, as its own process on loopback, so its memory can be read from outside.</summary>
+internal sealed partial class TargetServer : IDisposable
+{
+    private readonly Process _process;
+    private readonly string? _dataDir;
+
+    private TargetServer(Process process, Uri address, string name, string? dataDir)
+    {
+        _process = process;
+        Address = address;
+        Name = name;
+        _dataDir = dataDir;
+    }
+
+    public string Name { get; }
+
+    public Uri Address { get; }
+
+    public Uri SocketIoAddress => new($"ws://{Address.Authority}/socket.io/?EIO=4&transport=websocket");
+
+    /// <summary>The resident memory of the process, in bytes.</summary>
+    public long ResidentBytes()
+    {
+        _process.Refresh();
+        foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        return _process.WorkingSet64;
+    }
+
+    public static Task<TargetServer> StartQuillbeamAsync()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "quillbeam-load", Guid.NewGuid().ToString("N"));
+        var start = new ProcessStartInfo("dotnet");
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quillbeam.Server.dll"), "--port", "0", "--data-dir", dataDir, "--log-level", "Warning" })
+            start.ArgumentList.Add(arg);
+        return StartAsync(start, "Quillbeam server", dataDir);
+    }
+
+    public static async Task<TargetServer> StartNodeAsync()
+    {
+        var folder = NodeFolder();
+        if (!Directory.Exists(Path.Combine(folder, "node_modules")))
+        {
+            using var install = Process.Start(new ProcessStartInfo("npm", "ci --no-audit --no-fund --silent") { WorkingDirectory = folder })!;
+            await install.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(3));
+            if (install.ExitCode != 0)
+                throw new InvalidOperationException("npm ci failed for the Node echo server");
+        }
+        var start = new ProcessStartInfo("node") { WorkingDirectory = folder };
+        start.ArgumentList.Add("echo-server.js");
+        return await StartAsync(start, "Node socket.io 4.8.4", null);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10_000);
+        }
+        _process.Dispose();
+        if (_dataDir is not null)
+        {
+            try
+            {
+                Directory.Delete(_dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static async Task<TargetServer> StartAsync(ProcessStartInfo start, string name, string? dataDir)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                Console.Error.WriteLine($"[{name}] {e.Data}");
+        };
+        process.BeginErrorReadLine();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (true)
+        {
+            var line = await process.StandardOutput.ReadLineAsync(timeout.Token)
+                ?? throw new InvalidOperationException($"{name} ended before it said where it listens");
+            var match = Listening().Match(line);
+            if (match.Success)
+            {
+                _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+                return new TargetServer(process, new Uri(match.Groups[1].Value), name, dataDir);
+            }
+        }
+    }
+
+    // The Node script lives in the source tree beside this file, with its own lock file.
+    private static string NodeFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "bench", "Quillbeam.Bench", "ServerLoad", "node");
+            if (File.Exists(Path.Combine(candidate, "echo-server.js")))
+                return candidate;
+        }
+        throw new FileNotFoundException("bench/Quillbeam.Bench/ServerLoad/node/echo-server.js not found above the build folder");
+    }
+
+    [GeneratedRegex(@"listening on (http://\S+/)")]
+    private static partial Regex Listening();
+}

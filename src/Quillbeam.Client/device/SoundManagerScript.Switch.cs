@@ -1,0 +1,7 @@
+namespace Quillbeam.Client;
+
+// The settings screen's sound switch.
+public sealed partial class SoundManagerScript
+{
+    public void SetSoundSwitch(bool on) => is_Sound_On = on;
+}

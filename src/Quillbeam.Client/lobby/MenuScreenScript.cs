@@ -1,0 +1,97 @@
+using System.Text.Json.Nodes;
+
+namespace Quillbeam.Client;
+
+/// <summary>The main menu over the dashboard or the match screen. It holds no data.</summary>
+public sealed class MenuScreenScript : Controller
+{
+    public static MenuScreenScript instance = null!;
+
+    public MenuScreenScript(ClientContext context) : base(context)
+    {
+        instance = this;
+    }
+
+    private static UiActivity Ui => UiActivity.instance;
+    private static void Click() => SoundManagerScript.instance.PlayButtonClickSound();
+
+    public void OnMenuPlayButtonclick()
+    {
+        Click();
+        Ui.CloseAllScreens();
+        Ui.Playing_screen.SetActive(true);
+    }
+
+    public void OnRankingPlayButtonclick()
+    {
+        Click();
+        PlayingScreenScript.instance.OnRankingButtonClick();
+        Ui.menu_Screen.SetActive(false);
+    }
+
+    public void OnMenuStoreButtonclick()
+    {
+        Ui.store_Screen.SetActive(true);
+        Ui.menu_Screen.SetActive(false);
+        Click();
+        TestSocketIO.instance.SendData("STORE", new JsonObject { ["data"] = "" }, true);
+    }
+
+    /// <summary>Back to the dashboard, but never out of a running game.</summary>
+    public void OnMenuProfileButtonclick()
+    {
+        Click();
+        if (GamePlay.instance.is_playing) return;
+        Ui.CloseAllScreens();
+        Ui.Dashboard_Screen.SetActive(true);
+    }
+
+    public void OnMenuHelpButtonclick()
+    {
+        if (GamePlay.instance.is_playing)
+        {
+            ShowToast.instance.ToAndroidClipBoard("You are in between game, Try after game ends");
+            return;
+        }
+        Context.Platform.Browser.Open(SiteLinks.SiteBase(Context.Platform.Build));
+    }
+
+    public void OnMenuHelpCloseButtonclick()
+    {
+        Click();
+        Ui.help_Screen.SetActive(false);
+    }
+
+    /// <summary>
+    /// Log out: the whole settings store goes, then the login screen. The account id and the
+    /// password are also dropped from memory, so a later reconnection cannot sign the player
+    /// back in with the account he just left.
+    /// </summary>
+    public void OnMenuLogoutButtonclick()
+    {
+        Click();
+        Context.Platform.Settings.DeleteAll();
+        Constants._id = "";
+        Constants.password = "";
+        Ui.CloseAllScreens();
+        Ui.Login_Screen.SetActive(true);
+        TestSocketIO.instance.SendData("LOGOUT", new JsonObject { ["data"] = "" }, true);
+        // A successful "LOGOUT" answer has no handler that would hide the busy overlay, and the
+        // login screen waits for nothing: take the overlay down shortly after.
+        Engine.Scheduler.After(LogoutOverlaySeconds, () => Ui.preloader.SetActive(false));
+    }
+
+    public const float LogoutOverlaySeconds = 1f;
+
+    public void OnMoreAppButtonClick()
+    {
+        Click();
+        Context.Platform.Browser.Open(SiteLinks.Developer(Context.Platform.Build));
+    }
+
+    public void OnBackGroundButtonClick()
+    {
+        Click();
+        Ui.menu_Screen.SetActive(false);
+    }
+}

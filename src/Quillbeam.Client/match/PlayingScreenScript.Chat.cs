@@ -1,0 +1,48 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Client.Platform.Engine;
+
+namespace Quillbeam.Client;
+
+// Match chat: each "TC" push shows in the player's or the opponent's speech area for five seconds.
+public sealed partial class PlayingScreenScript
+{
+    public TextNode txt_User_message_Area = null!;
+    public TextNode txt_Opponent_message_Area = null!;
+
+    /// <summary>The speech areas' background images, which fade while the text stays sharp.</summary>
+    public ImageNode User_message_Background = null!;
+    public ImageNode Opponent_message_Background = null!;
+
+    public const float SpeechShowSeconds = 5f;
+
+    /// <summary>
+    /// Shows one "TC" push. A hide already scheduled for the area is kept, so a second message
+    /// within five seconds is hidden by the first one's timer.
+    /// </summary>
+    public void ShowMatchChatMessage(JsonObject data)
+    {
+        var own = MemberText.Get(data, "userId") == Constants._id;
+        var area = own ? User_message_Area : Opponent_message_Area;
+        var text = own ? txt_User_message_Area : txt_Opponent_message_Area;
+        var background = own ? User_message_Background : Opponent_message_Background;
+        Action hide = own ? userMessageDisable : opponentMessageDisable;
+
+        text.Text = MemberText.Get(data, "msg");
+        area.SetActive(true);
+        Engine.Tweener.FadeTo(background, 1f, 0.3f);
+        Engine.Scheduler.After(SpeechShowSeconds, hide);
+    }
+
+    /// <summary>The background fades out over a second while the area is already hidden.</summary>
+    public void userMessageDisable()
+    {
+        Engine.Tweener.FadeTo(User_message_Background, 0f, 1f);
+        User_message_Area.SetActive(false);
+    }
+
+    public void opponentMessageDisable()
+    {
+        Engine.Tweener.FadeTo(Opponent_message_Background, 0f, 1f);
+        Opponent_message_Area.SetActive(false);
+    }
+}

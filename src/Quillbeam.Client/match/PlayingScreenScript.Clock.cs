@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Quillbeam.Client.Platform.Engine;
+
+namespace Quillbeam.Client;
+
+// The turn clock: the server names the side and the length of each turn; a ring runs down.
+public sealed partial class PlayingScreenScript
+{
+    public void TurnTimer(JsonObject data)
+    {
+        var side = MemberText.Get(data, "turn");
+        var timerText = MemberText.Get(data, "timer");
+        if (!float.TryParse(timerText, NumberStyles.Float, CultureInfo.InvariantCulture, out var milliseconds) || !float.IsFinite(milliseconds))
+        {
+            throw new PayloadException($"turn length \"{timerText}\" is not a number");
+        }
+        Board.ResetAllPosibility();
+        turn = side;
+        waitTime = milliseconds / 1000f;
+        img_coolingDown = IsMyTurn ? img_user_turn : img_opponent_turn;
+        if (waitTime > 0f)
+        {
+            coolingDown = true;
+            SetFill(img_coolingDown, 1f);
+        }
+        else
+        {
+            // A turn without time: nothing to run down.
+            coolingDown = false;
+            SetFill(img_coolingDown, 0f);
+        }
+        Board.ResetAllPosibility();
+    }
+
+    /// <summary>The per-frame step while the match screen is shown.</summary>
+    internal void UpdateClock(float deltaTime)
+    {
+        if (!coolingDown || img_coolingDown == null) return;
+        var fill = img_coolingDown.FillAmount - deltaTime / waitTime;
+        if (fill <= 0f)
+        {
+            fill = 0f;
+            coolingDown = false;
+        }
+        SetFill(img_coolingDown, fill);
+    }
+
+    /// <summary>Every verdict empties both rings; the next "ST" starts the next turn.</summary>
+    public void UpdateTurnAnimation()
+    {
+        SetFill(img_user_turn, 0f);
+        SetFill(img_opponent_turn, 0f);
+    }
+
+    public void OpponentTurnAnimation() => SetFill(img_opponent_turn, img_user_turn.FillAmount - 0.05f);
+
+    internal static void SetFill(ImageNode image, float fill) => image.FillAmount = Math.Clamp(fill, 0f, 1f);
+}
+
+/// <summary>Runs the match screen's clock every frame while the screen is shown.</summary>
+public sealed class MatchClockStep : Behaviour
+{
+    public override void Update(float deltaTime) => PlayingScreenScript.instance.UpdateClock(deltaTime);
+}

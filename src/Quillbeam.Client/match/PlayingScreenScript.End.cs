@@ -1,0 +1,167 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Client.Platform.Engine;
+
+namespace Quillbeam.Client;
+
+// The end of a game: the result, the reveal, draw offers, surrender, leaving and the rebuilt board.
+public sealed partial class PlayingScreenScript
+{
+    public const string WonText = "Hurrah! You Won";
+    public const string WonBySurrenderText = "Hurrah! You Won, Opponent Surrender";
+    public const string LostText = "Ooops, You Lost The game, Better luck next time.";
+    public const string DrawnText = "The Game Drawn";
+
+    public void OnWinnerDeclare(JsonObject data)
+    {
+        result_Popup.SetActive(true);
+        var result = MemberText.Get(data, "result");
+        if (result is "fullwin" or "fulllose")
+        {
+            var ownSide = MemberText.Get(data["user"], "position") == player_Position.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var won = result == "fullwin" ? ownSide : !ownSide;
+            if (won)
+            {
+                result_text.Text = result == "fullwin" ? WonText : WonBySurrenderText;
+                Sound.PlayFullWinnerSound();
+            }
+            else
+            {
+                result_text.Text = LostText;
+                Sound.PlayItsOverSound();
+            }
+        }
+        else
+        {
+            result_text.Text = DrawnText;
+            Sound.PlayItsOverSound();
+        }
+        SetFill(img_user_turn, 0f);
+        SetFill(img_opponent_turn, 0f);
+    }
+
+    /// <summary>Closing the result shows the opponent's pieces as what they were.</summary>
+    public void OnCloseButtonClick()
+    {
+        result_Popup.SetActive(false);
+        exit_Button.SetActive(true);
+        start_Button.SetActive(false);
+        deploy_Button.SetActive(false);
+        surrender_Button.SetActive(false);
+        request_Draw_Button.SetActive(false);
+        for (var m = 0; m < PieceSet.Rows; m++)
+        {
+            for (var n = 0; n < PieceSet.Columns; n++)
+            {
+                var cell = Board.array[m, n];
+                if (cell.Tag != CellLook.Enemy) continue;
+                var type = cell.Sel().general_type;
+                foreach (var face in result_opponent_sprite)
+                {
+                    if (face.Name == type) cell.Picture = face;
+                }
+            }
+        }
+    }
+
+    public void OnRequestDrawButtonClick()
+    {
+        Sound.PlayButtonClickSound();
+        Send("DR", EmptyPayload(), false);
+    }
+
+    public void OnDrawRequestRecived(JsonObject data) => draw_Reqeust_Popup.SetActive(true);
+
+    public void OnDrawRequestAcceptButtonClick()
+    {
+        Sound.PlayButtonClickSound();
+        draw_Reqeust_Popup.SetActive(false);
+        Send("DRC", EmptyPayload(), false);
+    }
+
+    public void OnDrawRequestDeclineButtonClick()
+    {
+        Sound.PlayButtonClickSound();
+        draw_Reqeust_Popup.SetActive(false);
+    }
+
+    public void OnSurrenderButtonClick()
+    {
+        Sound.PlayButtonClickSound();
+        Send("SURRENDER", EmptyPayload(), false);
+    }
+
+    /// <summary>Leaves the match screen for the dashboard and rebuilds the board; the server is told nothing.</summary>
+    public void OnExitButtonClick()
+    {
+        txt_Position_Toops.SetActive(true);
+        Sound.PlayButtonClickSound();
+        result_Popup.SetActive(false);
+        UiActivity.instance.CloseAllScreens();
+        UiActivity.instance.Dashboard_Screen.SetActive(true);
+        start_Button.SetActive(false);
+        deploy_Button.SetActive(true);
+        exit_Button.SetActive(false);
+        surrender_Button.SetActive(false);
+        request_Draw_Button.SetActive(false);
+        waiting_for_opponent.SetActive(false);
+        OnMoreOptionCloseButtonClick();
+        OnResetGame();
+    }
+
+    /// <summary>A fresh board in the starting arrangement and an empty opponent's area.</summary>
+    public void OnResetGame()
+    {
+        var board = Board;
+        board.OnDestroyAllToops();
+        board.load();
+        for (var i = 0; i < PieceSet.Rows; i++)
+        {
+            for (var j = 0; j < PieceSet.Columns; j++)
+            {
+                var k = PieceSet.Columns * i + j;
+                var cell = board.ary[k];
+                board.array[i, j] = cell;
+                var sel = cell.Sel();
+                sel.m = i;
+                sel.n = j;
+                sel.general_type = board.general_position_ary[k];
+                cell.Position = board.position[k];
+                board.general_position_array[i, j] = board.general_position_ary[k];
+                if (cell.Tag == CellLook.Player)
+                {
+                    cell.Tint = CellLook.Normal;
+                    // The templates carry the standard design; show the design in use.
+                    if (sel.general_type != "") board.FindGeneralImage(cell);
+                }
+                else
+                {
+                    cell.Tint = CellLook.Hidden;
+                }
+            }
+        }
+        board.is_Deployed = false;
+        board.is_playing = false;
+        board.last_Selected_General = null;
+        _pendingMoves.Clear();
+        Arrow_object.SetActive(false);
+        txt_Opponent_user_name.Text = "";
+        foreach (var star in opponent_ratingStartArray) star.Tint = Color4.White;
+        img_opponent_Profile_Picutre.Picture = default_avtar_image;
+    }
+
+    /// <summary>The server cancelled the game request: a fresh match screen with the try-again popup.</summary>
+    public void OnSQVRecived(JsonObject data)
+    {
+        OnExitButtonClick();
+        UiActivity.instance.CloseAllScreens();
+        UiActivity.instance.Playing_screen.SetActive(true);
+        UiActivity.instance.try_Again_popup_Screen.SetActive(true);
+    }
+
+    public void OnTryAgainScreenOkButtonClick()
+    {
+        Sound.PlayButtonClickSound();
+        UiActivity.instance.try_Again_popup_Screen.SetActive(false);
+        waiting_for_opponent.SetActive(false);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Client.Platform.Engine;
+
+namespace Quillbeam.Client;
+
+// Deployment presets: four slots on the server, saved from and loaded onto the player's rows.
+public sealed partial class PlayingScreenScript
+{
+    public void OnLoadPresetButtonClick()
+    {
+        preset_Popup.SetActive(true);
+        preset_load_or_save = "load";
+        Send("PRESET", EmptyPayload(), true);
+    }
+
+    public void OnSavePresetButtonClick()
+    {
+        preset_Popup.SetActive(true);
+        preset_load_or_save = "save";
+    }
+
+    public void OnPresetPopupCloseButtonClick() => preset_Popup.SetActive(false);
+
+    public void OnPresetOneButtonClick() => OnPresetSlot(1);
+    public void OnPresetTwoButtonClick() => OnPresetSlot(2);
+    public void OnPresetThreeButtonClick() => OnPresetSlot(3);
+    public void OnPresetFourButtonClick() => OnPresetSlot(4);
+
+    private void OnPresetSlot(int slot)
+    {
+        preset_Popup.SetActive(false);
+        if (preset_load_or_save == "save")
+        {
+            SlotLabel(slot).Text = SlotText(slot);
+            DeployForPreset(slot);
+        }
+        else
+        {
+            Send("LOADPRESET", new JsonObject { ["count"] = slot }, true);
+        }
+    }
+
+    public void DeployForPreset(int count) =>
+        Send("PRESETSAVE", new JsonObject { ["deploy"] = Board.ArrangementJson(), ["count"] = count }, true);
+
+    /// <summary>Names the slots that hold a saved arrangement.</summary>
+    public void OnPresetResponse(JsonObject data)
+    {
+        var list = MemberText.ParseArray(MemberText.Get(data, "list"));
+        foreach (var entry in list)
+        {
+            var deploy = entry?["deploy"];
+            var hasArrangement = deploy is JsonArray arr ? arr.Count > 0 : MemberText.Of(deploy) is { Length: > 0 } text && ParsesToNonEmptyArray(text);
+            if (!hasArrangement) continue;
+            var count = MemberText.GetOrEmpty(entry, "count");
+            if (count is "1" or "2" or "3" or "4")
+            {
+                var slot = count[0] - '0';
+                SlotLabel(slot).Text = SlotText(slot);
+            }
+        }
+    }
+
+    /// <summary>Rewrites the player's rows with a saved arrangement; the cells stay where they stand.</summary>
+    public void OnLoadPresetToBoard(JsonObject data)
+    {
+        var board = ReadBoard(data);
+        var grid = Board;
+        for (var r = 0; r < PieceSet.Rows; r++)
+        {
+            for (var c = 0; c < PieceSet.Columns; c++)
+            {
+                var cell = grid.array[r, c];
+                var square = board[r][c];
+                var sel = cell.Sel();
+                sel.general_type = "";
+                if (MemberText.GetOrEmpty(square, "p") == "1")
+                {
+                    sel.general_type = MemberText.GetOrEmpty(square, "t");
+                    sel.m = r;
+                    sel.n = c;
+                    cell.Tag = CellLook.Player;
+                    cell.Tint = CellLook.Normal;
+                    if (sel.general_type != "") grid.FindGeneralImage(cell);
+                }
+                else
+                {
+                    cell.Tint = CellLook.Hidden;
+                    cell.Picture = toop_Background_Image;
+                    if (r > 4) cell.Tag = CellLook.PlayerArea;
+                }
+            }
+        }
+        grid.RefreshPositionArray();
+    }
+
+    public static string SlotText(int slot) => "Board " + slot;
+
+    private TextNode SlotLabel(int slot) => slot switch
+    {
+        1 => preset_1,
+        2 => preset_2,
+        3 => preset_3,
+        _ => preset_4,
+    };
+
+    private static bool ParsesToNonEmptyArray(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text) is JsonArray { Count: > 0 };
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Quillbeam.Client.Platform;
+
+/// <summary>Picks the embedded server: the reference game server, run in this process.</summary>
+public static class EmbeddedServers
+{
+    public static IEmbeddedServer Create(IDiagnosticLog log) => new ReferenceEmbeddedServer(log);
+}

@@ -1,0 +1,77 @@
+using Microsoft.Extensions.Logging;
+using Quillbeam.Server.Hosting;
+
+namespace Quillbeam.Client.Platform;
+
+/// <summary>
+/// The reference game server inside the client, on a free loopback port, with its data (accounts,
+/// dev mailbox) under the client's data folder, so that one command plays a game with nothing else installed.
+/// </summary>
+public sealed class ReferenceEmbeddedServer : IEmbeddedServer
+{
+    private readonly IDiagnosticLog _log;
+    private ServerHost? _host;
+
+    public ReferenceEmbeddedServer(IDiagnosticLog log) => _log = log;
+
+    public async Task<Uri?> StartAsync(string dataFolder, CancellationToken cancel)
+    {
+        var host = new ServerHost();
+        try
+        {
+            var address = await host.StartAsync(new ServerSettings
+            {
+                Address = "127.0.0.1",
+                Port = 0,
+                DataDir = Path.Combine(dataFolder, "server"),
+                LoggerFactory = LoggerFactory.Create(b => b.AddProvider(new DiagnosticLogProvider(_log)).SetMinimumLevel(LogLevel.Information)),
+            }, cancel);
+            _host = host;
+            _log.Info($"embedded server listening on {address}; its data is in {host.DatabasePath}" +
+                (host.UsesDevMailbox ? $"; mails go to {host.MailboxPath}" : ""));
+            return address;
+        }
+        catch (Exception e)
+        {
+            _log.Error("embedded server could not start; pass --server URL to play against a running server", e);
+            await host.DisposeAsync();
+            return null;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_host != null) await _host.DisposeAsync();
+    }
+
+    /// <summary>Routes the server's log lines into the client's diagnostic log, tagged as the server's.</summary>
+    private sealed class DiagnosticLogProvider : ILoggerProvider
+    {
+        private readonly IDiagnosticLog _log;
+        public DiagnosticLogProvider(IDiagnosticLog log) => _log = log;
+        public ILogger CreateLogger(string categoryName) => new Logger(_log, categoryName);
+        public void Dispose() { }
+
+        private sealed class Logger : ILogger
+        {
+            private readonly IDiagnosticLog _log;
+            private readonly string _category;
+            public Logger(IDiagnosticLog log, string category)
+            {
+                _log = log;
+                _category = category;
+            }
+
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+            public bool IsEnabled(LogLevel level) => level >= (_category.StartsWith("Microsoft", StringComparison.Ordinal) ? LogLevel.Warning : LogLevel.Information);
+
+            public void Log<TState>(LogLevel level, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (!IsEnabled(level)) return;
+                var line = "server: " + formatter(state, exception);
+                if (level >= LogLevel.Error) _log.Error(line, exception);
+                else _log.Info(line);
+            }
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using Quillbeam.Client.Platform.Engine;
+using Raylib_cs;
+
+namespace Quillbeam.Client.Platform.Render;
+
+/// <summary>The desktop window and its frame loop: read input, step the client, draw the scene.</summary>
+public sealed class ClientWindow : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 800;
+    private const float LongestFrame = 0.25f;
+
+    private readonly string _assetsFolder;
+    private readonly IDiagnosticLog _log;
+    private SceneRenderer? _renderer;
+    private readonly RaylibInputReader _input = new();
+
+    public ClientWindow(string assetsFolder, IDiagnosticLog log)
+    {
+        _assetsFolder = assetsFolder;
+        _log = log;
+    }
+
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quillbeam");
+        Raylib.SetWindowMinSize(640, 400);
+        Raylib.SetTargetFPS(60);
+        // Escape belongs to the text fields, not to closing the game.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var icon = Path.Combine(_assetsFolder, "ui", "icon.png");
+        if (File.Exists(icon))
+        {
+            var image = Raylib.LoadImage(icon);
+            Raylib.SetWindowIcon(image);
+            Raylib.UnloadImage(image);
+        }
+        _renderer = new SceneRenderer(_assetsFolder, _log);
+    }
+
+    /// <summary>The native window id (X11 window on Linux), 0 when unknown.</summary>
+    public static unsafe long NativeId() => OperatingSystem.IsLinux() ? (long)Raylib.GetWindowHandle() : 0;
+
+    /// <summary>Runs frames until the window is closed (or the screenshot is taken, when asked to quit then).</summary>
+    public void Run(ClientApp app, ClientOptions options)
+    {
+        var frames = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var input = _input.Read(transform);
+            var dt = MathF.Min(Raylib.GetFrameTime(), LongestFrame);
+            app.Tick(dt, input);
+            UpdateCursor(app.Engine, input);
+
+            frames++;
+            var screenshot = options.ScreenshotPath != null && frames == options.ScreenshotAfterFrames;
+            Raylib.BeginDrawing();
+            _renderer!.Draw(app.Engine.Root, transform, app.Engine.Clock.UnscaledTime);
+            if (screenshot)
+            {
+                // Read the frame before the buffers swap; afterwards the back buffer is undefined.
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(options.ScreenshotPath!);
+            }
+            Raylib.EndDrawing();
+            if (screenshot && options.QuitAfterScreenshot) break;
+        }
+    }
+
+    private MouseCursor _cursor = MouseCursor.Default;
+
+    private void UpdateCursor(Engine.Engine engine, InputFrame input)
+    {
+        var over = engine.Input.HitTest(input.Pointer);
+        var cursor = over switch
+        {
+            ButtonNode { Interactable: true } or ToggleNode => MouseCursor.PointingHand,
+            InputNode => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        };
+        if (cursor == _cursor) return;
+        _cursor = cursor;
+        Raylib.SetMouseCursor(cursor);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            _log.Info(ok ? $"screenshot saved: {full}" : $"screenshot could not be saved: {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            _log.Error("screenshot failed", e);
+        }
+    }
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

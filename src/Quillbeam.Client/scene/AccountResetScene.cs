@@ -1,0 +1,29 @@
+using Quillbeam.Client.Platform.Engine;
+using static Quillbeam.Client.Scene.LobbyWidgets;
+
+namespace Quillbeam.Client.Scene;
+
+/// <summary>The password reset screen: the address with its send button, the code and the new password twice.</summary>
+public static class AccountResetScene
+{
+    public static Node Build(Node parent)
+    {
+        var reset = PasswordScript.instance;
+        var s = Screen(parent, "resetPassword_screen");
+        var p = CenteredPanel(s, "reset_panel", 620, 700);
+        Title(p, "Reset password", 20);
+        reset.txt_Reset = Label(p, "txt_Reset", "", 40, 68, 540, 50, 20, TextAlign.Center, Theme.MutedText, wrap: true);
+
+        reset.inp_user_Email = Field(p, "inp_user_Email", "E-mail", "you@example.com", 40, 120, 360);
+        Button(p, "btn_SendCode", "Send code", 420, 148, 160, 52, reset.OnSendResetPasswordButtonClick, Style.Secondary, 20);
+        reset.inp_Enter_OTP_InputField = Field(p, "inp_Enter_OTP_InputField", "Code from the mail", "6 digits", 40, 214, 540);
+        reset.inp_Enter_Password_InputField = Field(p, "inp_Enter_Password_InputField", "New password", "New password", 40, 308, 540, password: true);
+        reset.inp_Repeat_Password_InputField = Field(p, "inp_Repeat_Password_InputField", "Repeat the new password", "Once more", 40, 402, 540, password: true);
+        Button(p, "btn_ResetPassword", "Reset password", 40, 516, 540, 64, reset.OnResetPasswordButtonClick);
+        Button(p, "btn_BackToLogin", "Back to login", 40, 604, 540, 56, reset.OnResetPasswordBackButtonClick, Style.Quiet);
+        Form(reset.OnResetPasswordButtonClick, reset.inp_Enter_OTP_InputField, reset.inp_Enter_Password_InputField, reset.inp_Repeat_Password_InputField);
+        reset.inp_user_Email.Next = reset.inp_Enter_OTP_InputField;
+        reset.inp_user_Email.OnSubmit += reset.OnSendResetPasswordButtonClick;
+        return s;
+    }
+}

@@ -1,0 +1,37 @@
+using Quillbeam.Client.Platform.Engine;
+using static Quillbeam.Client.Scene.LobbyWidgets;
+
+namespace Quillbeam.Client.Scene;
+
+/// <summary>The ranking list: a scrolling list of rows made from one row template.</summary>
+public static class LobbyRankingScene
+{
+    public const int RowStars = 5;
+
+    public static Node Build(Node parent)
+    {
+        var ranking = RankingScreenScript.instance;
+        var o = Overlay(parent, "ranking_Screen");
+        var p = CenteredPanel(o, "ranking_panel", 820, 700);
+        Title(p, "Rankings", 22);
+        CloseButton(p, "btn_Close", ranking.OnRankingCloseButtonClick);
+        Label(p, "head_player", "Player", 120, 84, 300, 30, 18, color: Theme.MutedText);
+        Label(p, "head_stars", "Stars", 430, 84, 160, 30, 18, color: Theme.MutedText);
+        Label(p, "head_wins", "Wins", 630, 84, 120, 30, 18, TextAlign.Right, Theme.MutedText);
+        ranking.ranking_Parent = p.Add(new ListNode("ranking_Parent") { Position = new(30, 120), Size = new(760, 550), Spacing = 8 });
+        ranking.ranking_Prefab = RowTemplate();
+        return o;
+    }
+
+    /// <summary>The template lives outside the scene; every row is a copy of it.</summary>
+    private static Node RowTemplate()
+    {
+        var row = new ImageNode("ranking_row") { Position = new(10, 0), Size = new(720, 76), Tint = Theme.PanelEdge.WithAlpha(0.55f), CornerRadius = 14 };
+        Avatar(row, "img_Pp", 14, 10, 56);
+        Label(row, "user_Name", "", 90, 0, 320, 76, 24, bold: true);
+        Stars(row, "star", RowStars, 400, 24, 28, 6);
+        Label(row, "txt_win", "", 590, 0, 110, 76, 24, TextAlign.Right, Theme.Accent, bold: true);
+        row.AddBehaviour(new PlayerRankingScript());
+        return row;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Quillbeam.Client.Platform.Engine;
+using static Quillbeam.Client.Scene.MatchWidgets;
+
+namespace Quillbeam.Client.Scene;
+
+public static partial class MatchScene
+{
+    private static void BuildBoard(Engine engine, Node screen)
+    {
+        var board = GamePlay.instance;
+        var play = PlayingScreenScript.instance;
+        const float width = PieceSet.Columns * Square;
+        const float height = PieceSet.Rows * Square;
+
+        var frame = Panel(screen, "board_frame", BoardX - 12f, BoardY - 12f, width + 24f, height + 24f, Theme.PanelEdge);
+        frame.Outline = Theme.Accent.WithAlpha(0.5f);
+        // Under the board picture, the palette's wood, in case the picture cannot be drawn.
+        screen.Add(new ImageNode("board_wood") { Position = new Vector2(BoardX, BoardY), Size = new Vector2(width, height), Tint = Theme.BoardDark });
+        screen.Add(new ImageNode("board", Pictures.Board) { Position = new Vector2(BoardX, BoardY), Size = new Vector2(width, height) });
+
+        play.grid = BuildGrid(screen, width, height);
+
+        board.cell_parent = screen.Add(new Node("cell_parent") { Position = new Vector2(BoardX, BoardY), Size = new Vector2(width, height) });
+        board.general_position_ary = PieceSet.DefaultArrangement();
+        board.general_Image_Array = Pictures.PieceSet("free");
+        board.general_Piece_Image_Array = Pictures.PieceSet("skull_piece");
+        play.result_opponent_sprite = Pictures.PieceSet("faces");
+        play.toop_Background_Image = Pictures.CellEmpty;
+        board.template_Ary = CellTemplates(board.general_position_ary, board.general_Image_Array);
+
+        // Drawn over the cells: the last-move marker. The blasts go under cell_parent, with the cells.
+        var overlay = screen.Add(new Node("board_overlay") { Position = new Vector2(BoardX, BoardY), Size = new Vector2(width, height) });
+        BuildArrow(play, overlay);
+        play.blast_Animation = BlastTemplate(engine);
+        Text(screen, "txt_Position_Toops",
+            "Arrange your army: tap one of your pieces, then another square of your three rows to move it there. Press DEPLOY when you are ready, then START to choose your opponent.",
+            BoardX, BoardY + height + 14f, width, 54f, 18f, Theme.MutedText, TextAlign.Center);
+        play.txt_Position_Toops = screen.Find("txt_Position_Toops")!;
+    }
+
+    /// <summary>Lines on every square edge; the settings screen switches them on and off.</summary>
+    private static ImageNode BuildGrid(Node screen, float width, float height) =>
+        screen.Add(new ImageNode("grid", Pictures.Grid) { Position = new Vector2(BoardX, BoardY), Size = new Vector2(width, height) });
+
+    /// <summary>
+    /// One template per square. The own rows carry the starting arrangement; the opponent's rows carry
+    /// the concealed back, which his pieces keep for the whole game; the rest carry the empty square.
+    /// </summary>
+    private static ButtonNode[] CellTemplates(string[] arrangement, Picture[] pieces)
+    {
+        var templates = new ButtonNode[PieceSet.Squares];
+        for (var k = 0; k < PieceSet.Squares; k++)
+        {
+            int r = k / PieceSet.Columns, c = k % PieceSet.Columns;
+            var type = arrangement[k];
+            var cell = new ButtonNode($"cell_{r}_{c}")
+            {
+                Position = new Vector2(c * Square + CellInset, r * Square + CellInset),
+                Size = new Vector2(Square - 2 * CellInset, Square - 2 * CellInset),
+                CornerRadius = 10f,
+                PreserveAspect = true,
+            };
+            if (r >= 5 && type != "")
+            {
+                cell.Tag = CellLook.Player;
+                cell.Tint = CellLook.Normal;
+                cell.Picture = pieces.First(p => p.Name == type);
+            }
+            else
+            {
+                cell.Tag = r >= 5 ? CellLook.PlayerArea : CellLook.Untagged;
+                cell.Tint = CellLook.Hidden;
+                cell.Picture = r <= 2 ? Pictures.Back : Pictures.CellEmpty;
+            }
+            cell.AddBehaviour(new OnGeneralSelection { m = r, n = c, general_type = r >= 5 ? type : "" });
+            templates[k] = cell;
+        }
+        return templates;
+    }
+
+    /// <summary>The last-move marker: an outline on the square left, and an arrow on its edge toward the destination.</summary>
+    private static void BuildArrow(PlayingScreenScript play, Node overlay)
+    {
+        var size = Square - 2 * CellInset;
+        var marker = overlay.Add(new ImageNode("Arrow_object")
+        {
+            Size = new Vector2(size, size),
+            Tint = Color4.Clear,
+            Outline = Theme.Accent,
+            CornerRadius = 10f,
+        });
+        const float a = 44f;
+        var half = (size - a) / 2f;
+        var places = new[]
+        {
+            new Vector2(-a / 2f - CellInset, half),
+            new Vector2(half, -a / 2f - CellInset),
+            new Vector2(size - a / 2f + CellInset, half),
+            new Vector2(half, size - a / 2f + CellInset),
+        };
+        play.arrow_Array = new ImageNode[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var arrow = Image(marker, "arrow_" + Pictures.Arrows[i].Name["arrow_".Length..], Pictures.Arrows[i], places[i].X, places[i].Y, a, a);
+            arrow.SetActive(false);
+            play.arrow_Array[i] = arrow;
+        }
+        play.Arrow_object = marker;
+    }
+
+    private static ImageNode BlastTemplate(Engine engine)
+    {
+        var frames = Pictures.BlastFrames();
+        var blast = new ImageNode("blast", frames[0]) { Size = new Vector2(Square * 1.4f, Square * 1.4f), PreserveAspect = true };
+        blast.AddBehaviour(new BlastAnimationScript(engine.Scheduler, frames));
+        return blast;
+    }
+}

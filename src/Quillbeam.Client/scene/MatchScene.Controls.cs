@@ -1,0 +1,64 @@
+using System.Numerics;
+using Quillbeam.Client.Platform.Engine;
+using static Quillbeam.Client.Scene.MatchWidgets;
+
+namespace Quillbeam.Client.Scene;
+
+public static partial class MatchScene
+{
+    /// <summary>The buttons of each phase share the space between the two players' areas.</summary>
+    private static void BuildPhaseButtons(Node screen)
+    {
+        var play = PlayingScreenScript.instance;
+        const float x = SideX + 20f;
+        const float w = SideWidth - 40f;
+        const float y = BoardY + 200f;
+
+        play.deploy_Button = MainButton(screen, "deploy_Button", "DEPLOY", x, y, w, 64f, play.OnDeployButtonClick);
+        play.start_Button = MainButton(screen, "start_Button", "START", x, y, w, 64f, play.OnStartButtonClick);
+        play.exit_Button = MainButton(screen, "exit_Button", "LEAVE GAME", x, y, w, 64f, play.OnExitButtonClick);
+        play.surrender_Button = Button(screen, "surrender_Button", "Surrender", x, y, (w - 16f) / 2f, 64f, Theme.Opponent, play.OnSurrenderButtonClick);
+        play.request_Draw_Button = Button(screen, "request_Draw_Button", "Offer draw", x + (w + 16f) / 2f, y, (w - 16f) / 2f, 64f, Theme.Player, play.OnRequestDrawButtonClick);
+
+        var waiting = screen.Add(new Node("waiting_for_opponent") { Position = new Vector2(x, y + 90f), Size = new Vector2(w, 110f) });
+        Panel(waiting, "waiting_panel", 0f, 0f, w, 110f);
+        var spinner = Image(waiting, "waiting_spinner", Pictures.Spinner, 24f, 27f, 56f, 56f, Theme.Accent);
+        spinner.AddBehaviour(new SpinBehaviour());
+        Text(waiting, "waiting_text", "Looking for an opponent...", 100f, 20f, w - 116f, 40f, 24f, Theme.Text, bold: true);
+        Text(waiting, "waiting_hint", "The game starts as soon as someone joins.", 100f, 58f, w - 116f, 32f, 17f, Theme.MutedText);
+        play.waiting_for_opponent = waiting;
+    }
+
+    /// <summary>The options button and the panel it folds out: menu, settings, chat, ranking and saved boards.</summary>
+    private static void BuildOptions(Node screen)
+    {
+        var play = PlayingScreenScript.instance;
+        const float w = 230f;
+        const float x = Theme.CanvasWidth - 40f - w;
+        play.more_option = Button(screen, "more_option", "Options", Theme.CanvasWidth - 40f - 150f, 14f, 150f, 48f, Theme.Panel, play.OnMoreOptionButtonClick);
+
+        var panel = Panel(screen, "close_more_option", x, 14f, w, 470f);
+        panel.Outline = Theme.Accent;
+        Text(panel, "options_title", "Options", 20f, 10f, 140f, 40f, 24f, Theme.Accent, bold: true);
+        Button(panel, "options_close", "X", w - 56f, 10f, 40f, 40f, Theme.PanelEdge, play.OnMoreOptionCloseButtonClick);
+
+        var entries = new (string name, string label, Action click)[]
+        {
+            ("btn_menu", "Menu", play.OnMenuButtonClick),
+            ("btn_setting", "Settings", play.OnSettingButtonClick),
+            ("btn_chat", "Chat", play.OnChatButtonClick),
+            ("btn_ranking", "Ranking", play.OnRankingButtonClick),
+            ("btn_load", "Load a board", play.OnLoadPresetButtonClick),
+            ("btn_save", "Save this board", play.OnSavePresetButtonClick),
+        };
+        var y = 64f;
+        foreach (var (name, label, click) in entries)
+        {
+            var b = Button(panel, name, label, 16f, y, w - 32f, 52f, Theme.PanelEdge, click);
+            if (name == "btn_load") play.btn_load = b;
+            if (name == "btn_save") play.btn_save = b;
+            y += 66f;
+        }
+        play.close_more_option = panel;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Quillbeam.Client.Platform.Engine;
+using static Quillbeam.Client.Scene.MatchWidgets;
+
+namespace Quillbeam.Client.Scene;
+
+public static partial class MatchScene
+{
+    public const int StarsPerRow = 5;
+
+    private static void BuildPlayers(Node screen)
+    {
+        var play = PlayingScreenScript.instance;
+        // The opponent across the board at the top, the player at the bottom, level with their rows.
+        var opponent = PlayerCard(screen, "opponent", BoardY, "OPPONENT", Theme.Opponent, Theme.OpponentLight);
+        play.img_opponent_turn = opponent.ring;
+        play.img_opponent_Profile_Picutre = opponent.avatar;
+        play.txt_Opponent_user_name = opponent.name;
+        play.opponent_ratingStartArray = opponent.stars;
+        opponent.name.Text = "";
+
+        var own = PlayerCard(screen, "user", BoardY + PieceSet.Rows * Square - 150f, "YOU", Theme.Player, Theme.PlayerLight);
+        play.img_user_turn = own.ring;
+        play.img_User_Profile_Picutre = own.avatar;
+        play.txt_user_name = own.name;
+        play.ratingStartArray = own.stars;
+    }
+
+    private static (ImageNode ring, ImageNode avatar, TextNode name, ImageNode[] stars) PlayerCard(
+        Node screen, string who, float y, string caption, Color4 side, Color4 sideLight)
+    {
+        var card = Panel(screen, who + "_card", SideX, y, SideWidth, 150f);
+        card.Add(new ImageNode(who + "_side_stripe") { Position = new Vector2(0f, 18f), Size = new Vector2(6f, 114f), Tint = side, CornerRadius = 3f });
+
+        // The turn ring sits behind the picture and runs down clockwise as the turn's time passes.
+        card.Add(new ImageNode(who + "_ring_track", Pictures.TurnRing) { Position = new Vector2(16f, 15f), Size = new Vector2(120f, 120f), Tint = Theme.PanelEdge });
+        var ring = card.Add(new ImageNode(who == "user" ? "img_user_turn" : "img_opponent_turn", Pictures.TurnRing)
+        {
+            Position = new Vector2(16f, 15f),
+            Size = new Vector2(120f, 120f),
+            Tint = sideLight,
+            Fill = FillMethod.Radial,
+            FillAmount = 0f,
+        });
+        var avatar = card.Add(new ImageNode(who == "user" ? "img_User_Profile_Picutre" : "img_opponent_Profile_Picutre", Pictures.Avatar)
+        {
+            Position = new Vector2(28f, 27f),
+            Size = new Vector2(96f, 96f),
+            CornerRadius = 48f,
+        });
+
+        Text(card, who + "_caption", caption, 152f, 18f, 270f, 24f, 16f, sideLight, bold: true);
+        var name = Text(card, who == "user" ? "txt_user_name" : "txt_Opponent_user_name", "", 152f, 44f, 270f, 40f, 28f, Theme.Text, bold: true);
+        name.Wrap = false;
+        var stars = new ImageNode[StarsPerRow];
+        for (var i = 0; i < StarsPerRow; i++)
+        {
+            stars[i] = Image(card, $"{who}_star_{i}", Pictures.Star, 152f + i * 40f, 96f, 34f, 34f, Color4.White);
+        }
+        return (ring, avatar, name, stars);
+    }
+}

@@ -1,0 +1,82 @@
+using Quillbeam.Client.Platform;
+using Quillbeam.Client.Platform.Engine;
+
+namespace Quillbeam.Client;
+
+// The connection's lifecycle: handler set-up, open/error/close, the greeting exchange and the
+// delayed automatic login after every opening.
+public sealed partial class TestSocketIO
+{
+    private readonly HashSet<string> _registered = new(StringComparer.Ordinal);
+    private ScheduledTask? _greeting;
+
+    public override void StartUp()
+    {
+        SetUp();
+        // The link connects by itself once its handlers are in place, and keeps reconnecting.
+        socket.Connect();
+    }
+
+    private void SetUp()
+    {
+        socket = Context.Platform.Socket;
+        Register("open", TestOpen);
+        Register("res", GetData);
+        Register("boop", TestBoop);
+        Register("error", TestError);
+        Register("close", TestClose);
+        _greeting?.Cancel();
+        _greeting = Engine.Scheduler.Start(BeepBoop());
+    }
+
+    // Registration is per name and per this object, so a repeated set-up never doubles a handler.
+    private void Register(string name, Action<SocketEvent> handler)
+    {
+        if (!_registered.Add(name)) return;
+        socket.On(name, handler);
+    }
+
+    /// <summary>Repeats the set-up (handlers, greeting); handlers already registered stay single.</summary>
+    public void ReconnectToStart() => SetUp();
+
+    public void TestOpen(SocketEvent e)
+    {
+        Engine.Scheduler.After(5f, Delay);
+        Constants.IsSoketConnected = true;
+        Constants.IsSoketErrorCount = 0;
+    }
+
+    public void TestBoop(SocketEvent e)
+    {
+        if (e.Argument != null) Constants.IsSoketErrorCount = 0;
+    }
+
+    public void TestError(SocketEvent e)
+    {
+        UiActivity.instance.reconnect_popup.SetActive(true);
+        Constants.IsSoketErrorCount++;
+    }
+
+    public void TestClose(SocketEvent e)
+    {
+        UiActivity.instance.reconnect_popup.SetActive(true);
+        Constants.IsSoketConnected = false;
+    }
+
+    /// <summary>The delayed step after an opening: the automatic login with the stored account.</summary>
+    public void Delay() => NormalLoginScript.instance.DelayAutoLogin();
+
+    /// <summary>The greeting: five "beep"s at about 1, 4 and 6 seconds and twice one frame later; then it ends.</summary>
+    public IEnumerable<Wait> BeepBoop()
+    {
+        yield return Wait.For(1f);
+        socket.Emit("beep");
+        yield return Wait.For(3f);
+        socket.Emit("beep");
+        yield return Wait.For(2f);
+        socket.Emit("beep");
+        yield return Wait.NextFrame;
+        socket.Emit("beep");
+        socket.Emit("beep");
+    }
+}

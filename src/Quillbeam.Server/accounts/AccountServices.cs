@@ -1,0 +1,62 @@
+using Microsoft.Extensions.Logging;
+using Quillbeam.Server.Lobby;
+using Quillbeam.Server.Mail;
+using Quillbeam.Server.Routing;
+using Quillbeam.Server.Sessions;
+using Quillbeam.Server.Storage;
+
+namespace Quillbeam.Server.Accounts;
+
+/// <summary>What the account handlers share.</summary>
+internal sealed class AccountServices(
+    IServerStore store,
+    OneTimePasswords codes,
+    SignInThrottle throttle,
+    IMailSender mail,
+    OnlinePlayers online,
+    ILogger log)
+{
+    public const string DefaultAvatar = "image/avatar/default_avatar.png";
+
+    public IServerStore Store { get; } = store;
+    public OneTimePasswords Codes { get; } = codes;
+    public SignInThrottle Throttle { get; } = throttle;
+    public ILogger Log { get; } = log;
+
+    /// <summary>Signs the connection in, answers the profile, then tells it how many are online.</summary>
+    public void Complete(RequestContext request, AccountRecord account)
+    {
+        request.Session.SignIn(account);
+        request.Answer(ProfilePayload.For(account));
+        if (account.Verified)
+            online.PushTo(request.Session);
+    }
+
+    /// <summary>Issues a code and mails it. A mail that fails is logged; the account stays as it is.</summary>
+    public async Task MailCodeAsync(AccountRecord account, CodePurpose purpose)
+    {
+        var code = Codes.Issue(account.Key, purpose);
+        var mailOut = purpose == CodePurpose.VerifyEmail
+            ? new OutgoingMail(account.Email, "Your Quillbeam verification code",
+                $"Hello {account.Name},\n\nyour verification code is {code}.\nIt is valid for 10 minutes.\n", "verification code")
+            : new OutgoingMail(account.Email, "Your Quillbeam password reset code",
+                $"Hello {account.Name},\n\nyour code to set a new password is {code}.\nIt is valid for 10 minutes.\n"
+                + "If you did not ask for it, you can ignore this mail.\n", "password reset code");
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await mail.SendAsync(mailOut, timeout.Token);
+        }
+        catch (Exception e)
+        {
+            Log.LogError("The {What} for account {Account} could not be mailed: {Error}", mailOut.What, account.Key, e.GetType().Name);
+        }
+    }
+
+    /// <summary>For "LG" and "JU" of an unverified account: a fresh code when the last one is dead.</summary>
+    public async Task RefreshVerificationAsync(AccountRecord account)
+    {
+        if (!account.Verified && Codes.NeedsFresh(account.Key, CodePurpose.VerifyEmail))
+            await MailCodeAsync(account, CodePurpose.VerifyEmail);
+    }
+}

@@ -1,0 +1,22 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Server.Game.Ratings;
+using Quillbeam.Server.Storage;
+
+namespace Quillbeam.Server.Accounts;
+
+/// <summary>The profile answer of "SP", "LG", "JU", "AVOTP" and "CFP": every key the client reads, in its order.</summary>
+internal static class ProfilePayload
+{
+    public static JsonObject For(AccountRecord account) => new()
+    {
+        ["name"] = account.Name,
+        ["pp"] = account.Pp,
+        ["email"] = account.Email,
+        ["loginType"] = account.LoginType,
+        ["socialId"] = account.SocialId,
+        ["password"] = "", // the password never leaves the server, not even to its owner
+        ["_id"] = account.SecretId,
+        ["ranking"] = StarRating.FromRating(account.Rating),
+        ["verified"] = account.Verified ? "1" : "0",
+    };
+}

@@ -1,0 +1,76 @@
+using Microsoft.Extensions.Logging;
+using Quillbeam.Server.Routing;
+using Quillbeam.Server.Storage;
+
+namespace Quillbeam.Server.Accounts;
+
+/// <summary>"SP": a new e-mail account (unverified, a code goes out) or a new guest account.</summary>
+internal sealed class SignUpHandler(AccountServices services)
+{
+    public const string EmailTaken = "This email is already registered";
+    public const string SocialNotConfigured = "This sign-in method is not configured on this server";
+
+    public async ValueTask HandleAsync(RequestContext request)
+    {
+        switch (request.Text("loginType"))
+        {
+            case "normal":
+                await SignUpWithEmailAsync(request);
+                break;
+            case "guest":
+                SignUpGuest(request);
+                break;
+            case "google" or "facebook":
+                request.Refuse(SocialNotConfigured);
+                break;
+            default:
+                request.Refuse("Unknown sign-in method");
+                break;
+        }
+    }
+
+    private async Task SignUpWithEmailAsync(RequestContext request)
+    {
+        var name = AccountInputs.CleanName(request.Text("name"));
+        if (name is null)
+        {
+            request.Refuse(AccountInputs.BadName);
+            return;
+        }
+        var email = AccountInputs.CleanEmail(request.Text("email"));
+        if (email is null)
+        {
+            request.Refuse(AccountInputs.BadEmail);
+            return;
+        }
+        var password = request.Text("password");
+        if (!AccountInputs.PasswordAcceptable(password))
+        {
+            request.Refuse(AccountInputs.BadPassword);
+            return;
+        }
+        if (services.Store.FindByEmail(email) is not null)
+        {
+            request.Refuse(EmailTaken);
+            return;
+        }
+        var account = services.Store.CreateAccount(new NewAccount(SecretIds.New(), name, email, "normal", "",
+            AccountServices.DefaultAvatar, PasswordHasher.Hash(password!), Verified: false));
+        if (account is null)
+        {
+            request.Refuse(EmailTaken); // taken by a sign-up that ran at the same moment
+            return;
+        }
+        services.Log.LogInformation("Account {Account} signed up with an e-mail address", account.Key);
+        await services.MailCodeAsync(account, CodePurpose.VerifyEmail);
+        services.Complete(request, account);
+    }
+
+    private void SignUpGuest(RequestContext request)
+    {
+        var account = services.Store.CreateAccount(new NewAccount(SecretIds.New(), "Guest", "", "guest", "",
+            AccountServices.DefaultAvatar, null, Verified: true, NumberTheName: true))!;
+        services.Log.LogInformation("Account {Account} signed up as a guest", account.Key);
+        services.Complete(request, account);
+    }
+}

@@ -1,0 +1,21 @@
+using System.Text.Json.Nodes;
+
+namespace Quillbeam.Server.Game;
+
+/// <summary>The request codes the games service answers, each with its handler.</summary>
+internal static class GameRequests
+{
+    public static readonly IReadOnlyDictionary<string, Action<GameService, IGamePlayer, JsonObject?>> Handlers =
+        new Dictionary<string, Action<GameService, IGamePlayer, JsonObject?>>(StringComparer.Ordinal)
+        {
+            ["DEPLOY"] = (s, p, d) => s.Deploy(p, d),
+            ["QV"] = (s, p, _) => s.RequestGame(p),
+            ["QVA"] = (s, p, _) => s.RequestComputerGame(p),
+            ["TT"] = (s, p, d) => s.Move(p, d),
+            ["DR"] = (s, p, _) => s.OfferDraw(p),
+            ["DRC"] = (s, p, _) => s.AcceptDraw(p),
+            ["SURRENDER"] = (s, p, _) => s.Surrender(p),
+            ["TC"] = (s, p, d) => s.Chat(p, "TC", d),
+            ["SMTT"] = (s, p, d) => s.Chat(p, "SMTT", d),
+        };
+}

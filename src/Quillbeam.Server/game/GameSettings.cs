@@ -1,0 +1,18 @@
+namespace Quillbeam.Server.Game;
+
+/// <summary>The tunable times of the games service.</summary>
+internal sealed record GameSettings
+{
+    public TimeSpan TurnLength { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>How long a game request waits for an opponent before "SQV".</summary>
+    public TimeSpan QueueWait { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>The computer's pause before a move, so a person sees it play; drawn between the two.</summary>
+    public TimeSpan ComputerThinkMin { get; init; } = TimeSpan.FromMilliseconds(300);
+
+    public TimeSpan ComputerThinkMax { get; init; } = TimeSpan.FromMilliseconds(800);
+
+    /// <summary>The longest match chat message, as in the lobby chat.</summary>
+    public int ChatMaxLength { get; init; } = 200;
+}

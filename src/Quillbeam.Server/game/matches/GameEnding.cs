@@ -1,0 +1,12 @@
+namespace Quillbeam.Server.Game.Matches;
+
+/// <summary>How a game ended; decides the "WD" result and whom it names.</summary>
+internal enum GameEnding
+{
+    OnBoard,
+    Timeout,
+    Disconnect,
+    Surrender,
+    LeftForNewGame,
+    Draw,
+}

@@ -1,0 +1,70 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Server.Game.Rules;
+
+namespace Quillbeam.Server.Game.Matches;
+
+/// <summary>The payloads the client reads for a game, built in one place so their keys stay exact.</summary>
+internal static class GamePayloads
+{
+    public static JsonObject Waiting() => new() { ["status"] = "waiting" };
+
+    public static JsonObject Started(IReadOnlyList<JsonObject> players, Referee referee)
+    {
+        var rows = new JsonArray();
+        for (var r = 0; r < Square.Rows; r++)
+        {
+            var row = new JsonArray();
+            for (var c = 0; c < Square.Cols; c++)
+            {
+                var piece = referee[new Square(r, c)];
+                row.Add(new JsonObject
+                {
+                    ["p"] = piece.IsEmpty ? "" : Side(piece.Side),
+                    ["t"] = PieceCatalog.NameOf(piece.Kind),
+                });
+            }
+            rows.Add(row);
+        }
+        var list = new JsonArray();
+        foreach (var player in players)
+            list.Add(player);
+        return new JsonObject { ["status"] = "completed", ["player"] = list, ["board"] = rows };
+    }
+
+    public static JsonObject Player(string userId, IGamePlayer player) => new()
+    {
+        ["userId"] = userId,
+        ["name"] = player.Name,
+        ["pp"] = player.Pp,
+        ["ranking"] = player.Stars,
+    };
+
+    public static JsonObject Turn(int side, TimeSpan length) => new()
+    {
+        ["turn"] = Side(side),
+        ["timer"] = (long)length.TotalMilliseconds,
+    };
+
+    public static JsonObject Verdict(MoveResult result, int mover, Square from, Square to) => new()
+    {
+        ["result"] = result.WireName(),
+        ["toops"] = new JsonObject { ["p"] = Side(mover) },
+        ["start"] = new JsonArray(from.Row, from.Col),
+        ["move"] = new JsonArray(to.Row, to.Col),
+    };
+
+    public static JsonObject WinnerDeclared(string result, int side) => new()
+    {
+        ["result"] = result,
+        ["user"] = new JsonObject { ["position"] = Side(side) },
+    };
+
+    public static JsonObject DrawOffered(int side) => new()
+    {
+        ["user"] = new JsonObject { ["position"] = Side(side) },
+    };
+
+    public static JsonObject Chat(string userId, string msg) => new() { ["userId"] = userId, ["msg"] = msg };
+
+    public static string Side(int side) => side == 0 ? "0" : "1";
+}

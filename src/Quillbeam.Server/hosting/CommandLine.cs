@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Quillbeam.Server.Mail;
+
+namespace Quillbeam.Server.Hosting;
+
+/// <summary>
+/// The server's options: each has a command-line form, an environment variable and a default.
+/// The command line wins over the environment, which wins over the default.
+/// </summary>
+internal static class CommandLine
+{
+    private sealed record Option(string Name, string Env, string Default, string Help, Func<ServerSettings, string, ServerSettings> Apply);
+
+    private static readonly Option[] Options =
+    [
+        new("--address", "QUILLBEAM_ADDRESS", "127.0.0.1", "address to listen on (0.0.0.0 for every network)",
+            (s, v) => s with { Address = v }),
+        new("--port", "QUILLBEAM_PORT", ServerSettings.DefaultPort.ToString(CultureInfo.InvariantCulture), "port to listen on; 0 takes a free one",
+            (s, v) => s with { Port = Int(v, 0, 65535, "--port") }),
+        new("--data-dir", "QUILLBEAM_DATA_DIR", ServerSettings.DefaultDataDir(), "folder of the database and the dev mailbox",
+            (s, v) => s with { DataDir = Path.GetFullPath(v) }),
+        new("--turn-seconds", "QUILLBEAM_TURN_SECONDS", "60", "length of a turn in a game, in seconds",
+            (s, v) => s with { TurnLength = TimeSpan.FromSeconds(Int(v, 5, 3600, "--turn-seconds")) }),
+        new("--smtp-host", "QUILLBEAM_SMTP_HOST", "", "SMTP server for mail; empty writes mail to the dev mailbox",
+            (s, v) => s with { Smtp = s.Smtp with { Host = v } }),
+        new("--smtp-port", "QUILLBEAM_SMTP_PORT", "587", "SMTP port",
+            (s, v) => s with { Smtp = s.Smtp with { Port = Int(v, 1, 65535, "--smtp-port") } }),
+        new("--smtp-security", "QUILLBEAM_SMTP_SECURITY", "auto", "auto, none, starttls or ssl",
+            (s, v) => s with { Smtp = s.Smtp with { Security = Security(v) } }),
+        new("--smtp-user", "QUILLBEAM_SMTP_USER", "", "SMTP user name; empty sends without signing in",
+            (s, v) => s with { Smtp = s.Smtp with { User = v } }),
+        new("--smtp-password", "QUILLBEAM_SMTP_PASSWORD", "", "SMTP password (prefer the environment variable: a command line is visible to others)",
+            (s, v) => s with { Smtp = s.Smtp with { Password = v } }),
+        new("--smtp-from", "QUILLBEAM_SMTP_FROM", "Quillbeam <no-reply@localhost>", "sender address of the mails",
+            (s, v) => s with { Smtp = s.Smtp with { From = v } }),
+        new("--log-level", "QUILLBEAM_LOG_LEVEL", "Information", "Trace, Debug, Information, Warning or Error",
+            (s, v) => s with { LogLevel = Enum.TryParse<LogLevel>(v, true, out var l) ? l : throw new UsageException($"--log-level: unknown level {v}") }),
+    ];
+
+    public sealed class UsageException(string message) : Exception(message);
+
+    /// <summary>The settings, or null when --help was asked for. Throws <see cref="UsageException"/> on a bad option.</summary>
+    public static ServerSettings? Parse(string[] args, Func<string, string?> environment)
+    {
+        var settings = new ServerSettings();
+        var given = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (arg is "--help" or "-h" or "-?")
+                return null;
+            string name, value;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+                (name, value) = (arg[..eq], arg[(eq + 1)..]);
+            else
+            {
+                name = arg;
+                if (i + 1 >= args.Length)
+                    throw new UsageException(Options.Any(o => o.Name == name) ? $"{name} needs a value" : $"unknown option {name}");
+                value = args[++i];
+            }
+            if (!Options.Any(o => o.Name == name))
+                throw new UsageException($"unknown option {name}");
+            given[name] = value;
+        }
+        foreach (var option in Options)
+        {
+            var value = given.TryGetValue(option.Name, out var v) ? v : environment(option.Env);
+            if (!string.IsNullOrEmpty(value) || given.ContainsKey(option.Name))
+                settings = option.Apply(settings, value ?? "");
+        }
+        return settings;
+    }
+
+    public static string Help()
+    {
+        var text = new StringBuilder()
+            .AppendLine("Quillbeam game server")
+            .AppendLine()
+            .AppendLine("usage: Quillbeam.Server [options]")
+            .AppendLine()
+            .AppendLine("Every option can also be set by its environment variable; the command line wins.")
+            .AppendLine();
+        foreach (var option in Options)
+        {
+            text.Append("  ").Append(option.Name).Append(" VALUE").AppendLine();
+            text.Append("      ").AppendLine(option.Help);
+            text.Append("      default: ").Append(option.Default.Length == 0 ? "(empty)" : option.Default)
+                .Append("; environment: ").AppendLine(option.Env);
+        }
+        text.AppendLine("  --help").AppendLine("      this text");
+        return text.ToString();
+    }
+
+    private static int Int(string value, int min, int max, string name) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
+            ? n
+            : throw new UsageException($"{name}: expected a whole number from {min} to {max}, got {value}");
+
+    private static SmtpSecurity Security(string value) => value.ToLowerInvariant() switch
+    {
+        "auto" => SmtpSecurity.Auto,
+        "none" => SmtpSecurity.None,
+        "starttls" => SmtpSecurity.StartTls,
+        "ssl" => SmtpSecurity.SslOnConnect,
+        _ => throw new UsageException($"--smtp-security: expected auto, none, starttls or ssl, got {value}"),
+    };
+}

@@ -1,0 +1,119 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Quillbeam.Server.Transport;
+using Quillbeam.Server.Web;
+
+namespace Quillbeam.Server.Hosting;
+
+/// <summary>
+/// The whole server on Kestrel: the Socket.IO endpoint and the web site on one port. Used by the
+/// command line, by the client (an embedded server when none is configured) and by tests.
+/// </summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    public const string SocketIoPath = Quillbeam.SocketIo.SocketIoEndpoint.Path;
+
+    private WebApplication? _app;
+    private ServerServices? _services;
+
+    /// <summary>The site's base address, e.g. http://127.0.0.1:5180/, once started.</summary>
+    public Uri? Address { get; private set; }
+
+    public string DatabasePath => Services.DatabasePath;
+
+    /// <summary>The dev mailbox folder (mail goes there when no SMTP server is configured).</summary>
+    public string MailboxPath => Services.MailboxPath;
+
+    public bool UsesDevMailbox => !Services.Settings.Smtp.IsConfigured;
+
+    internal ServerServices Services => _services ?? throw new InvalidOperationException("The server has not started.");
+
+    /// <summary>Starts listening and returns the bound address (with the real port when 0 was asked for).</summary>
+    public async Task<Uri> StartAsync(ServerSettings settings, CancellationToken cancel = default)
+    {
+        if (_app is not null)
+            throw new InvalidOperationException("The server is already started.");
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = [],
+        });
+        if (settings.LoggerFactory is { } loggers)
+            builder.Services.AddSingleton(loggers);
+        else
+        {
+            builder.Logging.ClearProviders()
+                .AddSimpleConsole(o =>
+                {
+                    o.SingleLine = true;
+                    o.TimestampFormat = "HH:mm:ss ";
+                })
+                .SetMinimumLevel(settings.LogLevel)
+                .AddFilter("Microsoft", LogLevel.Warning);
+        }
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            if (settings.Address == "localhost")
+                kestrel.ListenLocalhost(settings.Port);
+            else if (IPAddress.TryParse(settings.Address, out var ip))
+                kestrel.Listen(ip, settings.Port);
+            else
+                throw new ArgumentException($"Not an address to listen on: {settings.Address}");
+        });
+
+        var app = builder.Build();
+        var services = new ServerServices(settings, app.Services.GetRequiredService<ILoggerFactory>());
+        try
+        {
+            SocketIoWiring.Map(app, services);
+            app.MapSite(new SiteFiles());
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            services.Dispose();
+            await app.DisposeAsync();
+            throw;
+        }
+        _app = app;
+        _services = services;
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Address = new Uri(bound.EndsWith('/') ? bound : bound + "/");
+        return Address;
+    }
+
+    /// <summary>The Socket.IO address a client connects to.</summary>
+    public Uri SocketIoAddress => new UriBuilder(Address ?? throw new InvalidOperationException("The server has not started."))
+    {
+        Scheme = "ws",
+        Path = SocketIoPath,
+        Query = "EIO=4&transport=websocket",
+    }.Uri;
+
+    public async Task StopAsync()
+    {
+        var app = _app;
+        _app = null;
+        if (app is null)
+            return;
+        try
+        {
+            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await app.StopAsync(grace.Token);
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            _services?.Dispose();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

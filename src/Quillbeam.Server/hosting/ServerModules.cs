@@ -1,0 +1,16 @@
+using Quillbeam.Server.Accounts;
+using Quillbeam.Server.Lobby;
+using Quillbeam.Server.Routing;
+
+namespace Quillbeam.Server.Hosting;
+
+/// <summary>The request modules of the server. A new group of codes (the games) is one more line here.</summary>
+internal static class ServerModules
+{
+    public static IEnumerable<IRequestModule> Create(ServerServices services, AccountServices accounts)
+    {
+        yield return new AccountModule(accounts);
+        yield return new LobbyModule(services.Store, services.Ranking, services.Chat);
+        yield return new GameModule(services);
+    }
+}

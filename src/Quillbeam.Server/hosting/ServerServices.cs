@@ -1,0 +1,98 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Quillbeam.Server.Accounts;
+using Quillbeam.Server.Lobby;
+using Quillbeam.Server.Mail;
+using Quillbeam.Server.Routing;
+using Quillbeam.Server.Sessions;
+using Quillbeam.Server.Storage;
+using Quillbeam.Server.Transport;
+
+namespace Quillbeam.Server.Hosting;
+
+/// <summary>
+/// The server without its transport: storage, sessions, the router and every module. The host feeds
+/// it connections and events; tests can do the same with fake peers.
+/// </summary>
+internal sealed class ServerServices : IDisposable
+{
+    private readonly ILogger _log;
+
+    public ServerServices(ServerSettings settings, ILoggerFactory loggers)
+    {
+        Settings = settings;
+        Loggers = loggers;
+        Time = settings.Time;
+        _log = loggers.CreateLogger("Quillbeam.Server");
+        Directory.CreateDirectory(settings.DataDir);
+        DatabasePath = Path.Combine(settings.DataDir, "quillbeam.db");
+        Store = new SqliteServerStore(DatabasePath, Time);
+        MailboxPath = Path.Combine(settings.DataDir, "mailbox");
+        Mail = settings.Smtp.IsConfigured
+            ? new SmtpMailSender(settings.Smtp, loggers.CreateLogger("Quillbeam.Mail"))
+            : new DevMailbox(MailboxPath, Time, loggers.CreateLogger("Quillbeam.Mail"));
+        Registry = new SessionRegistry();
+        Online = new OnlinePlayers(Registry, Time, settings.OnlineCountGather);
+        Ranking = new RankingBoard(Store, Time);
+        Chat = new LobbyChat(new ChatRateLimit(Time));
+        RatedGames = new RatedGames(Store, Registry, Ranking, _log);
+        Router = new RequestRouter(loggers.CreateLogger("Quillbeam.Requests"));
+        var accounts = new AccountServices(Store, new OneTimePasswords(Store, Time), new SignInThrottle(Time), Mail, Online,
+            loggers.CreateLogger("Quillbeam.Accounts"));
+        foreach (var module in ServerModules.Create(this, accounts))
+            module.Register(Router);
+    }
+
+    public ServerSettings Settings { get; }
+    public ILoggerFactory Loggers { get; }
+    public TimeProvider Time { get; }
+    public string DatabasePath { get; }
+
+    /// <summary>The dev mailbox folder; unused when SMTP is configured.</summary>
+    public string MailboxPath { get; }
+
+    public IServerStore Store { get; }
+    public IMailSender Mail { get; }
+    public SessionRegistry Registry { get; }
+    public OnlinePlayers Online { get; }
+    public RankingBoard Ranking { get; }
+    public LobbyChat Chat { get; }
+
+    /// <summary>Records a finished game between two accounts (ratings, wins).</summary>
+    public RatedGames RatedGames { get; }
+
+    public RequestRouter Router { get; }
+
+    /// <summary>Raised for every new connection, before its first event, so modules can watch it.</summary>
+    public event Action<ClientSession>? SessionOpened;
+
+    public ClientSession Open(IClientPeer peer)
+    {
+        var session = new ClientSession(peer, e => _log.LogError("Connection {Connection}: a request failed: {Error}", peer.Id, e.GetType().Name));
+        Registry.Add(session);
+        Chat.Watch(session);
+        SessionOpened?.Invoke(session);
+        return session;
+    }
+
+    /// <summary>One event from the client: "req" goes to the router, "beep" is answered "boop".</summary>
+    public void Receive(ClientSession session, string eventName, JsonNode? argument)
+    {
+        switch (eventName)
+        {
+            case "req":
+                Router.Receive(session, argument);
+                break;
+            case "beep":
+                session.SendEvent("boop", new JsonObject { ["t"] = Time.GetUtcNow().ToUnixTimeMilliseconds() });
+                break;
+            default:
+                _log.LogWarning("Connection {Connection}: ignored an event {Event}", session.ConnectionId, LogText.Code(eventName));
+                break;
+        }
+    }
+
+    public void Closed(ClientSession session) => session.ConnectionClosed();
+
+    public void Dispose() => Store.Dispose();
+}

@@ -1,0 +1,45 @@
+using Microsoft.Extensions.Logging;
+using Quillbeam.Server.Mail;
+
+namespace Quillbeam.Server.Hosting;
+
+/// <summary>Everything the server can be told. The command line and the environment fill it; so can a host program.</summary>
+public sealed record ServerSettings
+{
+    public const int DefaultPort = 5180;
+
+    /// <summary>The address to listen on; loopback unless the server is meant for a network.</summary>
+    public string Address { get; init; } = "127.0.0.1";
+
+    /// <summary>The port; 0 takes a free one.</summary>
+    public int Port { get; init; } = DefaultPort;
+
+    /// <summary>Where the database and the dev mailbox live.</summary>
+    public string DataDir { get; init; } = DefaultDataDir();
+
+    public TimeSpan TurnLength { get; init; } = TimeSpan.FromSeconds(60);
+
+    public SmtpSettings Smtp { get; init; } = new();
+
+    public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(25);
+
+    public TimeSpan PingTimeout { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>The largest frame a client may send, in bytes.</summary>
+    public int MaxPayload { get; init; } = 100_000;
+
+    /// <summary>How long changes of the online count are gathered into one "OP" push.</summary>
+    public TimeSpan OnlineCountGather { get; init; } = TimeSpan.FromMilliseconds(250);
+
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
+
+    /// <summary>Where log lines go; the console when not set.</summary>
+    public ILoggerFactory? LoggerFactory { get; init; }
+
+    /// <summary>The clock of every timer and deadline (a fake one in tests).</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+            "quillbeam", "server");
+}

@@ -1,0 +1,56 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Server.Game.Ratings;
+using Quillbeam.Server.Storage;
+
+namespace Quillbeam.Server.Lobby;
+
+/// <summary>
+/// "RANKING": the best 50 verified accounts by rating, "win" being games won. The list is read again
+/// at most once a second; everyone asking within that second gets the same list.
+/// </summary>
+internal sealed class RankingBoard(IServerStore store, TimeProvider time)
+{
+    public const int Size = 50;
+    private static readonly TimeSpan Freshness = TimeSpan.FromSeconds(1);
+
+    private readonly object _lock = new();
+    private JsonObject? _cached;
+    private DateTimeOffset _readAt;
+
+    public JsonObject Payload()
+    {
+        var now = time.GetUtcNow();
+        lock (_lock)
+        {
+            if (_cached is null || now - _readAt >= Freshness || now < _readAt)
+            {
+                _cached = Build(store.TopByRating(Size));
+                _readAt = now;
+            }
+            return (JsonObject)_cached.DeepClone();
+        }
+    }
+
+    /// <summary>Forgets the list, e.g. after a rated game, so the next request reads it anew.</summary>
+    public void Invalidate()
+    {
+        lock (_lock)
+            _cached = null;
+    }
+
+    private static JsonObject Build(IReadOnlyList<AccountRecord> accounts)
+    {
+        var list = new JsonArray();
+        foreach (var account in accounts)
+        {
+            list.Add(new JsonObject
+            {
+                ["name"] = account.Name,
+                ["pp"] = account.Pp,
+                ["ranking"] = StarRating.FromRating(account.Rating),
+                ["win"] = account.Wins,
+            });
+        }
+        return new JsonObject { ["list"] = list };
+    }
+}

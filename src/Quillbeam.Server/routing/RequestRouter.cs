@@ -1,0 +1,87 @@
+using System.Text.Json.Nodes;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Quillbeam.Server.Sessions;
+
+namespace Quillbeam.Server.Routing;
+
+internal delegate ValueTask RequestHandler(RequestContext request);
+
+/// <summary>
+/// Turns each "req" event into a call of the handler registered for its "en", after the access
+/// check. Every request gets an answer or a refusal under its own "en" (under "" when it cannot be
+/// read that far); a fault in one handler is logged and refused, and the connection carries on.
+/// </summary>
+internal sealed class RequestRouter(ILogger log)
+{
+    public const string SignInFirst = "Please sign in first";
+    public const string VerifyFirst = "Please verify your email first";
+    public const string Unreadable = "The request could not be read";
+    public const string Busy = "Too many requests at once; please slow down";
+    public const string Failed = "Something went wrong on the server; please try again";
+
+    private readonly Dictionary<string, (RequestAccess Access, RequestHandler Handler)> _handlers = new(StringComparer.Ordinal);
+
+    public void Register(string code, RequestAccess access, RequestHandler handler)
+    {
+        if (!_handlers.TryAdd(code, (access, handler)))
+            throw new InvalidOperationException($"The request code {code} has two handlers.");
+    }
+
+    public bool Knows(string code) => _handlers.ContainsKey(code);
+
+    /// <summary>Takes one "req" argument off the socket; queues the handler on the connection's own line.</summary>
+    public void Receive(ClientSession session, JsonNode? argument)
+    {
+        if (argument is not JsonObject envelope
+            || envelope["en"] is not JsonValue enValue
+            || enValue.GetValueKind() != JsonValueKind.String)
+        {
+            log.LogWarning("Connection {Connection}: refused a request without a readable \"en\"", session.ConnectionId);
+            session.Refuse("", Unreadable);
+            return;
+        }
+        var code = enValue.GetValue<string>();
+        if (!_handlers.TryGetValue(code, out var entry))
+        {
+            log.LogWarning("Connection {Connection}: refused unknown request {Code}", session.ConnectionId, LogText.Code(code));
+            session.Refuse(code, "Unknown request");
+            return;
+        }
+        // A payload that is absent or not an object reads as an empty one: each handler then says what it misses.
+        var data = envelope["data"] as JsonObject ?? new JsonObject();
+        if (!session.Work.TryPost(() => RunAsync(session, code, entry.Access, entry.Handler, data)))
+        {
+            log.LogWarning("Connection {Connection}: refused {Code}, too many requests waiting", session.ConnectionId, code);
+            session.Refuse(code, Busy);
+        }
+    }
+
+    private async ValueTask RunAsync(ClientSession session, string code, RequestAccess access, RequestHandler handler, JsonObject data)
+    {
+        if (session.IsClosed)
+            return;
+        var account = session.Account;
+        if (access != RequestAccess.Anyone && account is null)
+        {
+            session.Refuse(code, SignInFirst);
+            return;
+        }
+        if (access == RequestAccess.VerifiedAccount && !account!.Verified)
+        {
+            session.Refuse(code, VerifyFirst);
+            return;
+        }
+        try
+        {
+            await handler(new RequestContext(session, code, data));
+        }
+        catch (Exception e)
+        {
+            // The exception's message may quote input; the log keeps only its type and where it was thrown.
+            log.LogError("Connection {Connection}: {Code} failed with {Error} at {Site}", session.ConnectionId, code,
+                e.GetType().Name, e.TargetSite?.Name ?? "?");
+            session.Refuse(code, Failed);
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Server.Routing;
+using Quillbeam.Server.Storage;
+using Quillbeam.Server.Transport;
+
+namespace Quillbeam.Server.Sessions;
+
+/// <summary>
+/// One client connection: who is signed in on it, and the way to send it answers and pushes.
+/// Requests of one connection run one at a time (<see cref="Work"/>); pushes may come from any thread.
+/// </summary>
+internal sealed class ClientSession
+{
+    private readonly IClientPeer _peer;
+    private readonly object _lock = new();
+    private SignedInAccount? _account;
+    private bool _closed;
+
+    public ClientSession(IClientPeer peer, Action<Exception> onError, int queueCapacity = 64)
+    {
+        _peer = peer;
+        Work = new SerialWork(queueCapacity, onError);
+    }
+
+    public string ConnectionId => _peer.Id;
+
+    /// <summary>The signed-in account, or null.</summary>
+    public SignedInAccount? Account
+    {
+        get { lock (_lock) return _account; }
+    }
+
+    public bool IsClosed
+    {
+        get { lock (_lock) return _closed; }
+    }
+
+    /// <summary>Raised when the account leaves the connection: sign-out, another sign-in, or the close.</summary>
+    public event Action<ClientSession, SignedInAccount>? AccountLeft;
+
+    /// <summary>Raised once when the connection has closed (after <see cref="AccountLeft"/>).</summary>
+    public event Action<ClientSession>? Closed;
+
+    /// <summary>Raised after a sign-in put an account on the connection, and again when it gets verified.</summary>
+    public event Action<ClientSession, SignedInAccount>? AccountJoined;
+
+    internal SerialWork Work { get; }
+
+    /// <summary>Sends {"en", "status": "1", "data"}.</summary>
+    public void Push(string en, JsonNode? data) => _peer.Send("res", Envelopes.Success(en, data));
+
+    /// <summary>Sends {"en", "status": "0", "data": {"msg"}}.</summary>
+    public void Refuse(string en, string msg) => _peer.Send("res", Envelopes.Refusal(en, msg));
+
+    /// <summary>Sends a bare event (e.g. "boop").</summary>
+    public void SendEvent(string eventName, JsonNode? argument) => _peer.Send(eventName, argument);
+
+    /// <summary>Puts the account on the connection; the same account again only refreshes its fields.</summary>
+    internal SignedInAccount SignIn(AccountRecord record)
+    {
+        SignedInAccount? left;
+        SignedInAccount joined;
+        lock (_lock)
+        {
+            if (_closed)
+                return new SignedInAccount(record);
+            if (_account is not null && _account.Key == record.Key)
+            {
+                var wasVerified = _account.Verified;
+                _account.Refresh(record);
+                if (wasVerified || !record.Verified)
+                    return _account;
+                // Verified now: it starts to count as online, so it joins again (the same object).
+                left = null;
+                joined = _account;
+            }
+            else
+            {
+                left = _account;
+                joined = _account = new SignedInAccount(record);
+            }
+        }
+        if (left is not null)
+            AccountLeft?.Invoke(this, left);
+        AccountJoined?.Invoke(this, joined);
+        return joined;
+    }
+
+    internal void SignOut()
+    {
+        SignedInAccount? left;
+        lock (_lock)
+        {
+            left = _account;
+            _account = null;
+        }
+        if (left is not null)
+            AccountLeft?.Invoke(this, left);
+    }
+
+    internal void ConnectionClosed()
+    {
+        SignedInAccount? left;
+        lock (_lock)
+        {
+            if (_closed)
+                return;
+            _closed = true;
+            left = _account;
+            _account = null;
+        }
+        if (left is not null)
+            AccountLeft?.Invoke(this, left);
+        Closed?.Invoke(this);
+    }
+
+    internal void Close() => _peer.Close();
+}

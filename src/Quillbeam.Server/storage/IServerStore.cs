@@ -1,0 +1,44 @@
+namespace Quillbeam.Server.Storage;
+
+/// <summary>
+/// Everything the server keeps across restarts. One interface, so that another database can take
+/// SQLite's place. A method returns only after its write is durable.
+/// </summary>
+internal interface IServerStore : IDisposable
+{
+    /// <summary>Stores a new account; null when a normal account already uses the e-mail address.</summary>
+    AccountRecord? CreateAccount(NewAccount account);
+
+    AccountRecord? FindByKey(long key);
+
+    AccountRecord? FindBySecretId(string secretId);
+
+    /// <summary>The e-mail account with this address, compared without regard to case.</summary>
+    AccountRecord? FindByEmail(string email);
+
+    void MarkVerified(long key);
+
+    /// <summary>Sets a new password hash and a new secret id (old sign-ins by `_id` stop working).</summary>
+    AccountRecord? ResetPassword(long key, string passwordHash, string newSecretId);
+
+    void SaveCode(OneTimeCode code);
+
+    OneTimeCode? FindCode(long key, CodePurpose purpose);
+
+    void SetCodeTries(long key, CodePurpose purpose, int triesLeft);
+
+    void DeleteCode(long key, CodePurpose purpose);
+
+    /// <summary>Verified accounts, best rating first.</summary>
+    IReadOnlyList<AccountRecord> TopByRating(int count);
+
+    void SavePreset(long key, int slot, string deployJson);
+
+    string? LoadPreset(long key, int slot);
+
+    /// <summary>Slot and arrangement of every saved preset of the account, by slot.</summary>
+    IReadOnlyList<(int Slot, string DeployJson)> ListPresets(long key);
+
+    /// <summary>Applies a finished game to both ratings (Elo) and to the winner's count of wins.</summary>
+    RatedGameOutcome? RecordRatedGame(long accountA, long accountB, double scoreA);
+}

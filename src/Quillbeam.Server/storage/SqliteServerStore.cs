@@ -1,0 +1,302 @@
+using Microsoft.Data.Sqlite;
+using Quillbeam.Server.Game.Ratings;
+
+namespace Quillbeam.Server.Storage;
+
+/// <summary>
+/// The store on one SQLite file in WAL mode with synchronous=FULL: a commit is on disk before the
+/// method returns, so an answer sent after it survives a crash of the process. Writes take one lock
+/// (SQLite has one writer anyway); reads run beside them on pooled connections.
+/// </summary>
+internal sealed class SqliteServerStore : IServerStore
+{
+    private const string AccountColumns =
+        "key, secret_id, name, email, login_type, social_id, pp, password_hash, verified, rating, wins, games";
+
+    private readonly string _connectionString;
+    private readonly TimeProvider _time;
+    private readonly object _writeLock = new();
+
+    public SqliteServerStore(string databasePath, TimeProvider time)
+    {
+        _time = time;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var connection = Open();
+        using (var wal = connection.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode=WAL";
+            var mode = wal.ExecuteScalar() as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new InvalidOperationException($"The database could not switch to WAL mode (it reports {mode}).");
+        }
+        SchemaMigrations.Apply(connection);
+    }
+
+    public string DatabasePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;
+
+    public AccountRecord? CreateAccount(NewAccount account)
+    {
+        lock (_writeLock)
+        {
+            using var connection = Open();
+            using var tx = connection.BeginTransaction();
+            using var insert = Command(connection, tx, """
+                INSERT INTO accounts (secret_id, name, email, email_key, login_type, social_id, pp, password_hash,
+                                      verified, rating, created_at)
+                VALUES ($secret, $name, $email, $emailKey, $type, $social, $pp, $hash, $verified, $rating, $created)
+                RETURNING key
+                """);
+            insert.Parameters.AddWithValue("$secret", account.SecretId);
+            insert.Parameters.AddWithValue("$name", account.Name);
+            insert.Parameters.AddWithValue("$email", account.Email);
+            insert.Parameters.AddWithValue("$emailKey", EmailKey(account.Email));
+            insert.Parameters.AddWithValue("$type", account.LoginType);
+            insert.Parameters.AddWithValue("$social", account.SocialId);
+            insert.Parameters.AddWithValue("$pp", account.Pp);
+            insert.Parameters.AddWithValue("$hash", (object?)account.PasswordHash ?? DBNull.Value);
+            insert.Parameters.AddWithValue("$verified", account.Verified ? 1 : 0);
+            insert.Parameters.AddWithValue("$rating", Elo.StartRating);
+            insert.Parameters.AddWithValue("$created", _time.GetUtcNow().ToString("O"));
+            long key;
+            try
+            {
+                key = (long)insert.ExecuteScalar()!;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19) // SQLITE_CONSTRAINT: the address is taken
+            {
+                return null;
+            }
+            if (account.NumberTheName)
+            {
+                using var rename = Command(connection, tx, "UPDATE accounts SET name = name || $n WHERE key = $key");
+                rename.Parameters.AddWithValue("$n", key.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                rename.Parameters.AddWithValue("$key", key);
+                rename.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return FindByKey(connection, key);
+        }
+    }
+
+    public AccountRecord? FindByKey(long key)
+    {
+        using var connection = Open();
+        return FindByKey(connection, key);
+    }
+
+    public AccountRecord? FindBySecretId(string secretId)
+    {
+        using var connection = Open();
+        using var find = Command(connection, null, $"SELECT {AccountColumns} FROM accounts WHERE secret_id = $s");
+        find.Parameters.AddWithValue("$s", secretId);
+        return ReadOne(find);
+    }
+
+    public AccountRecord? FindByEmail(string email)
+    {
+        using var connection = Open();
+        using var find = Command(connection, null,
+            $"SELECT {AccountColumns} FROM accounts WHERE email_key = $e AND login_type = 'normal'");
+        find.Parameters.AddWithValue("$e", EmailKey(email));
+        return ReadOne(find);
+    }
+
+    public void MarkVerified(long key)
+    {
+        Write("UPDATE accounts SET verified = 1 WHERE key = $key", ("$key", key));
+    }
+
+    public AccountRecord? ResetPassword(long key, string passwordHash, string newSecretId)
+    {
+        lock (_writeLock)
+        {
+            using var connection = Open();
+            using var update = Command(connection, null,
+                "UPDATE accounts SET password_hash = $hash, secret_id = $secret, verified = 1 WHERE key = $key");
+            update.Parameters.AddWithValue("$hash", passwordHash);
+            update.Parameters.AddWithValue("$secret", newSecretId);
+            update.Parameters.AddWithValue("$key", key);
+            update.ExecuteNonQuery();
+            return FindByKey(connection, key);
+        }
+    }
+
+    public void SaveCode(OneTimeCode code)
+    {
+        Write("""
+            INSERT INTO one_time_codes (account_key, purpose, code_hash, expires_at, tries_left, sent_at)
+            VALUES ($key, $purpose, $hash, $expires, $tries, $sent)
+            ON CONFLICT (account_key, purpose) DO UPDATE SET
+                code_hash = excluded.code_hash, expires_at = excluded.expires_at,
+                tries_left = excluded.tries_left, sent_at = excluded.sent_at
+            """,
+            ("$key", code.AccountKey), ("$purpose", (int)code.Purpose), ("$hash", code.CodeHash),
+            ("$expires", code.ExpiresAt.ToUnixTimeMilliseconds()), ("$tries", code.TriesLeft),
+            ("$sent", code.SentAt.ToUnixTimeMilliseconds()));
+    }
+
+    public OneTimeCode? FindCode(long key, CodePurpose purpose)
+    {
+        using var connection = Open();
+        using var find = Command(connection, null, """
+            SELECT code_hash, expires_at, tries_left, sent_at FROM one_time_codes
+            WHERE account_key = $key AND purpose = $purpose
+            """);
+        find.Parameters.AddWithValue("$key", key);
+        find.Parameters.AddWithValue("$purpose", (int)purpose);
+        using var reader = find.ExecuteReader();
+        if (!reader.Read())
+            return null;
+        return new OneTimeCode(key, purpose, reader.GetString(0),
+            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)), reader.GetInt32(2),
+            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
+    }
+
+    public void SetCodeTries(long key, CodePurpose purpose, int triesLeft)
+    {
+        Write("UPDATE one_time_codes SET tries_left = $tries WHERE account_key = $key AND purpose = $purpose",
+            ("$tries", triesLeft), ("$key", key), ("$purpose", (int)purpose));
+    }
+
+    public void DeleteCode(long key, CodePurpose purpose)
+    {
+        Write("DELETE FROM one_time_codes WHERE account_key = $key AND purpose = $purpose",
+            ("$key", key), ("$purpose", (int)purpose));
+    }
+
+    public IReadOnlyList<AccountRecord> TopByRating(int count)
+    {
+        using var connection = Open();
+        using var top = Command(connection, null,
+            $"SELECT {AccountColumns} FROM accounts WHERE verified = 1 ORDER BY rating DESC, wins DESC, key LIMIT $n");
+        top.Parameters.AddWithValue("$n", count);
+        using var reader = top.ExecuteReader();
+        var list = new List<AccountRecord>();
+        while (reader.Read())
+            list.Add(ReadAccount(reader));
+        return list;
+    }
+
+    public void SavePreset(long key, int slot, string deployJson)
+    {
+        Write("""
+            INSERT INTO presets (account_key, slot, deploy) VALUES ($key, $slot, $deploy)
+            ON CONFLICT (account_key, slot) DO UPDATE SET deploy = excluded.deploy
+            """,
+            ("$key", key), ("$slot", slot), ("$deploy", deployJson));
+    }
+
+    public string? LoadPreset(long key, int slot)
+    {
+        using var connection = Open();
+        using var load = Command(connection, null, "SELECT deploy FROM presets WHERE account_key = $key AND slot = $slot");
+        load.Parameters.AddWithValue("$key", key);
+        load.Parameters.AddWithValue("$slot", slot);
+        return load.ExecuteScalar() as string;
+    }
+
+    public IReadOnlyList<(int Slot, string DeployJson)> ListPresets(long key)
+    {
+        using var connection = Open();
+        using var list = Command(connection, null, "SELECT slot, deploy FROM presets WHERE account_key = $key ORDER BY slot");
+        list.Parameters.AddWithValue("$key", key);
+        using var reader = list.ExecuteReader();
+        var presets = new List<(int, string)>();
+        while (reader.Read())
+            presets.Add((reader.GetInt32(0), reader.GetString(1)));
+        return presets;
+    }
+
+    public RatedGameOutcome? RecordRatedGame(long accountA, long accountB, double scoreA)
+    {
+        if (accountA == accountB || scoreA is not (0 or 0.5 or 1))
+            throw new ArgumentException("a rated game is between two accounts and ends 1, 1/2 or 0");
+        lock (_writeLock)
+        {
+            using var connection = Open();
+            using var tx = connection.BeginTransaction();
+            var a = FindByKey(connection, accountA, tx);
+            var b = FindByKey(connection, accountB, tx);
+            if (a is null || b is null)
+                return null;
+            var (ratingA, ratingB) = Elo.Update(a.Rating, b.Rating, scoreA);
+            Update(connection, tx, accountA, ratingA, scoreA == 1);
+            Update(connection, tx, accountB, ratingB, scoreA == 0);
+            tx.Commit();
+            return new RatedGameOutcome(FindByKey(connection, accountA)!, FindByKey(connection, accountB)!);
+        }
+
+        static void Update(SqliteConnection connection, SqliteTransaction tx, long key, int rating, bool won)
+        {
+            using var update = Command(connection, tx,
+                "UPDATE accounts SET rating = $rating, wins = wins + $won, games = games + 1 WHERE key = $key");
+            update.Parameters.AddWithValue("$rating", rating);
+            update.Parameters.AddWithValue("$won", won ? 1 : 0);
+            update.Parameters.AddWithValue("$key", key);
+            update.ExecuteNonQuery();
+        }
+    }
+
+    public void Dispose()
+    {
+        // Pooled connections hold the file open; release them so the folder can be moved or deleted.
+        SqliteConnection.ClearAllPools();
+    }
+
+    private static string EmailKey(string email) => email.Trim().ToLowerInvariant();
+
+    private void Write(string sql, params (string Name, object Value)[] parameters)
+    {
+        lock (_writeLock)
+        {
+            using var connection = Open();
+            using var command = Command(connection, null, sql);
+            foreach (var (name, value) in parameters)
+                command.Parameters.AddWithValue(name, value);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var pragmas = connection.CreateCommand();
+        // synchronous is per connection: every pooled connection must carry it.
+        pragmas.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON";
+        pragmas.ExecuteNonQuery();
+        return connection;
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        return command;
+    }
+
+    private static AccountRecord? FindByKey(SqliteConnection connection, long key, SqliteTransaction? tx = null)
+    {
+        using var find = Command(connection, tx, $"SELECT {AccountColumns} FROM accounts WHERE key = $key");
+        find.Parameters.AddWithValue("$key", key);
+        return ReadOne(find);
+    }
+
+    private static AccountRecord? ReadOne(SqliteCommand command)
+    {
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? ReadAccount(reader) : null;
+    }
+
+    private static AccountRecord ReadAccount(SqliteDataReader r) => new(
+        r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
+        r.GetString(6), r.IsDBNull(7) ? null : r.GetString(7), r.GetInt64(8) != 0, r.GetInt32(9),
+        r.GetInt32(10), r.GetInt32(11));
+}

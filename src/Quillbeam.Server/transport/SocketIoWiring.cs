@@ -1,0 +1,31 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+using Quillbeam.Server.Hosting;
+using Quillbeam.SocketIo;
+
+namespace Quillbeam.Server.Transport;
+
+/// <summary>Puts the Socket.IO endpoint on the host and hands its connections and events to the services.</summary>
+internal static class SocketIoWiring
+{
+    public static void Map(WebApplication app, ServerServices services)
+    {
+        var settings = services.Settings;
+        var options = new SocketIoServerOptions
+        {
+            PingInterval = settings.PingInterval,
+            PingTimeout = settings.PingTimeout,
+            MaxPayload = settings.MaxPayload,
+            Logger = services.Loggers.CreateLogger("Quillbeam.SocketIo"),
+            Time = settings.Time,
+        };
+        app.MapSocketIo(options, connection =>
+        {
+            var session = services.Open(new SocketIoPeer(connection));
+            connection.State = session;
+            connection.On("req", e => services.Receive(session, "req", e.Argument));
+            connection.On("beep", e => services.Receive(session, "beep", e.Argument));
+            connection.Disconnected += (_, _) => services.Closed(session);
+        });
+    }
+}

@@ -1,0 +1,9 @@
+namespace Quillbeam.SocketIo.Transport;
+
+internal enum ReceiveOutcome
+{
+    Text,
+    Binary,
+    Closed,
+    TooLarge,
+}

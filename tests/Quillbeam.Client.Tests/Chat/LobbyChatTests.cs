@@ -1,0 +1,113 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Client.Tests.Harness;
+using Quillbeam.Client.Tests.Lobby;
+
+namespace Quillbeam.Client.Tests.Chat;
+
+[Collection("client")]
+public class LobbyChatTests
+{
+    private static ChatScreenScript Chat => ChatScreenScript.instance;
+
+    private static ClientHarness WithPopupOpen(bool playing, string text)
+    {
+        var h = LobbyHarness.NewClient();
+        GamePlay.instance.is_playing = playing;
+        Chat.send_Chat_Popup.SetActive(true);
+        h.TypeInto(Chat.chat_inputField, text);
+        return h;
+    }
+
+    [Theory]
+    [InlineData(false, "", null)]
+    [InlineData(false, " hi \"there\" ", "SM")]
+    [InlineData(true, "", "TC")]
+    [InlineData(true, "gg", "TC")]
+    public void SendPicksTheCodeByTheGameAndClosesThePopup(bool playing, string text, string? code)
+    {
+        var h = WithPopupOpen(playing, text);
+        h.Tap("btn_SendChat");
+        var sent = h.Socket.Requests.ToList();
+        if (code == null)
+        {
+            Assert.Empty(sent);
+        }
+        else
+        {
+            var req = Assert.Single(sent);
+            Assert.Equal(code, (string?)req["en"]);
+            Assert.Equal(new JsonObject { ["msg"] = text, ["data"] = "" }.ToJsonString(), req["data"]!.ToJsonString());
+        }
+        Assert.Equal("", Chat.chat_inputField.Text);
+        Assert.False(Chat.send_Chat_Popup.ActiveSelf);
+        Assert.False(UiActivity.instance.preloader.ActiveSelf);
+    }
+
+    [Fact]
+    public void EnterSendsLikeTheSendButton()
+    {
+        var h = WithPopupOpen(false, "hello");
+        h.Key(Quillbeam.Client.Platform.Engine.EditKey.Enter);
+        Assert.Equal("hello", (string?)Assert.Single(h.Sent("SM"))["msg"]);
+    }
+
+    [Fact]
+    public void CancelKeepsTheTextAndTheWriteButtonClearsIt()
+    {
+        var h = WithPopupOpen(false, "draft");
+        h.Tap("btn_CancelChat");
+        Assert.False(Chat.send_Chat_Popup.ActiveSelf);
+        Assert.Equal("draft", Chat.chat_inputField.Text);
+
+        UiActivity.instance.Chat_Screen.SetActive(true);
+        h.Tap("btn_WriteChat");
+        Assert.True(Chat.send_Chat_Popup.ActiveSelf);
+        Assert.Equal("", Chat.chat_inputField.Text);
+    }
+
+    [Fact]
+    public void OpeningAndClosingSubscribes()
+    {
+        var h = LobbyHarness.NewClient();
+        Chat.OnSubscribeChat();
+        UiActivity.instance.Chat_Screen.SetActive(true);
+        h.Tap(h.Find("chat_panel").Find("btn_Close")!);
+        Assert.False(UiActivity.instance.Chat_Screen.ActiveSelf);
+        Assert.Equal(new[] { "SMO", "SMC" }, h.Socket.Requests.Select(r => (string?)r["en"]));
+        Assert.All(h.Socket.Requests, r => Assert.Equal("""{"data":""}""", r["data"]!.ToJsonString()));
+    }
+
+    private static JsonObject Push(string name, string msg, string pp = "image/avatar/default_avatar.png") =>
+        LobbyHarness.Wire(new JsonObject { ["user"] = new JsonObject { ["name"] = name, ["pp"] = pp }, ["msg"] = msg });
+
+    private static List<PlayerChatScript> Cells() =>
+        Chat.chat_Parent.Children.Select(c => c.GetBehaviour<PlayerChatScript>()!).ToList();
+
+    [Fact]
+    public void PushesBecomeCellsInArrivalOrderWhetherShownOrNot()
+    {
+        var h = LobbyHarness.NewClient();
+        Chat.OnGMSGMessageRecive(Push("Ann", "first", "https://cdn.test/ann.png"));
+        Chat.OnGMSGMessageRecive(Push("\"Bob\"", "second"));
+        Assert.False(Chat.chat_Parent_Layout_Enabled);
+        h.Advance(0.12f);
+        Assert.True(Chat.chat_Parent_Layout_Enabled);
+
+        Assert.Equal(new[] { ("Ann", "first"), ("Bob", "second") }, Cells().Select(c => (c.user_Name.Text, c.txt_msg.Text)));
+
+        UiActivity.instance.Chat_Screen.SetActive(true);
+        h.Advance();
+        Assert.True(Cells()[1].Node.Position.Y > Cells()[0].Node.Position.Y);
+    }
+
+    [Fact]
+    public void APushWithoutANameKeepsItsHalfFilledCellAndTheLayout()
+    {
+        LobbyHarness.NewClient();
+        var push = LobbyHarness.Wire(new JsonObject { ["user"] = new JsonObject { ["pp"] = "" }, ["msg"] = "orphan" });
+        Assert.Throws<PayloadException>(() => Chat.OnGMSGMessageRecive(push));
+        var cell = Assert.Single(Cells());
+        Assert.Equal("orphan", cell.txt_msg.Text);
+        Assert.True(Chat.chat_Parent_Layout_Enabled);
+    }
+}

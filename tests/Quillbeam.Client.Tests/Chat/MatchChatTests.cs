@@ -1,0 +1,103 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Client.Tests.Harness;
+using Quillbeam.Client.Tests.Lobby;
+
+namespace Quillbeam.Client.Tests.Chat;
+
+[Collection("client")]
+public class MatchChatTests
+{
+    private static PlayingScreenScript Match => PlayingScreenScript.instance;
+
+    private static ClientHarness InAGame()
+    {
+        var h = LobbyHarness.NewClient();
+        h.SignIn(LobbyHarness.Profile(id: "me"));
+        UiActivity.instance.CloseAllScreens();
+        UiActivity.instance.Playing_screen.SetActive(true);
+        GamePlay.instance.is_playing = true;
+        return h;
+    }
+
+    private static void Say(string userId, string msg) =>
+        Match.ShowMatchChatMessage(LobbyHarness.Wire(new JsonObject { ["userId"] = userId, ["msg"] = msg }));
+
+    [Theory]
+    [InlineData("me", true)]
+    [InlineData("alias-7f", false)]
+    [InlineData("", false)]
+    public void TheSenderPicksTheArea(string userId, bool own)
+    {
+        InAGame();
+        Say(userId, "hello");
+        Assert.Equal(own, Match.User_message_Area.ActiveInHierarchy);
+        Assert.Equal(!own, Match.Opponent_message_Area.ActiveInHierarchy);
+        Assert.Equal("hello", (own ? Match.txt_User_message_Area : Match.txt_Opponent_message_Area).Text);
+    }
+
+    [Fact]
+    public void AnAreaFadesInAndHidesFiveSecondsLaterWhileItsBackgroundFadesOut()
+    {
+        var h = InAGame();
+        Say("me", "hi");
+        h.Advance(0.35f);
+        Assert.Equal(1f, Match.User_message_Background.Opacity, 3);
+        Assert.Equal(1f, Match.txt_User_message_Area.Opacity, 3);
+        h.Advance(4.6f);
+        Assert.True(Match.User_message_Area.ActiveSelf);
+        h.Advance(0.1f);
+        Assert.False(Match.User_message_Area.ActiveSelf);
+        h.Advance(0.5f);
+        Assert.InRange(Match.User_message_Background.Opacity, 0.3f, 0.7f);
+        h.Advance(0.6f);
+        Assert.Equal(0f, Match.User_message_Background.Opacity, 3);
+    }
+
+    [Fact]
+    public void ASecondMessageIsHiddenByTheFirstMessagesTimer()
+    {
+        var h = InAGame();
+        Say("alias", "one");
+        h.Advance(3f);
+        Say("alias", "two");
+        Assert.Equal("two", Match.txt_Opponent_message_Area.Text);
+        h.Advance(1.9f);
+        Assert.True(Match.Opponent_message_Area.ActiveSelf);
+        h.Advance(0.2f);
+        Assert.False(Match.Opponent_message_Area.ActiveSelf);
+        // The second hide comes due on an area that is already hidden.
+        h.Advance(3.2f);
+        Assert.False(Match.Opponent_message_Area.ActiveSelf);
+        Assert.DoesNotContain(h.Log.Lines, l => l.StartsWith("ERROR"));
+    }
+
+    [Fact]
+    public void BothAreasRunOnTheirOwnTimers()
+    {
+        var h = InAGame();
+        Say("me", "mine");
+        h.Advance(2f);
+        Say("them", "theirs");
+        Assert.True(Match.User_message_Area.ActiveSelf && Match.Opponent_message_Area.ActiveSelf);
+        h.Advance(3.1f);
+        Assert.False(Match.User_message_Area.ActiveSelf);
+        Assert.True(Match.Opponent_message_Area.ActiveSelf);
+        h.Advance(2f);
+        Assert.False(Match.Opponent_message_Area.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("userId")]
+    [InlineData("msg")]
+    public void APushMissingAKeyShowsNothingAndSchedulesNothing(string missing)
+    {
+        var h = InAGame();
+        var push = new JsonObject { ["userId"] = "me", ["msg"] = "x" };
+        push.Remove(missing);
+        var pending = h.Engine.Scheduler.Pending;
+        Assert.Throws<PayloadException>(() => Match.ShowMatchChatMessage(LobbyHarness.Wire(push)));
+        Assert.False(Match.User_message_Area.ActiveSelf);
+        Assert.False(Match.Opponent_message_Area.ActiveSelf);
+        Assert.Equal(pending, h.Engine.Scheduler.Pending);
+    }
+}

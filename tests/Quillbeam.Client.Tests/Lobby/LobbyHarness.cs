@@ -1,0 +1,80 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Client.Platform;
+using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Tests.Harness;
+
+namespace Quillbeam.Client.Tests.Lobby;
+
+/// <summary>What the account, lobby and chat tests ask of the harness.</summary>
+public static class LobbyHarness
+{
+    /// <summary>A client over the fakes, its server link wired to the fake socket.</summary>
+    public static ClientHarness NewClient(MemorySettingsStore? settings = null, BuildSettings? build = null)
+    {
+        var h = new ClientHarness(settings, build);
+        TestSocketIO.instance.socket ??= h.Socket;
+        return h;
+    }
+
+    /// <summary>The notices shown so far, oldest first.</summary>
+    public static List<string> Notices(this ClientHarness h)
+    {
+        lock (h.Log.Lines)
+        {
+            return h.Log.Lines.Where(l => l.StartsWith("notice: ", StringComparison.Ordinal)).Select(l => l["notice: ".Length..]).ToList();
+        }
+    }
+
+    /// <summary>The registry slots that are visible, in registry order.</summary>
+    public static List<string> VisibleScreens(this ClientHarness h)
+    {
+        var ui = UiActivity.instance;
+        return typeof(UiActivity).GetFields()
+            .Where(f => f.FieldType == typeof(Node) && f.Name is not ("preloader" or "result_Popup"))
+            .Where(f => ((Node)f.GetValue(ui)!).ActiveInHierarchy)
+            .Select(f => f.Name)
+            .ToList();
+    }
+
+    public static void TypeInto(this ClientHarness h, InputNode field, string text)
+    {
+        h.Tap(field);
+        var input = new InputFrame { Pointer = new(-1, -1) };
+        input.Typed.Add(text);
+        h.App.Tick(ClientHarness.Frame, input);
+    }
+
+    /// <summary>The "data" of every request of that code, oldest first.</summary>
+    public static List<JsonObject> Sent(this ClientHarness h, string en) =>
+        h.Socket.RequestsOf(en).Select(r => (JsonObject)r["data"]!).ToList();
+
+    public static string Keys(JsonObject o) => string.Join(",", o.Select(p => p.Key));
+
+    /// <summary>A profile payload as the server sends it, every key in the server's order.</summary>
+    public static JsonObject Profile(string name = "Ann", string pp = "image/avatar/default_avatar.png", string id = "id-ann",
+        JsonNode? ranking = null, JsonNode? verified = null, string password = "pw-in-memory")
+    {
+        return Wire(new JsonObject
+        {
+            ["name"] = name,
+            ["pp"] = pp,
+            ["email"] = "ann@example.com",
+            ["loginType"] = "normal",
+            ["socialId"] = "",
+            ["password"] = password,
+            ["_id"] = id,
+            ["ranking"] = ranking ?? JsonValue.Create("3"),
+            ["verified"] = verified ?? JsonValue.Create("1"),
+        });
+    }
+
+    /// <summary>The payload as it arrives: parsed from JSON text, as the socket delivers it.</summary>
+    public static JsonObject Wire(JsonObject payload) => (JsonObject)JsonNode.Parse(payload.ToJsonString())!;
+
+    /// <summary>Brings a fresh client to the dashboard with an accepted profile.</summary>
+    public static void SignIn(this ClientHarness h, JsonObject? profile = null)
+    {
+        DashBoard.instance.OnUpdateUserProfileData(profile ?? Profile());
+        h.Advance();
+    }
+}

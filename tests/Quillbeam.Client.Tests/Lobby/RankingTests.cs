@@ -1,0 +1,66 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Client.Platform.Engine;
+
+namespace Quillbeam.Client.Tests.Lobby;
+
+[Collection("client")]
+public class RankingTests
+{
+    private static JsonObject Entry(string name, JsonNode? ranking, JsonNode? win, string pp = "image/avatar/default_avatar.png") =>
+        new() { ["name"] = name, ["pp"] = pp, ["ranking"] = ranking, ["win"] = win };
+
+    private static void Answer(params JsonObject[] entries) =>
+        RankingScreenScript.instance.OnRankingResponse(LobbyHarness.Wire(new JsonObject { ["list"] = new JsonArray(entries) }));
+
+    private static List<PlayerRankingScript> Rows() =>
+        RankingScreenScript.instance.ranking_Parent.Children.Select(r => r.GetBehaviour<PlayerRankingScript>()!).ToList();
+
+    private static int Lit(PlayerRankingScript row) => row.ratingStartArray_ranking.Count(s => s.Tint == ProfileDisplay.LitStar);
+
+    [Fact]
+    public void RowsShowEachEntryInTheServersOrder()
+    {
+        var h = LobbyHarness.NewClient();
+        UiActivity.instance.ranking_Screen.SetActive(true);
+        Answer(Entry("Zed", 5, "12", "https://cdn.test/z.png"), Entry("Amy", "0", 3), Entry("Kim", 40, "lots"));
+        h.Advance();
+
+        var rows = Rows();
+        Assert.Equal(new[] { "Zed", "Amy", "Kim" }, rows.Select(r => r.user_Name.Text));
+        Assert.Equal(new[] { "12", "3", "lots" }, rows.Select(r => r.txt_win.Text));
+        Assert.Equal(new[] { 5, 0, 5 }, rows.Select(Lit));
+        // Rows are laid out one under the other, each with its own parts.
+        Assert.True(rows[1].Node.Position.Y > rows[0].Node.Position.Y);
+        Assert.NotSame(rows[0].user_Name, rows[1].user_Name);
+        Assert.Empty(RankingScreenScript.instance.ranking_Prefab.Find<TextNode>("user_Name")!.Text);
+    }
+
+    [Fact]
+    public void ABadEntryStopsTheFillingAndKeepsTheRowsBefore()
+    {
+        LobbyHarness.NewClient();
+        var bad = Entry("Bad", "x", "1");
+        Assert.Throws<PayloadException>(() => Answer(Entry("Amy", 2, "3"), bad, Entry("Never", 1, "1")));
+        var rows = Rows();
+        Assert.Equal(new[] { "Amy", "Bad" }, rows.Select(r => r.user_Name.Text));
+        Assert.Equal("", rows[1].txt_win.Text);
+
+        var noWin = new JsonObject { ["name"] = "NoWin", ["pp"] = "", ["ranking"] = 1 };
+        Assert.Throws<PayloadException>(() => Answer(noWin));
+        Assert.Equal(1, Lit(Assert.Single(Rows())));
+    }
+
+    [Fact]
+    public void EachAnswerReplacesTheRowsOfTheLast()
+    {
+        LobbyHarness.NewClient();
+        Answer(Entry("A", 1, "1"), Entry("B", 1, "1"));
+        Answer(Entry("C", 1, "1"));
+        Assert.Equal(new[] { "C" }, Rows().Select(r => r.user_Name.Text));
+        Answer();
+        Assert.Empty(Rows());
+        Answer(Entry("D", 1, "1"));
+        Assert.Throws<PayloadException>(() => RankingScreenScript.instance.OnRankingResponse(new JsonObject()));
+        Assert.Empty(Rows());
+    }
+}

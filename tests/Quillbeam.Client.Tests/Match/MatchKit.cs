@@ -1,0 +1,91 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Tests.Harness;
+
+namespace Quillbeam.Client.Tests.Match;
+
+/// <summary>Shortcuts to the board and to the server messages of a game.</summary>
+internal static class MatchKit
+{
+    public const string OwnId = "me-123";
+    public const string OtherId = "them-456";
+
+    public static GamePlay Board => GamePlay.instance;
+    public static PlayingScreenScript Play => PlayingScreenScript.instance;
+
+    public static ButtonNode Cell(int m, int n) => GamePlay.instance.array[m, n];
+    public static OnGeneralSelection Sel(int m, int n) => Cell(m, n).Sel();
+
+    /// <summary>The screen square a cell stands on, from its position.</summary>
+    public static (int row, int col) ScreenSquare(ButtonNode cell) =>
+        ((int)(cell.Position.Y / 80f), (int)(cell.Position.X / 80f));
+
+    /// <summary>A client on the match screen, signed in as <see cref="OwnId"/>.</summary>
+    public static ClientHarness NewClient()
+    {
+        var h = new ClientHarness();
+        Constants._id = OwnId;
+        // The server link's start-up hands it the socket; a client built before it does gets it here.
+        TestSocketIO.instance.socket ??= h.Socket;
+        UiActivity.instance.CloseAllScreens();
+        UiActivity.instance.Playing_screen.SetActive(true);
+        return h;
+    }
+
+    /// <summary>What the dispatcher does with a "DEPLOY" answer.</summary>
+    public static void DeployAnswered(this ClientHarness h)
+    {
+        Board.is_Deployed = true;
+        if (Play.OnStart_Deploy)
+        {
+            Play.OnStart();
+            Play.OnStart_Deploy = false;
+        }
+        UiActivity.instance.preloader.SetActive(false);
+    }
+
+    /// <summary>Taps a cell through the input layer, like the player.</summary>
+    public static void TapCell(this ClientHarness h, int m, int n) => h.Tap(Cell(m, n));
+
+    /// <summary>The game is on, as the dispatcher leaves it after the deployment and a completed "QV".</summary>
+    public static void StartGame(this ClientHarness h, Referee referee, int position)
+    {
+        Board.is_Deployed = true;
+        Board.is_playing = true;
+        Play.OnUpdateOppUserProfileData(referee.StartPayload(position == 0 ? OwnId : OtherId, position == 0 ? OtherId : OwnId));
+    }
+
+    public static JsonObject Turn(object side, object timerMs) => new() { ["turn"] = Json(side), ["timer"] = Json(timerMs) };
+
+    /// <summary>A JSON value as the parser would make it (a number stays a number, a string a string).</summary>
+    public static JsonNode Json(object value) => JsonNode.Parse(System.Text.Json.JsonSerializer.Serialize(value))!;
+
+    public static JsonObject Verdict(string result, int mover, (int m, int n) start, (int m, int n) move) => new()
+    {
+        ["result"] = result,
+        ["toops"] = new JsonObject { ["p"] = mover, ["t"] = "" },
+        ["start"] = new JsonArray(start.m, start.n),
+        ["move"] = new JsonArray(move.m, move.n),
+    };
+
+    public static JsonObject WinnerDeclared(string result, int position) => new()
+    {
+        ["result"] = result,
+        ["user"] = new JsonObject { ["position"] = position },
+    };
+
+    /// <summary>The "start" and "move" of the last "TT" request.</summary>
+    public static ((int, int) start, (int, int) move) LastMove(this ClientHarness h)
+    {
+        var data = h.Socket.RequestsOf("TT").Last()["data"]!;
+        (int, int) Sq(string k) => ((int)data[k]![0]!, (int)data[k]![1]!);
+        return (Sq("start"), Sq("move"));
+    }
+
+    public static IEnumerable<(int m, int n)> AllSquares()
+    {
+        for (var m = 0; m < 8; m++)
+        for (var n = 0; n < 9; n++)
+            yield return (m, n);
+    }
+}

@@ -1,0 +1,34 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Server.Game;
+
+namespace Quillbeam.Server.Tests.Game;
+
+/// <summary>A signed-in player that records everything the games service sends it.</summary>
+internal sealed class FakePlayer(string name, string? accountKey = null, int stars = 2) : IGamePlayer
+{
+    private readonly List<(string En, string Status, JsonObject Data)> _got = new();
+
+    public string AccountKey { get; } = accountKey ?? "acct-" + name;
+    public string SecretId { get; } = "secret-" + name;
+    public string Name { get; } = name;
+    public string Pp => "image/avatar/" + name + ".png";
+    public int Stars { get; } = stars;
+
+    public void Push(string en, JsonObject data) { lock (_got) _got.Add((en, "1", data)); }
+
+    public void Refuse(string en, string msg) { lock (_got) _got.Add((en, "0", new JsonObject { ["msg"] = msg })); }
+
+    public List<(string En, string Status, JsonObject Data)> All { get { lock (_got) return _got.ToList(); } }
+
+    public (string En, string Status, JsonObject Data) Last => All[^1];
+
+    public List<JsonObject> Of(string en) => All.Where(m => m.En == en && m.Status == "1").Select(m => m.Data).ToList();
+
+    public List<string> Refusals(string en) => All.Where(m => m.En == en && m.Status == "0").Select(m => (string)m.Data["msg"]!).ToList();
+
+    public void Clear() { lock (_got) _got.Clear(); }
+
+    /// <summary>The pushes as compact text, to compare what two players saw.</summary>
+    public List<string> Transcript(params string[] codes) =>
+        All.Where(m => m.Status == "1" && codes.Contains(m.En)).Select(m => m.En + m.Data.ToJsonString()).ToList();
+}

@@ -1,0 +1,55 @@
+using Quillbeam.Server.Hosting;
+using Quillbeam.Server.Mail;
+
+namespace Quillbeam.Server.Tests.Hosting;
+
+public sealed class CommandLineTests
+{
+    private static ServerSettings? Parse(string[] args, Dictionary<string, string>? env = null) =>
+        CommandLine.Parse(args, name => env is not null && env.TryGetValue(name, out var v) ? v : null);
+
+    [Fact]
+    public void Defaults_are_loopback_and_the_command_line_wins_over_the_environment()
+    {
+        var defaults = Parse([])!;
+        Assert.Equal("127.0.0.1", defaults.Address);
+        Assert.Equal(ServerSettings.DefaultPort, defaults.Port);
+        Assert.False(defaults.Smtp.IsConfigured);
+
+        var env = new Dictionary<string, string> { ["QUILLBEAM_PORT"] = "7000", ["QUILLBEAM_SMTP_HOST"] = "mail.local", ["QUILLBEAM_SMTP_PASSWORD"] = "pw" };
+        var set = Parse(["--port", "0", "--data-dir=/tmp/q", "--turn-seconds", "30", "--smtp-security", "ssl"], env)!;
+        Assert.Equal(0, set.Port);
+        Assert.Equal("/tmp/q", set.DataDir);
+        Assert.Equal(TimeSpan.FromSeconds(30), set.TurnLength);
+        Assert.Equal(new SmtpSettings { Host = "mail.local", Password = "pw", Security = SmtpSecurity.SslOnConnect }, set.Smtp);
+        Assert.Equal(7000, Parse([], env)!.Port);
+    }
+
+    [Theory]
+    [InlineData("--port", "70000")]
+    [InlineData("--port", "-1")]
+    [InlineData("--turn-seconds", "soon")]
+    [InlineData("--smtp-security", "maybe")]
+    [InlineData("--log-level", "loud")]
+    [InlineData("--colour", "blue")]
+    [InlineData("--port")]
+    public void Bad_options_are_refused_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<CommandLine.UsageException>(() => Parse(args));
+        Assert.Contains(args[0], e.Message);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_with_its_default_and_environment_variable()
+    {
+        Assert.Null(Parse(["--help"]));
+        var help = CommandLine.Help();
+        foreach (var (option, env) in new[] { ("--address", "QUILLBEAM_ADDRESS"), ("--port", "QUILLBEAM_PORT"), ("--data-dir", "QUILLBEAM_DATA_DIR"),
+                     ("--turn-seconds", "QUILLBEAM_TURN_SECONDS"), ("--smtp-host", "QUILLBEAM_SMTP_HOST"), ("--smtp-password", "QUILLBEAM_SMTP_PASSWORD") })
+        {
+            Assert.Contains(option, help);
+            Assert.Contains(env, help);
+        }
+        Assert.Contains("default: 127.0.0.1", help);
+    }
+}

@@ -1,0 +1,46 @@
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Quillbeam.Server.Transport;
+
+namespace Quillbeam.Server.Tests.Support;
+
+/// <summary>A connection without a socket: records what the server sends it.</summary>
+internal sealed class FakePeer(string id) : IClientPeer
+{
+    private readonly Channel<(string Event, JsonNode? Arg)> _sent = Channel.CreateUnbounded<(string, JsonNode?)>();
+
+    public string Id { get; } = id;
+
+    public bool CloseAsked { get; private set; }
+
+    public void Send(string eventName, JsonNode? argument) => _sent.Writer.TryWrite((eventName, argument?.DeepClone()));
+
+    public void Close() => CloseAsked = true;
+
+    /// <summary>The next event sent, within a few seconds.</summary>
+    public async Task<(string Event, JsonNode? Arg)> NextAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        return await _sent.Reader.ReadAsync(timeout.Token);
+    }
+
+    /// <summary>The next "res" envelope whose "en" is <paramref name="en"/>, skipping others (pushes such as "OP").</summary>
+    public async Task<JsonObject> NextResAsync(string en)
+    {
+        while (true)
+        {
+            var (name, arg) = await NextAsync();
+            if (name == "res" && arg is JsonObject envelope && (string?)envelope["en"] == en)
+                return envelope;
+        }
+    }
+
+    /// <summary>Everything sent so far that has not been read.</summary>
+    public List<(string Event, JsonNode? Arg)> Drain()
+    {
+        var list = new List<(string, JsonNode?)>();
+        while (_sent.Reader.TryRead(out var item))
+            list.Add(item);
+        return list;
+    }
+}

@@ -1,0 +1,44 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Quillbeam.Server.Hosting;
+
+namespace Quillbeam.Server.Tests.Support;
+
+/// <summary>The whole server in this process on a free loopback port.</summary>
+internal sealed class HostedServer : IAsyncDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public ServerHost Host { get; } = new();
+
+    public string DataDir => _folder.Path;
+
+    public static async Task<HostedServer> StartAsync(Func<ServerSettings, ServerSettings>? adjust = null)
+    {
+        var server = new HostedServer();
+        var settings = new ServerSettings
+        {
+            Port = 0,
+            DataDir = server._folder.Path,
+            LoggerFactory = NullLoggerFactory.Instance,
+            OnlineCountGather = TimeSpan.FromMilliseconds(20),
+        };
+        await server.Host.StartAsync(adjust?.Invoke(settings) ?? settings);
+        return server;
+    }
+
+    public Task<WireClient> ConnectAsync(bool join = true) => WireClient.ConnectAsync(Host.SocketIoAddress, join);
+
+    public async Task<HttpResponseMessage> GetAsync(string path)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var response = await http.GetAsync(new Uri(Host.Address!, path));
+        await response.Content.LoadIntoBufferAsync();
+        return response;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Host.DisposeAsync();
+        _folder.Dispose();
+    }
+}

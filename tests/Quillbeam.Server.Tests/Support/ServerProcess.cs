@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Quillbeam.Server.Tests.Support;
+
+/// <summary>The server as a child process (the build next to the tests), for what only a real process shows.</summary>
+internal sealed partial class ServerProcess : IDisposable
+{
+    private readonly Process _process;
+
+    private ServerProcess(Process process, Uri address)
+    {
+        _process = process;
+        Address = address;
+    }
+
+    public Uri Address { get; }
+
+    public Uri SocketIoAddress => new($"ws://{Address.Authority}/socket.io/?EIO=4&transport=websocket");
+
+    public int Pid => _process.Id;
+
+    public static async Task<ServerProcess> StartAsync(string dataDir)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Quillbeam.Server.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { dll, "--port", "0", "--data-dir", dataDir, "--log-level", "Warning" })
+            start.ArgumentList.Add(arg);
+        var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            while (true)
+            {
+                var line = await process.StandardOutput.ReadLineAsync(timeout.Token)
+                    ?? throw new IOException("the server ended before it said where it listens");
+                var match = Listening().Match(line);
+                if (match.Success)
+                {
+                    // Keep reading so that a full pipe never blocks the server.
+                    _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+                    return new ServerProcess(process, new Uri(match.Groups[1].Value));
+                }
+            }
+        }
+        catch
+        {
+            process.Kill(entireProcessTree: true);
+            process.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>SIGKILL: no shutdown code runs.</summary>
+    public void KillHard()
+    {
+        _process.Kill();
+        _process.WaitForExit(10_000);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+            KillHard();
+        _process.Dispose();
+    }
+
+    [GeneratedRegex(@"listening on (http://\S+/)")]
+    private static partial Regex Listening();
+}

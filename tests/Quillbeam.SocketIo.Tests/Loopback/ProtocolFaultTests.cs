@@ -1,0 +1,141 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Quillbeam.SocketIo.Tests.Support;
+
+namespace Quillbeam.SocketIo.Tests.Loopback;
+
+/// <summary>Bad peers lose their own connection; the server and every other peer carry on.</summary>
+public class ProtocolFaultTests
+{
+    [Theory]
+    [InlineData("42not json", true, "parse error")]
+    [InlineData("42[1,2]", true, "parse error")]
+    [InlineData("42[\"a\"]trailing", true, "parse error")]
+    [InlineData("9", true, "parse error")]
+    [InlineData("47[\"x\"]", true, "parse error")]
+    [InlineData("0{}", true, "unexpected engine.io packet")]
+    [InlineData("451-[\"x\",{\"_placeholder\":true,\"num\":0}]", true, "unsupported socket.io packet")]
+    [InlineData("42[\"req\",{}]", false, "event before joining")]
+    [InlineData("BINARY", true, "binary frame")]
+    public async Task A_bad_frame_closes_only_its_connection(string frame, bool joinFirst, string reason)
+    {
+        var reasons = new List<string>();
+        var log = new ListLogger();
+        await using var server = await LoopbackServer.StartSocketIoAsync(EchoHost.FastOptions(log), EchoHost.Handler(disconnectReasons: reasons));
+        await using var healthy = await ConnectedClient.StartAsync(server.Url, EchoHost.FastClient());
+        await using var bad = await RawPeer.ConnectAsync(server.Url);
+        if (joinFirst) Assert.StartsWith("40{\"sid\":", await bad.HandshakeAsync());
+        else Assert.StartsWith("0{", await bad.ReceiveAsync());
+
+        if (frame == "BINARY") await bad.SendAsync([1, 2, 3], WebSocketMessageType.Binary);
+        else await bad.SendAsync(frame);
+
+        await bad.ReceiveUntilClosedAsync(TimeSpan.FromSeconds(5));
+        Assert.True(log.Contains(reason), string.Join("\n", log.Lines));
+        await healthy.RoundTripAsync(1);
+        Assert.Empty(healthy.Events.Named("close"));
+        if (joinFirst)
+        {
+            await EchoHost.WaitUntilAsync(() => { lock (reasons) return reasons.Count == 1; }, "disconnect");
+            lock (reasons) Assert.Contains(reason, reasons[0]);
+        }
+    }
+
+    [Fact]
+    public async Task A_frame_over_the_payload_limit_closes_that_connection_and_the_client_reconnects()
+    {
+        var reasons = new List<string>();
+        var options = EchoHost.FastOptions();
+        options.MaxPayload = 10_000;
+        await using var server = await LoopbackServer.StartSocketIoAsync(options, EchoHost.Handler(disconnectReasons: reasons));
+        await using var other = await ConnectedClient.StartAsync(server.Url, EchoHost.FastClient());
+        await using var client = await ConnectedClient.StartAsync(server.Url, EchoHost.FastClient());
+
+        await client.RoundTripAsync(1);
+        Assert.True(client.Client.Emit("req", new JsonObject { ["big"] = new string('x', 12_000) }));
+        await client.Events.WaitForCountAsync("open", 2);
+
+        Assert.Single(client.Events.Named("close"));
+        lock (reasons) Assert.Equal(["frame over the payload limit"], reasons);
+        await client.RoundTripAsync(2);
+        await other.RoundTripAsync(3);
+        Assert.Empty(other.Events.Named("close"));
+    }
+
+    [Fact]
+    public async Task Other_namespaces_are_refused_and_the_peer_may_still_join_the_default_one()
+    {
+        await using var server = await LoopbackServer.StartSocketIoAsync(EchoHost.FastOptions(), EchoHost.Handler());
+        await using var peer = await RawPeer.ConnectAsync(server.Url);
+        var open = JsonNode.Parse((await peer.ReceiveAsync())![1..])!;
+        Assert.Equal(new JsonArray().ToJsonString(), open["upgrades"]!.ToJsonString());
+        Assert.Equal(300, open["pingInterval"]!.GetValue<int>());
+        Assert.Equal(300, open["pingTimeout"]!.GetValue<int>());
+        Assert.Equal(1_000_000, open["maxPayload"]!.GetValue<int>());
+        Assert.False(string.IsNullOrEmpty(open["sid"]!.GetValue<string>()));
+
+        await peer.SendAsync("40/admin,");
+        Assert.Equal("44/admin,{\"message\":\"Invalid namespace\"}", await peer.ReceiveAsync());
+        await peer.SendAsync("40");
+        Assert.StartsWith("40{\"sid\":\"", await peer.ReceiveAsync());
+        await peer.SendAsync("42[\"req\",{\"n\":1}]");
+        Assert.Equal("42[\"res\",{\"n\":1}]", await ReceiveSkippingPingsAsync(peer));
+    }
+
+    [Theory]
+    [InlineData("EIO=4&transport=polling", "websocket")]
+    [InlineData("EIO=3&transport=websocket", "EIO=4")]
+    [InlineData("transport=websocket", "EIO=4")]
+    public async Task Requests_other_than_an_engine_io_4_websocket_get_400(string query, string hint)
+    {
+        await using var server = await LoopbackServer.StartSocketIoAsync(EchoHost.FastOptions(), EchoHost.Handler());
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var response = await http.GetAsync(new Uri(server.Url, "/socket.io/?" + query));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains(hint, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_peer_that_never_reads_is_closed_without_blocking_the_emitter()
+    {
+        var reasons = new List<string>();
+        var options = EchoHost.FastOptions();
+        options.SendQueueCapacity = 4;
+        options.PingInterval = TimeSpan.FromSeconds(30);
+        SocketIoConnection? connection = null;
+        await using var server = await LoopbackServer.StartSocketIoAsync(options, c =>
+        {
+            connection = c;
+            EchoHost.Handler(disconnectReasons: reasons)(c);
+        });
+        await using var peer = await RawPeer.ConnectAsync(server.Url);
+        await peer.HandshakeAsync();
+        await EchoHost.WaitUntilAsync(() => connection is not null, "connection");
+
+        var big = JsonValue.Create(new string('x', 200_000));
+        var emitting = Task.Run(() =>
+        {
+            int accepted = 0;
+            for (int i = 0; i < 1000 && connection!.Emit("flood", big); i++) accepted++;
+            return accepted;
+        });
+        int accepted = await emitting.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.True(accepted < 1000);
+        await EchoHost.WaitUntilAsync(() => { lock (reasons) return reasons.Count == 1; }, "disconnect");
+        lock (reasons) Assert.Equal("send queue overflow", reasons[0]);
+        Assert.False(connection!.Emit("late"));
+    }
+
+    private static async Task<string?> ReceiveSkippingPingsAsync(RawPeer peer)
+    {
+        while (true)
+        {
+            var frame = await peer.ReceiveAsync();
+            if (frame != "2") return frame;
+            await peer.SendAsync("3");
+        }
+    }
+}
