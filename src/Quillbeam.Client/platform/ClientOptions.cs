@@ -27,10 +27,12 @@ public sealed record ClientOptions
         ("--developer-url", "developerUrl", "developer page address", (b, v) => b with { DeveloperUrl = v }),
         ("--facebook-app-id", "facebookAppId", "Facebook app id", (b, v) => b with { FacebookAppId = v }),
         ("--facebook-auth-url", "facebookAuthUrl", "Facebook authorisation endpoint", (b, v) => b with { FacebookAuthUrl = v }),
+        ("--facebook-token-url", "facebookTokenUrl", "Facebook token endpoint", (b, v) => b with { FacebookTokenUrl = v }),
         ("--graph-api-url", "graphApiUrl", "Facebook Graph API base address", (b, v) => b with { GraphApiBaseUrl = v }),
         ("--google-client-id", "googleClientId", "Google web client id", (b, v) => b with { GoogleClientId = v }),
         ("--google-auth-url", "googleAuthUrl", "Google authorisation endpoint", (b, v) => b with { GoogleAuthUrl = v }),
         ("--google-token-url", "googleTokenUrl", "Google token endpoint", (b, v) => b with { GoogleTokenUrl = v }),
+        ("--google-client-secret", "googleClientSecret", "Google installed-app client secret, where the provider asks for one", (b, v) => b with { GoogleClientSecret = v }),
     };
 
     public static string DefaultDataFolder() =>
