@@ -3,6 +3,7 @@ using Quillbeam.Client.Platform;
 namespace Quillbeam.EndToEnd.Tests;
 
 /// <summary>The real client in a real window: it opens, draws, keeps retrying a missing server and recovers when one appears.</summary>
+[Collection("window")]
 public class WindowSmokeTests
 {
     private static readonly TimeSpan WindowTimeout = TimeSpan.FromSeconds(40);
@@ -71,21 +72,24 @@ public class WindowSmokeTests
             Assert.True(ChildProcess.WaitUntil(() =>
             {
                 var s = Screen.Capture(before);
+                // The login screen has gold too; only the popup's dim layer darkens the empty corner
+                // (about 28 undimmed, about 11 behind the popup).
                 if (s is not { } shot || Screen.CountNear(shot.Rgba, 0xE2, 0xB5, 0x54) < 2000) return false;
                 dimmed = Screen.Brightness(shot.Rgba, shot.Width, 0, 0, 200, 120);
-                return true;
+                return dimmed < 18;
             }, WindowTimeout), "the reconnect popup never showed\n" + client.Output);
             Keep(before, "server-missing.png");
 
             await using var server = await LoopbackSocketServer.StartAsync(port);
             var after = Path.Combine(data, "after.png");
-            // Back-off of at most 7.5 s to the next attempt, then the 5-second delay.
+            // Back-off of at most 7.5 s to the next attempt, then the 5-second delay. The start-up's
+            // automatic login also hides the popup once, 1.5 s in, so the connection comes first.
+            Assert.True(ChildProcess.WaitUntil(() => server.Connections >= 1, TimeSpan.FromSeconds(15)), "the client never reached the server\n" + client.Output);
             Assert.True(ChildProcess.WaitUntil(() =>
             {
                 var s = Screen.Capture(after);
                 return s is { } shot && Screen.Brightness(shot.Rgba, shot.Width, 0, 0, 200, 120) > dimmed * 1.6 + 2;
-            }, TimeSpan.FromSeconds(25)), $"the popup stayed after the server appeared (connections: {server.Connections})\n" + client.Output);
-            Assert.True(server.Connections >= 1);
+            }, TimeSpan.FromSeconds(15)), $"the popup stayed after the server appeared (connections: {server.Connections})\n" + client.Output);
             Keep(after, "server-found.png");
             Assert.False(client.HasExited, "the client ended\n" + client.Output);
         }

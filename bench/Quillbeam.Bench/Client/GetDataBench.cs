@@ -5,7 +5,10 @@ using Quillbeam.Client.Platform;
 
 namespace Quillbeam.Bench.Client;
 
-/// <summary>An answer from its text to its handler: parse, read the envelope, dispatch.</summary>
+/// <summary>
+/// An answer from its text to its handler. "Route" stops where the handler would be called
+/// (parse, envelope, payload, table); "Dispatch" runs GetData whole, the screens' handlers included.
+/// </summary>
 [MemoryDiagnoser]
 public class GetDataBench
 {
@@ -24,7 +27,16 @@ public class GetDataBench
         _link = TestSocketIO.instance;
     }
 
+    private readonly Dictionary<string, int> _table = DispatchTable.Build();
+
     [Benchmark(Baseline = true)]
+    public int MoveVerdict_ParseAndRoute()
+    {
+        var envelope = ResponseEnvelope.Read(JsonNode.Parse(MoveVerdict));
+        return _table.TryGetValue(envelope.En, out var action) ? action : -1;
+    }
+
+    [Benchmark]
     public void MoveVerdict_ParseAndDispatch() => _link.GetData(new SocketEvent("res", JsonNode.Parse(MoveVerdict)));
 
     [Benchmark]

@@ -15,13 +15,21 @@ public readonly record struct ResponseEnvelope(string En, string Status, JsonObj
     public static ResponseEnvelope Read(JsonNode? argument)
     {
         if (argument is not JsonObject envelope) throw new PayloadException("envelope is not a JSON object");
-        var en = Member(envelope, "en", JsonValueKind.String, JsonValueKind.Number);
-        var status = Member(envelope, "status", JsonValueKind.String, JsonValueKind.Number, JsonValueKind.True, JsonValueKind.False);
-        var data = Member(envelope, "data", JsonValueKind.Object, JsonValueKind.String);
-        return new ResponseEnvelope(MemberText.Of(en), MemberText.Of(status), MemberText.ParseObject(MemberText.Of(data)));
+        var en = Member(envelope, "en", CodeKinds);
+        var status = Member(envelope, "status", StatusKinds);
+        var data = Member(envelope, "data", DataKinds);
+        return new ResponseEnvelope(MemberText.Of(en), MemberText.Of(status), PayloadOf(data));
     }
 
-    private static JsonNode Member(JsonObject envelope, string key, params JsonValueKind[] kinds)
+    // Parsing an object's own JSON text again gives an equal object; a copy gets there without the text.
+    private static JsonObject PayloadOf(JsonNode data) =>
+        data is JsonObject o ? (JsonObject)o.DeepClone() : MemberText.ParseObject(MemberText.Of(data));
+
+    private static readonly JsonValueKind[] CodeKinds = { JsonValueKind.String, JsonValueKind.Number };
+    private static readonly JsonValueKind[] StatusKinds = { JsonValueKind.String, JsonValueKind.Number, JsonValueKind.True, JsonValueKind.False };
+    private static readonly JsonValueKind[] DataKinds = { JsonValueKind.Object, JsonValueKind.String };
+
+    private static JsonNode Member(JsonObject envelope, string key, JsonValueKind[] kinds)
     {
         if (!envelope.TryGetPropertyValue(key, out var value) || value == null)
         {

@@ -54,8 +54,9 @@ internal sealed class SignUpHandler(AccountServices services)
             request.Refuse(EmailTaken);
             return;
         }
+        var hash = await services.HashAsync(password!);
         var account = services.Store.CreateAccount(new NewAccount(SecretIds.New(), name, email, "normal", "",
-            AccountServices.DefaultAvatar, PasswordHasher.Hash(password!), Verified: false));
+            AccountServices.DefaultAvatar, hash, Verified: false));
         if (account is null)
         {
             request.Refuse(EmailTaken); // taken by a sign-up that ran at the same moment

@@ -54,7 +54,21 @@ public sealed class Engine
     private void UpdateBehaviours(Node node, float dt)
     {
         if (!node.ActiveSelf || node.Destroyed) return;
-        foreach (var b in node.Behaviours.ToArray())
+        var behaviours = node.Behaviours;
+        if (behaviours.Count > 0) RunBehaviours(node, behaviours.ToArray(), dt);
+        // Children may be added or destroyed by a behaviour; walk a snapshot.
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            UpdateBehaviours(c, dt);
+            if (i < children.Count && children[i] != c) i--;
+        }
+    }
+
+    private void RunBehaviours(Node node, Behaviour[] behaviours, float dt)
+    {
+        foreach (var b in behaviours)
         {
             try
             {
@@ -70,20 +84,13 @@ public sealed class Engine
                 Log.Error($"{b.GetType().Name} on {node.Name} failed", e);
             }
         }
-        // Children may be added or destroyed by a behaviour; walk a snapshot.
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var c = children[i];
-            UpdateBehaviours(c, dt);
-            if (i < children.Count && children[i] != c) i--;
-        }
     }
 
     private static void LayoutLists(Node node)
     {
         if (!node.ActiveSelf) return;
         if (node is ListNode list) list.Layout();
-        foreach (var c in node.Children) LayoutLists(c);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) LayoutLists(children[i]);
     }
 }

@@ -55,7 +55,19 @@ public sealed class Scheduler
         var now = _clock.Time;
         var frame = _clock.FrameCount;
         // Calls scheduled while running wait for the next frame, so a zero delay never loops.
-        var due = _tasks.Where(t => !t.Cancelled && IsDue(t, now, frame)).OrderBy(t => t.DueAt).ToList();
+        List<ScheduledTask>? due = null;
+        foreach (var t in _tasks)
+        {
+            if (!t.Cancelled && IsDue(t, now, frame)) (due ??= new()).Add(t);
+        }
+        if (due == null)
+        {
+            // The usual idle frame: nothing due, nothing allocated.
+            if (_tasks.Exists(t => t.Cancelled)) _tasks.RemoveAll(t => t.Cancelled);
+            return;
+        }
+        // Stable: calls due at the same moment run in the order they were scheduled.
+        due = due.OrderBy(t => t.DueAt).ToList();
         foreach (var t in due)
         {
             if (t.Cancelled) continue;

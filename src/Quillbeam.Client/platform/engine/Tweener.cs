@@ -31,6 +31,7 @@ public sealed class Tweener
 
     public void Update(float dt)
     {
+        if (_fades.Count == 0) return;
         foreach (var f in _fades.ToArray())
         {
             f.Elapsed += dt;
