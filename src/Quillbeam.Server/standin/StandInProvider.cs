@@ -23,6 +23,8 @@ public sealed class StandInProvider
     public const string UserName = "Test Player";
     public const string UserEmail = "test.player@example.test";
     public const string FacebookAppSecret = "stand-in-secret";
+    /// <summary>The client id / app id that the stand-in issues tokens to, for both providers.</summary>
+    public const string ClientId = "quillbeam-standin";
 
     private readonly RsaSecurityKey _key;
     private readonly ConcurrentDictionary<string, PendingCode> _codes = new();
