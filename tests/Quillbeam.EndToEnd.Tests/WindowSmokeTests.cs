@@ -3,6 +3,7 @@ using Quillbeam.Client.Platform;
 namespace Quillbeam.EndToEnd.Tests;
 
 /// <summary>The real client in a real window: it opens, draws, keeps retrying a missing server and recovers when one appears.</summary>
+[Collection("window")]
 public class WindowSmokeTests
 {
     private static readonly TimeSpan WindowTimeout = TimeSpan.FromSeconds(40);

@@ -124,6 +124,29 @@ public sealed class SocketGameTests
     }
 
     [Fact]
+    public async Task A_flag_that_reaches_the_far_row_and_survives_the_reply_wins()
+    {
+        await using var server = await HostedServer.StartAsync();
+        var (a, b) = await PairAsync(server, GameFixture.Runner, GameFixture.OpenColumn);
+        await using var _a = a;
+        await using var _b = b;
+        for (var step = 0; step < 5; step++)
+        {
+            await a.Move(5 - step, 8, 4 - step, 8);
+            await a.Until("TT");
+            await b.Until("TT");
+            var back = step % 2 == 0 ? (From: 2, To: 3) : (From: 3, To: 2);
+            await b.Move(back.From, 0, back.To, 0); // on (0, 8) the flag stands beside the general4, which lets it be
+            await a.Until("TT");
+            await b.Until("TT");
+        }
+        Assert.Equal("""{"result":"fullwin","user":{"position":"0"}}""", (await a.Until("WD"))["data"]!.ToJsonString());
+        await b.Until("WD");
+        Assert.Equal(a.Verdicts(), b.Verdicts());
+        Assert.Equal(10, b.Verdicts().Count(v => v.Contains("\"result\":\"win\"")));
+    }
+
+    [Fact]
     public async Task A_turn_that_runs_out_loses_and_a_draw_can_be_agreed()
     {
         var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
