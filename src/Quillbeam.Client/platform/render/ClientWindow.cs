@@ -23,7 +23,9 @@ public sealed class ClientWindow : IDisposable
 
     public void Open()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own warnings (a glyph taller than its size, no audio device) are noise here;
+        // the client logs what matters itself.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quillbeam");
         Raylib.SetWindowMinSize(640, 400);
