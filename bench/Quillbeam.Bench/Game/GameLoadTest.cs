@@ -11,7 +11,8 @@ internal static class GameLoadTest
     public static async Task<int> RunAsync(Uri server, int games, int moveLimit, TimeSpan limit)
     {
         using var cts = new CancellationTokenSource(limit);
-        var sessions = Enumerable.Range(0, games).Select(i => new RandomPlayerSession(server, i, moveLimit)).ToList();
+        using var gate = new SemaphoreSlim(32);
+        var sessions = Enumerable.Range(0, games).Select(i => new RandomPlayerSession(server, i, moveLimit, gate)).ToList();
         var clock = Stopwatch.StartNew();
         var runs = sessions.Select(s => Task.Run(() => s.RunAsync(cts.Token))).ToList();
         try

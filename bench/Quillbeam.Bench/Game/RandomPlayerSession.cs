@@ -7,7 +7,7 @@ namespace Quillbeam.Bench.Game;
 /// One load-test player: signs in as a guest, deploys a random arrangement, asks for the computer and
 /// plays random legal moves, timing each move from "TT" sent to its verdict received.
 /// </summary>
-internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit)
+internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, SemaphoreSlim connectGate)
 {
     private static readonly string[] Pieces =
     [
@@ -27,12 +27,23 @@ internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit)
 
     public async Task RunAsync(CancellationToken ct)
     {
-        await using var client = await WireClient.ConnectAsync(server, ct);
-        await client.SendAsync("SP", new JsonObject
+        // Connecting and signing up go a few at a time, as players arrive; the games then run together.
+        await connectGate.WaitAsync(ct);
+        WireClient client;
+        try
         {
-            ["en"] = "SP", ["name"] = "Guest", ["email"] = "", ["loginType"] = "guest", ["socialId"] = "", ["pp"] = "", ["password"] = "",
-        }, ct);
-        await Expect(client, "SP", ct);
+            client = await WireClient.ConnectAsync(server, ct);
+            await client.SendAsync("SP", new JsonObject
+            {
+                ["en"] = "SP", ["name"] = "Guest", ["email"] = "", ["loginType"] = "guest", ["socialId"] = "", ["pp"] = "", ["password"] = "",
+            }, ct);
+            await Expect(client, "SP", ct);
+        }
+        finally
+        {
+            connectGate.Release();
+        }
+        await using var _ = client;
         await client.SendAsync("DEPLOY", new JsonObject { ["deploy"] = RandomGrid() }, ct);
         await Expect(client, "DEPLOY", ct);
         await client.SendAsync("QVA", new JsonObject { ["data"] = "" }, ct);

@@ -1,15 +1,13 @@
-using Quillbeam.Client.Platform.Engine;
-
 namespace Quillbeam.Client;
 
-/// <summary>
-/// Sound effects behind the stored sound switch. Each field names its clip: a file under
-/// assets/sounds without ".wav"; the audio player keeps one source per clip, so a clip started
-/// again restarts while different clips sound together.
-/// </summary>
+/// <summary>Sound effects behind the stored sound switch.</summary>
 public sealed partial class SoundManagerScript : Controller
 {
     public static SoundManagerScript instance = null!;
+
+    // Each source is named by its clip: a file under assets/sounds without ".wav". The audio
+    // player keeps one source per clip, so a clip started again restarts from its beginning
+    // while different clips sound together.
 
     public string button_Click = "button_click";
     public string its_Over = "game_over";
@@ -48,7 +46,7 @@ public sealed partial class SoundManagerScript : Controller
             is_Sound_On = true;
         }
         // The settings screen's switch shows the same state; set quietly, it is no change by the player.
-        Engine.Root.Find<ToggleNode>("sound_Toggle")?.SetIsOnWithoutNotify(is_Sound_On);
+        SettingsScript.instance.sound_Toggle?.SetIsOnWithoutNotify(is_Sound_On);
     }
 
     public void PlayButtonClickSound() => Play(button_Click);

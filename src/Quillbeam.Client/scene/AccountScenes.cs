@@ -26,7 +26,7 @@ public static class AccountScenes
         Image(s, "logo", "ui/logo.png", 320, 52, 640, 160);
         Label(s, "tagline", "Hidden ranks. One board. Outwit your rival.", 0, 226, s.Size.X, 40, 24, TextAlign.Center, Theme.MutedText);
 
-        var p = Panel(s, "login_choice_panel", 390, 300, 500, 420);
+        var p = Panel(s, "login_choice_panel", 390, 300, 500, 440);
         Title(p, "Choose how to play", 22, 30);
         Button(p, "btn_Email", "Continue with e-mail", 40, 90, 420, 64, () => { choice.OnNormalButtonClick(); login.OnSubLoginButtonClick(); }).WithIcon("icon_user");
         var fb = Button(p, "btn_Facebook", "Continue with Facebook", 40, 170, 420, 64, () => { choice.OnFacebookButtonClick(); FBLogin.instance.OnFbLoginButtonclick(); }, Style.Secondary);
@@ -58,7 +58,7 @@ public static class AccountScenes
     {
         var login = NormalLoginScript.instance;
         var s = Screen(parent, "Login_Normal_Sub_Screen");
-        var p = CenteredPanel(s, "login_panel", 560, 580);
+        var p = CenteredPanel(s, "login_panel", 560, 540);
         Title(p, "Log in", 24);
         var back = Button(p, "btn_Back", "", 16, 14, 44, 44, login.OnSubLoginButtonClick, Style.Secondary, 22);
         back.CornerRadius = 22;
@@ -73,13 +73,13 @@ public static class AccountScenes
         Form(login.OnUserLoginButtonClick, login.user_Email_Sub_Normal_Login, login.user_Password_sub_Norml_Login);
 
         // Over the lower part of the form, leaving the address field above it in view and usable.
-        var forgot = Panel(p, "forgot_Password_Panel", 20, 196, 520, 364);
+        var forgot = Panel(p, "forgot_Password_Panel", 20, 196, 520, 328);
         forgot.Tint = Theme.Background;
         Label(forgot, "forgot_title", "Forgot your password?", 0, 24, forgot.Size.X, 40, 28, TextAlign.Center, Theme.Accent, bold: true);
         Label(forgot, "forgot_hint", "We will mail a reset code to the address above. Check it, then tap Send code.",
-            40, 76, 440, 80, 20, TextAlign.Center, Theme.MutedText, wrap: true);
-        Button(forgot, "btn_SubmitForgot", "Send code", 40, 180, 440, 64, login.OnSubmitForgotPasswordButtonClick);
-        Button(forgot, "btn_CancelForgot", "Cancel", 40, 264, 440, 56, login.OnForgotPasswordCloseButtonClick, Style.Quiet);
+            40, 70, 440, 80, 20, TextAlign.Center, Theme.MutedText, wrap: true);
+        Button(forgot, "btn_SubmitForgot", "Send code", 40, 168, 440, 64, login.OnSubmitForgotPasswordButtonClick);
+        Button(forgot, "btn_CancelForgot", "Cancel", 40, 248, 440, 56, login.OnForgotPasswordCloseButtonClick, Style.Quiet);
         login.forgot_Password_Panel = forgot;
         return s;
     }

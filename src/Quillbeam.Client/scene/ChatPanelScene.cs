@@ -12,11 +12,11 @@ public static class ChatPanelScene
         var panel = Panel(playing, "ChatPanel", 890, 120, 370, 560);
         chat.ChatPanel = panel;
         Label(panel, "chat_title", "Chat", 20, 12, 200, 40, 26, color: Theme.Accent, bold: true);
-        Button(panel, "btn_CloseChatPanel", "X", 310, 12, 44, 44, () =>
+        CloseButton(panel, "btn_CloseChatPanel", () =>
         {
             chat.OnCloseChatButtonClick();
             panel.SetActive(false);
-        }, Style.Secondary, 22);
+        });
 
         chat.ChatSubPanel = panel.Add(new ImageNode("ChatSubPanel") { Position = new(14, 64), Size = new(342, 400), Tint = Theme.Background, CornerRadius = 12 });
         chat.ChatMainPanel = chat.ChatSubPanel.Add(new Node("ChatMainPanel") { Size = chat.ChatSubPanel.Size });
@@ -34,8 +34,8 @@ public static class ChatPanelScene
     private static Node CellTemplate(string name, Color4 colour)
     {
         var cell = new ImageNode(name) { Position = new(8, 0), Size = new(326, 70), Tint = colour.WithAlpha(0.8f), CornerRadius = 12 };
-        cell.Add(new ImageNode("UserMask") { Position = new(8, 9), Size = new(52, 52), Tint = Theme.Accent, CornerRadius = 26 });
-        cell.Add(new ImageNode("ImhUserPP", Picture.Asset("avatar_default", "ui/avatar_default.png")) { Position = new(10, 11), Size = new(48, 48), CornerRadius = 24 });
+        cell.Add(new ImageNode("UserMask") { Position = new(8, 9), Size = new(52, 52), Tint = Theme.Accent, CornerRadius = 10 });
+        cell.Add(new ImageNode("ImhUserPP", Picture.Asset("avatar_default", "ui/avatar_default.png")) { Position = new(10, 11), Size = new(48, 48), CornerRadius = 8 });
         Label(cell, "txtUserName", "", 70, 4, 250, 24, 18, color: Theme.Accent, bold: true);
         Label(cell, "txtMessage", "", 70, 28, 250, 40, 18, wrap: true);
         cell.AddBehaviour(new ChatCell());

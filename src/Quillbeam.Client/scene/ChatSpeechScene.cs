@@ -4,9 +4,9 @@ using static Quillbeam.Client.Scene.LobbyWidgets;
 namespace Quillbeam.Client.Scene;
 
 /// <summary>
-/// The match screen's two speech areas, in the right-hand column next to each player's card: the
-/// opponent's under the opponent's card at the top, the player's above the player's card at the
-/// bottom. They take no clicks, so a message never hides a button from the player.
+/// The match screen's two speech areas, in the right-hand column between the game's buttons and
+/// the player's card: the opponent's (crimson) above the player's (steel blue). They take no
+/// clicks, so a message never hides a button from the player.
 /// </summary>
 public static class ChatSpeechScene
 {
@@ -16,7 +16,7 @@ public static class ChatSpeechScene
         (match.User_message_Area, match.User_message_Background, match.txt_User_message_Area) =
             Area(playing, "User_message_Area", 820, 488, Theme.Player);
         (match.Opponent_message_Area, match.Opponent_message_Background, match.txt_Opponent_message_Area) =
-            Area(playing, "Opponent_message_Area", 820, 236, Theme.Opponent);
+            Area(playing, "Opponent_message_Area", 820, 364, Theme.Opponent);
     }
 
     private static (Node, ImageNode, TextNode) Area(Node parent, string name, float x, float y, Color4 colour)

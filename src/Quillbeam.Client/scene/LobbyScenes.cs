@@ -28,9 +28,9 @@ public static class LobbyScenes
         dash.img_User_Profile_Picutre = Avatar(bar, "img_User_Profile_Picutre", 24, 16, 92);
         dash.txt_user_name = Label(bar, "txt_user_name", "", 140, 18, 560, 44, 32, bold: true);
         dash.ratingStartArray = Stars(bar, "rating_star", DashboardStars, 142, 70, 30, 6);
-        Icon(bar, "icon_players", 826, 42, 32, Theme.Success);
-        dash.txt_Online_Player_Count = Label(bar, "txt_Online_Player_Count", "Player Online : ", 866, 38, 220, 40, 22, color: Theme.MutedText);
-        Button(bar, "btn_Menu", "   Menu", 1076, 32, 140, 60, dash.OnMenuButtonClick, Style.Secondary).WithIcon("icon_menu");
+        Icon(bar, "icon_players", 770, 42, 32, Theme.Success);
+        dash.txt_Online_Player_Count = Label(bar, "txt_Online_Player_Count", "Player Online : ", 810, 38, 210, 40, 22, color: Theme.MutedText);
+        Button(bar, "btn_Menu", "   Menu", 1030, 32, 186, 60, dash.OnMenuButtonClick, Style.Secondary).WithIcon("icon_menu");
 
         Image(s, "logo", "ui/logo.png", 400, 176, 480, 120);
         var play = Button(s, "btn_Play", "PLAY", 440, 340, 400, 116, dash.OnPlayButtonClick, Style.Primary, 48);

@@ -19,13 +19,13 @@ public static class LobbyStoreScene
 
         var free = Card(p, "card_free", 40, "free", store.OnFreeButtonClick);
         store.txt_heading_free = Label(free, "txt_heading_free", "Standard pieces", 20, 150, 380, 40, 28, TextAlign.Center, Theme.Accent, bold: true);
-        store.txt_description_free = Label(free, "txt_description_free", "The classic wooden set.", 30, 196, 360, 150, 20, TextAlign.Center, Theme.MutedText, wrap: true);
-        store.txt_free_Button = free.Find<ButtonNode>("card_free_button")!.Add(ButtonText("txt_free_Button"));
+        store.txt_description_free = Label(free, "txt_description_free", "The classic steel-blue tokens.", 30, 196, 360, 150, 20, TextAlign.Center, Theme.MutedText, wrap: true);
+        store.txt_free_Button = ChoiceLabel(free.Find<ButtonNode>("card_free_button")!, "txt_free_Button");
 
         var skull = Card(p, "card_piece", 480, "skull_piece", store.OnBuyPieceButtonClick);
         store.txt_heading_piece = Label(skull, "txt_heading_piece", "Skull pieces", 20, 150, 380, 40, 28, TextAlign.Center, Theme.Accent, bold: true);
         store.txt_description_piece = Label(skull, "txt_description_piece", "A darker set for bold commanders.", 30, 196, 360, 150, 20, TextAlign.Center, Theme.MutedText, wrap: true);
-        store.txt_piece_Button = skull.Find<ButtonNode>("card_piece_button")!.Add(ButtonText("txt_piece_Button"));
+        store.txt_piece_Button = ChoiceLabel(skull.Find<ButtonNode>("card_piece_button")!, "txt_piece_Button");
         return o;
     }
 
@@ -46,9 +46,39 @@ public static class LobbyStoreScene
         return card;
     }
 
-    /// <summary>The button's label is its own text element, so the store can say "Apply" or "Applied".</summary>
-    private static TextNode ButtonText(string name) => new(name, "")
+    /// <summary>The button's label is its own text element, so the store can say "Apply" or "Applied"; the button's look follows it.</summary>
+    private static TextNode ChoiceLabel(ButtonNode button, string name)
     {
-        Size = new(240, 64), FontSize = 26, Align = TextAlign.Center, Color = DarkText, Bold = true,
-    };
+        var label = button.Add(new TextNode(name, "")
+        {
+            Size = button.Size, FontSize = 26, Align = TextAlign.Center, Color = DarkText, Bold = true,
+        });
+        button.AddBehaviour(new AppliedLook(label));
+        return label;
+    }
+
+    /// <summary>A design in use shows a green, checked button; one that can be chosen shows the gold one.</summary>
+    private sealed class AppliedLook : Behaviour
+    {
+        private readonly TextNode _label;
+        private readonly ImageNode _check;
+
+        public AppliedLook(TextNode label)
+        {
+            _label = label;
+            _check = label.Parent!.Add(new ImageNode("applied_check", Picture.Asset("icon_check", "ui/icon_check.png"))
+            {
+                Position = new(18, 16), Size = new(32, 32), Tint = Theme.Text, PreserveAspect = true,
+            });
+        }
+
+        public override void Update(float deltaTime)
+        {
+            var applied = _label.Text == "Applied";
+            var button = (ButtonNode)Node;
+            button.Tint = applied ? Theme.Success : Theme.Accent;
+            _label.Color = applied ? Theme.Text : DarkText;
+            _check.SetActive(applied);
+        }
+    }
 }

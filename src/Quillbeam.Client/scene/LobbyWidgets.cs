@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quillbeam.Client.Platform.Engine;
 
 namespace Quillbeam.Client.Scene;
@@ -116,20 +115,14 @@ public static class LobbyWidgets
         return b;
     }
 
-    /// <summary>A labelled text field; the label sits above it.</summary>
+    /// <summary>A labelled text field; the label sits above it. The field draws its own box and caret.</summary>
     public static InputNode Field(Node parent, string name, string caption, string placeholder, float x, float y, float w, bool password = false)
     {
-        Label(parent, name + "_caption", caption, x + 4, y, w, 24, 18, color: Theme.MutedText);
-        var backing = parent.Add(new ImageNode(name + "_box")
+        if (caption.Length > 0) Label(parent, name + "_caption", caption, x + 4, y, w, 24, 18, color: Theme.MutedText);
+        return parent.Add(new InputNode(name, placeholder)
         {
-            Position = new(x, y + 28), Size = new(w, 52), Tint = FieldBack, Outline = Theme.PanelEdge, CornerRadius = 10,
+            Position = new(x, y + 28), Size = new(w, 52), IsPassword = password, FontSize = 22,
         });
-        var field = parent.Add(new InputNode(name, placeholder)
-        {
-            Position = new(x + 14, y + 28), Size = new(w - 28, 52), IsPassword = password, FontSize = 22,
-        });
-        _ = backing;
-        return field;
     }
 
     /// <summary>Chains the fields for Tab and makes Enter in any of them submit the form.</summary>
@@ -150,16 +143,16 @@ public static class LobbyWidgets
         });
     }
 
-    /// <summary>A round player picture with the default avatar until the real one arrives.</summary>
+    /// <summary>A player's picture in a gold frame, showing the default avatar until the real one arrives.</summary>
     public static ImageNode Avatar(Node parent, string name, float x, float y, float size)
     {
-        parent.Add(new ImageNode(name + "_ring")
+        parent.Add(new ImageNode(name + "_frame")
         {
-            Position = new(x - 4, y - 4), Size = new(size + 8, size + 8), Tint = Theme.Accent, CornerRadius = (size + 8) / 2,
+            Position = new(x - 4, y - 4), Size = new(size + 8, size + 8), Tint = Theme.Accent, CornerRadius = 12,
         });
         return parent.Add(new ImageNode(name, Picture.Asset("avatar_default", "ui/avatar_default.png"))
         {
-            Position = new(x, y), Size = new(size, size), CornerRadius = size / 2, Tint = Color4.White,
+            Position = new(x, y), Size = new(size, size), CornerRadius = 9, Tint = Color4.White,
         });
     }
 
@@ -176,10 +169,4 @@ public static class LobbyWidgets
         }
         return stars;
     }
-
-    /// <summary>A thin divider line.</summary>
-    public static ImageNode Divider(Node parent, float x, float y, float w) =>
-        parent.Add(new ImageNode("divider") { Position = new(x, y), Size = new(w, 2), Tint = Theme.PanelEdge });
-
-    public static Vector2 V(float x, float y) => new(x, y);
 }

@@ -12,7 +12,8 @@ public static partial class MatchScene
         var play = PlayingScreenScript.instance;
         const float x = SideX + 20f;
         const float w = SideWidth - 40f;
-        const float y = BoardY + 200f;
+        // Between the two cards; the speech areas of the match chat sit just above and below.
+        const float y = BoardY + 244f;
 
         play.deploy_Button = MainButton(screen, "deploy_Button", "DEPLOY", x, y, w, 64f, play.OnDeployButtonClick);
         play.start_Button = MainButton(screen, "start_Button", "START", x, y, w, 64f, play.OnStartButtonClick);
@@ -20,12 +21,14 @@ public static partial class MatchScene
         play.surrender_Button = Button(screen, "surrender_Button", "Surrender", x, y, (w - 16f) / 2f, 64f, Theme.Opponent, play.OnSurrenderButtonClick);
         play.request_Draw_Button = Button(screen, "request_Draw_Button", "Offer draw", x + (w + 16f) / 2f, y, (w - 16f) / 2f, 64f, Theme.Player, play.OnRequestDrawButtonClick);
 
-        var waiting = screen.Add(new Node("waiting_for_opponent") { Position = new Vector2(x, y + 90f), Size = new Vector2(w, 110f) });
-        Panel(waiting, "waiting_panel", 0f, 0f, w, 110f);
-        var spinner = Image(waiting, "waiting_spinner", Pictures.Spinner, 24f, 27f, 56f, 56f, Theme.Accent);
+        play.txt_turn_hint = Text(screen, "txt_turn_hint", "", x, y + 76f, w, 60f, 20f, Theme.Accent, TextAlign.Center, true);
+
+        var waiting = screen.Add(new Node("waiting_for_opponent") { Position = new Vector2(x, y + 76f), Size = new Vector2(w, 76f) });
+        Panel(waiting, "waiting_panel", 0f, 0f, w, 76f);
+        var spinner = Image(waiting, "waiting_spinner", Pictures.Spinner, 18f, 12f, 52f, 52f, Theme.Accent);
         spinner.AddBehaviour(new SpinBehaviour());
-        Text(waiting, "waiting_text", "Looking for an opponent...", 100f, 20f, w - 116f, 40f, 24f, Theme.Text, bold: true);
-        Text(waiting, "waiting_hint", "The game starts as soon as someone joins.", 100f, 58f, w - 116f, 32f, 17f, Theme.MutedText);
+        Text(waiting, "waiting_text", "Looking for an opponent...", 86f, 8f, w - 100f, 34f, 22f, Theme.Text, bold: true);
+        Text(waiting, "waiting_hint", "The game starts as soon as someone joins.", 86f, 40f, w - 100f, 28f, 16f, Theme.MutedText);
         play.waiting_for_opponent = waiting;
     }
 

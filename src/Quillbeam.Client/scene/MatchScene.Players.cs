@@ -32,30 +32,34 @@ public static partial class MatchScene
         var card = Panel(screen, who + "_card", SideX, y, SideWidth, 150f);
         card.Add(new ImageNode(who + "_side_stripe") { Position = new Vector2(0f, 18f), Size = new Vector2(6f, 114f), Tint = side, CornerRadius = 3f });
 
-        // The turn ring sits behind the picture and runs down clockwise as the turn's time passes.
-        card.Add(new ImageNode(who + "_ring_track", Pictures.TurnRing) { Position = new Vector2(16f, 15f), Size = new Vector2(120f, 120f), Tint = Theme.PanelEdge });
+        var avatar = card.Add(new ImageNode(who == "user" ? "img_User_Profile_Picutre" : "img_opponent_Profile_Picutre", Pictures.Avatar)
+        {
+            Position = new Vector2(22f, 23f),
+            Size = new Vector2(104f, 104f),
+            Outline = side,
+        });
+
+        // The turn clock at the card's right: a ring that runs down clockwise as the turn's time passes.
+        const float ringSize = 84f;
+        var ringAt = new Vector2(SideWidth - ringSize - 22f, (150f - ringSize) / 2f);
+        card.Add(new ImageNode(who + "_ring_track", Pictures.TurnRing) { Position = ringAt, Size = new Vector2(ringSize, ringSize), Tint = Theme.PanelEdge });
         var ring = card.Add(new ImageNode(who == "user" ? "img_user_turn" : "img_opponent_turn", Pictures.TurnRing)
         {
-            Position = new Vector2(16f, 15f),
-            Size = new Vector2(120f, 120f),
+            Position = ringAt,
+            Size = new Vector2(ringSize, ringSize),
             Tint = sideLight,
             Fill = FillMethod.Radial,
             FillAmount = 0f,
         });
-        var avatar = card.Add(new ImageNode(who == "user" ? "img_User_Profile_Picutre" : "img_opponent_Profile_Picutre", Pictures.Avatar)
-        {
-            Position = new Vector2(28f, 27f),
-            Size = new Vector2(96f, 96f),
-            CornerRadius = 48f,
-        });
+        Text(card, who + "_ring_caption", "TURN", ringAt.X, ringAt.Y + ringSize / 2f - 12f, ringSize, 24f, 14f, Theme.MutedText, TextAlign.Center, true);
 
-        Text(card, who + "_caption", caption, 152f, 18f, 270f, 24f, 16f, sideLight, bold: true);
-        var name = Text(card, who == "user" ? "txt_user_name" : "txt_Opponent_user_name", "", 152f, 44f, 270f, 40f, 28f, Theme.Text, bold: true);
+        Text(card, who + "_caption", caption, 146f, 18f, 180f, 24f, 16f, sideLight, bold: true);
+        var name = Text(card, who == "user" ? "txt_user_name" : "txt_Opponent_user_name", "", 146f, 44f, 180f, 40f, 26f, Theme.Text, bold: true);
         name.Wrap = false;
         var stars = new ImageNode[StarsPerRow];
         for (var i = 0; i < StarsPerRow; i++)
         {
-            stars[i] = Image(card, $"{who}_star_{i}", Pictures.Star, 152f + i * 40f, 96f, 34f, 34f, Color4.White);
+            stars[i] = Image(card, $"{who}_star_{i}", Pictures.Star, 146f + i * 34f, 96f, 30f, 30f, Color4.White);
         }
         return (ring, avatar, name, stars);
     }

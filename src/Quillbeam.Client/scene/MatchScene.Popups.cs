@@ -58,7 +58,7 @@ public static partial class MatchScene
             var x = 40f + (i % 2) * 250f;
             var y = 110f + (i / 2) * 110f;
             var slot = Button(panel, $"btn_preset_{i + 1}", "", x, y, 230f, 90f, Theme.PanelEdge, clicks[i]);
-            labels[i] = Text(slot, $"preset_{i + 1}", $"Slot {i + 1} - empty", 10f, 0f, 210f, 90f, 24f, Theme.Text, TextAlign.Center, true);
+            labels[i] = Text(slot, $"preset_{i + 1}", $"Slot {i + 1}", 10f, 0f, 210f, 90f, 24f, Theme.Text, TextAlign.Center, true);
         }
         (play.preset_1, play.preset_2, play.preset_3, play.preset_4) = (labels[0], labels[1], labels[2], labels[3]);
         Button(panel, "btn_preset_close", "Close", 200f, 340f, 160f, 52f, Theme.PanelEdge, play.OnPresetPopupCloseButtonClick);

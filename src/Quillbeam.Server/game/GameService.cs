@@ -48,7 +48,6 @@ internal sealed class GameService
     /// <summary>"QV": pair with the longest-waiting player, or wait.</summary>
     public void RequestGame(IGamePlayer player)
     {
-        Match? started = null;
         PlayerState? opponent = null;
         (Match? Match, int Seat) left;
         lock (_lock)
@@ -79,21 +78,21 @@ internal sealed class GameService
                 state.QueuedWith = state.Kept; // a later "DEPLOY" is for the game after this one
                 var ticket = state.Waiting;
                 state.WaitTimer = _time.CreateTimer(_ => GiveUpWaiting(ticket), null, _settings.QueueWait, Timeout.InfiniteTimeSpan);
+                // Told under the lock, so the "completed" of a pairing can never overtake it.
+                player.Push("QV", GamePayloads.Waiting());
             }
             else
             {
                 var queuedWith = opponent.QueuedWith!;
                 StopWaiting(opponent);
-                started = new Match(opponent.Player, player, queuedWith, state.Kept, _time, _settings, _results, _onError);
+                var started = new Match(opponent.Player, player, queuedWith, state.Kept, _time, _settings, _results, _onError);
                 Seat(opponent, started, 0);
                 Seat(state, started, 1);
+                // Started under the lock, so no leave or move of a seat can reach the game before its start.
+                started.Start();
             }
         }
         left.Match?.Leave(left.Seat, forNewGame: true);
-        if (started is null)
-            player.Push("QV", GamePayloads.Waiting());
-        else
-            started.Start();
     }
 
     /// <summary>"QVA": a game against the computer, which plays position 1.</summary>
@@ -115,10 +114,10 @@ internal sealed class GameService
             left = Detach(state);
             started = new Match(player, computer, state.Kept, computer.Deployment, _time, _settings, null, _onError);
             Seat(state, started, 0);
+            computer.Join(started, 1);
+            started.Start();
         }
         left.Match?.Leave(left.Seat, forNewGame: true);
-        computer.Join(started, 1);
-        started.Start();
     }
 
     public void Move(IGamePlayer player, JsonObject? data)

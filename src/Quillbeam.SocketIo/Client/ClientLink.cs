@@ -5,13 +5,13 @@ using Quillbeam.SocketIo.Transport;
 namespace Quillbeam.SocketIo;
 
 /// <summary>The sending half of one open connection of the client.</summary>
-internal sealed class ClientLink(SendQueue queue, FrameEncoder encoder) : IDisposable
+internal sealed class ClientLink(SendQueue queue, FrameEncoder encoder)
 {
     private volatile bool _open = true;
 
     public bool IsOpen => _open;
 
-    public bool Emit(string name, JsonNode? argument) => _open && encoder.EnqueueEvent(name, argument);
+    public EnqueueResult Emit(string name, JsonNode? argument) => _open ? encoder.EnqueueEvent(name, argument) : EnqueueResult.Closed;
 
     public bool Send(ReadOnlySpan<byte> frame) => _open && encoder.Enqueue(frame);
 
@@ -25,6 +25,4 @@ internal sealed class ClientLink(SendQueue queue, FrameEncoder encoder) : IDispo
         _open = false;
         queue.Complete(WebSocketCloseStatus.NormalClosure);
     }
-
-    public void Dispose() => encoder.Dispose();
 }

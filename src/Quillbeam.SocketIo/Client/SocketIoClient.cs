@@ -13,7 +13,7 @@ namespace Quillbeam.SocketIo;
 /// long as the object lives. Lifecycle events are "open", "error" (an attempt failed)
 /// and "close" (an open link dropped); their argument is the reason as a JSON string.
 /// </summary>
-public sealed class SocketIoClient : IAsyncDisposable
+public sealed class SocketIoClient : IAsyncDisposable, IDisposable
 {
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(1);
 
@@ -25,6 +25,7 @@ public sealed class SocketIoClient : IAsyncDisposable
     private Task _run = Task.CompletedTask;
     private int _started;
     private volatile bool _disposing;
+    private int _disposeStarted;
     private volatile ClientLink? _link;
 
     public SocketIoClient(Uri serverUrl, SocketIoClientOptions? options = null)
@@ -64,22 +65,36 @@ public sealed class SocketIoClient : IAsyncDisposable
             _run = Task.Run(RunAsync);
     }
 
-    /// <summary>Queues an event; false (with a log line) when the link is not open. Never throws for the link's state.</summary>
+    /// <summary>
+    /// Queues an event; false (with a log line) when the link is not open. Never throws for
+    /// the link's state. The argument is serialized before this returns, so it may be reused.
+    /// </summary>
     public bool Emit(string eventName, JsonNode? argument = null)
     {
         ArgumentNullException.ThrowIfNull(eventName);
-        var link = _link;
-        if (link is not null && link.Emit(eventName, argument)) return true;
-        if (link is null || !link.IsOpen)
-            _log.LogInformation("Event {Event} dropped: not connected", eventName);
-        else
-            _log.LogWarning("Event {Event} dropped: send queue full", eventName);
-        return false;
+        var result = _link?.Emit(eventName, argument) ?? EnqueueResult.Closed;
+        switch (result)
+        {
+            case EnqueueResult.Queued:
+                return true;
+            case EnqueueResult.Closed:
+                _log.LogInformation("Event {Event} dropped: not connected", eventName);
+                return false;
+            case EnqueueResult.TooLarge:
+                _log.LogWarning("Event {Event} dropped: larger than the server's payload limit", eventName);
+                return false;
+            default:
+                _log.LogWarning("Event {Event} dropped: send queue full", eventName);
+                return false;
+        }
     }
+
+    /// <summary>Starts the same shutdown as <see cref="DisposeAsync"/> without waiting for it (for callers that cannot await).</summary>
+    public void Dispose() => _ = DisposeAsync().AsTask();
 
     public async ValueTask DisposeAsync()
     {
-        if (_disposing) return;
+        if (Interlocked.Exchange(ref _disposeStarted, 1) != 0) return;
         _disposing = true;
         var link = _link;
         if (link is not null)
@@ -96,7 +111,8 @@ public sealed class SocketIoClient : IAsyncDisposable
         {
             _log.LogDebug(e, "Connection loop ended with an error during disposal");
         }
-        _lifetime.Dispose();
+        // A loop that outlived the wait still holds the token; the source is then left to the collector.
+        if (_run.IsCompleted) _lifetime.Dispose();
     }
 
     private async Task RunAsync()
@@ -167,8 +183,9 @@ public sealed class SocketIoClient : IAsyncDisposable
         }
 
         var queue = new SendQueue(_options.SendQueueCapacity);
-        using var encoder = new FrameEncoder(queue);
-        using var link = new ClientLink(queue, encoder);
+        // The server closes a link that sends more than its maxPayload: such an event is refused here instead.
+        using var encoder = new FrameEncoder(queue, open.MaxPayload > 0 ? open.MaxPayload : int.MaxValue);
+        var link = new ClientLink(queue, encoder);
         using var watchdog = CancellationTokenSource.CreateLinkedTokenSource(stop);
         using var sending = CancellationTokenSource.CreateLinkedTokenSource(stop);
         var heartbeat = TimeSpan.FromMilliseconds((double)open.PingIntervalMs + open.PingTimeoutMs);
@@ -180,7 +197,16 @@ public sealed class SocketIoClient : IAsyncDisposable
         _log.LogInformation("Connected to {Endpoint} (sid {Sid})", Endpoint, open.Sid);
         Raise("open", null);
 
-        string reason = await ReceiveLoopAsync().ConfigureAwait(false);
+        string reason;
+        try
+        {
+            reason = await ReceiveLoopAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Receive loop failed");
+            reason = "internal error";
+        }
 
         link.MarkClosed();
         _link = null;

@@ -13,6 +13,9 @@ public static class PacketParser
 {
     private const int MaxNamespaceBytes = 256;
     private const int MaxAckIdDigits = 15;
+    private const int MaxJsonDepth = 64;
+
+    private static readonly JsonDocumentOptions ArgumentOptions = new() { MaxDepth = MaxJsonDepth, AllowDuplicateProperties = false };
 
     public static bool TryParse(ReadOnlySpan<byte> frame, out ParsedPacket packet, out string? error)
     {
@@ -135,14 +138,18 @@ public static class PacketParser
         error = null;
         try
         {
-            var reader = new Utf8JsonReader(payload, new JsonReaderOptions { MaxDepth = 64 });
+            var reader = new Utf8JsonReader(payload, new JsonReaderOptions { MaxDepth = MaxJsonDepth });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) { error = "event payload must be an array"; return false; }
             if (!reader.Read() || reader.TokenType != JsonTokenType.String) { error = "event name must be a string"; return false; }
             name = reader.GetString()!;
             if (!reader.Read()) { error = "unterminated event array"; return false; }
             if (reader.TokenType != JsonTokenType.EndArray)
             {
-                argument = JsonNode.Parse(ref reader);
+                // Parsed from its own slice so that duplicate keys are refused here, in the codec,
+                // and not later, when a handler first touches the object.
+                int start = (int)reader.TokenStartIndex;
+                reader.Skip();
+                argument = JsonNode.Parse(payload[start..(int)reader.BytesConsumed], null, ArgumentOptions);
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     reader.Skip();
                 if (reader.TokenType != JsonTokenType.EndArray) { error = "unterminated event array"; return false; }
@@ -150,7 +157,7 @@ public static class PacketParser
             if (reader.Read()) { error = "data after the event array"; return false; }
             return true;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             name = "";
             argument = null;

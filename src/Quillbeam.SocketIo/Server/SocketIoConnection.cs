@@ -53,13 +53,17 @@ public sealed class SocketIoConnection
 
     public void On(string eventName, Action<SocketIoEvent> handler) => _handlers.Add(eventName, handler);
 
-    /// <summary>Queues an event for the peer; false when closed. A peer whose queue overflows is closed.</summary>
+    /// <summary>
+    /// Queues an event for the peer; false when closed. A peer whose queue overflows is
+    /// closed. The argument is serialized before this returns, so it may be reused.
+    /// </summary>
     public bool Emit(string eventName, JsonNode? argument = null)
     {
         ArgumentNullException.ThrowIfNull(eventName);
         if (!IsConnected) return false;
-        if (_encoder.EnqueueEvent(eventName, argument)) return true;
-        if (IsConnected)
+        var result = _encoder.EnqueueEvent(eventName, argument);
+        if (result == EnqueueResult.Queued) return true;
+        if (result == EnqueueResult.Full && IsConnected)
         {
             _log.LogWarning("Connection {Id}: send queue full, closing the slow peer", Id);
             Shut("send queue overflow", WebSocketCloseStatus.PolicyViolation, abort: true);
@@ -113,10 +117,16 @@ public sealed class SocketIoConnection
             sending.Cancel();
             receiving.Cancel();
             _socket.Abort();
-            await Task.WhenAll(sendLoop, heartbeat, joinDeadline).ConfigureAwait(false);
+            try
+            {
+                await Task.WhenAll(sendLoop, heartbeat, joinDeadline).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Connection {Id}: a background loop failed", Id);
+            }
             _socket.Dispose();
             _encoder.Dispose();
-            _receiveStop.Dispose();
             _log.LogInformation("Connection {Id} closed: {Reason}", Id, _closeReason);
             RaiseDisconnected();
         }
@@ -277,7 +287,8 @@ public sealed class SocketIoConnection
                 catch (TimeoutException)
                 {
                     _log.LogInformation("Connection {Id}: no pong within {Timeout} ms", Id, Milliseconds(_options.PingTimeout));
-                    Shut("ping timeout", WebSocketCloseStatus.NormalClosure);
+                    // A peer that misses its pong is presumed gone: no closing handshake to wait for.
+                    Shut("ping timeout", WebSocketCloseStatus.NormalClosure, abort: true);
                     return;
                 }
             }

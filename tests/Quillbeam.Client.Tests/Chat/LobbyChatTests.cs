@@ -77,8 +77,8 @@ public class LobbyChatTests
         Assert.All(h.Socket.Requests, r => Assert.Equal("""{"data":""}""", r["data"]!.ToJsonString()));
     }
 
-    private static JsonObject Push(string name, string msg, string pp = "image/avatar/default_avatar.png") =>
-        LobbyHarness.Wire(new JsonObject { ["user"] = new JsonObject { ["name"] = name, ["pp"] = pp }, ["msg"] = msg });
+    private static void Gmsg(ClientHarness h, string name, string msg, string pp = "image/avatar/default_avatar.png") =>
+        h.Push("GMSG", "1", new JsonObject { ["user"] = new JsonObject { ["name"] = name, ["pp"] = pp }, ["msg"] = msg });
 
     private static List<PlayerChatScript> Cells() =>
         Chat.chat_Parent.Children.Select(c => c.GetBehaviour<PlayerChatScript>()!).ToList();
@@ -87,13 +87,16 @@ public class LobbyChatTests
     public void PushesBecomeCellsInArrivalOrderWhetherShownOrNot()
     {
         var h = LobbyHarness.NewClient();
-        Chat.OnGMSGMessageRecive(Push("Ann", "first", "https://cdn.test/ann.png"));
-        Chat.OnGMSGMessageRecive(Push("\"Bob\"", "second"));
+        Chat.OnGMSGMessageRecive(LobbyHarness.Wire(new JsonObject { ["user"] = new JsonObject { ["name"] = "Ann", ["pp"] = "https://cdn.test/ann.png" }, ["msg"] = "first" }));
         Assert.False(Chat.chat_Parent_Layout_Enabled);
+        Gmsg(h, "\"Bob\"", "second");
         h.Advance(0.12f);
         Assert.True(Chat.chat_Parent_Layout_Enabled);
 
         Assert.Equal(new[] { ("Ann", "first"), ("Bob", "second") }, Cells().Select(c => (c.user_Name.Text, c.txt_msg.Text)));
+        Assert.Equal(new[] { "https://cdn.test/ann.png", "http://site.test/image/avatar/default_avatar.png" }, h.Downloader.Requested);
+        h.Downloader.CompleteAll();
+        Assert.Equal(new[] { "https://cdn.test/ann.png", "http://site.test/image/avatar/default_avatar.png" }, Cells().Select(c => c.img_Pp.Picture!.Name));
 
         UiActivity.instance.Chat_Screen.SetActive(true);
         h.Advance();
@@ -103,9 +106,9 @@ public class LobbyChatTests
     [Fact]
     public void APushWithoutANameKeepsItsHalfFilledCellAndTheLayout()
     {
-        LobbyHarness.NewClient();
-        var push = LobbyHarness.Wire(new JsonObject { ["user"] = new JsonObject { ["pp"] = "" }, ["msg"] = "orphan" });
-        Assert.Throws<PayloadException>(() => Chat.OnGMSGMessageRecive(push));
+        var h = LobbyHarness.NewClient();
+        h.Push("GMSG", "1", new JsonObject { ["user"] = new JsonObject { ["pp"] = "" }, ["msg"] = "orphan" });
+        Assert.True(h.HandlerStopped("GMSG"));
         var cell = Assert.Single(Cells());
         Assert.Equal("orphan", cell.txt_msg.Text);
         Assert.True(Chat.chat_Parent_Layout_Enabled);

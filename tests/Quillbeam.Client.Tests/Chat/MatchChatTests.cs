@@ -19,8 +19,8 @@ public class MatchChatTests
         return h;
     }
 
-    private static void Say(string userId, string msg) =>
-        Match.ShowMatchChatMessage(LobbyHarness.Wire(new JsonObject { ["userId"] = userId, ["msg"] = msg }));
+    private static void Say(ClientHarness h, string userId, string msg) =>
+        h.Push("TC", "1", new JsonObject { ["userId"] = userId, ["msg"] = msg });
 
     [Theory]
     [InlineData("me", true)]
@@ -28,8 +28,8 @@ public class MatchChatTests
     [InlineData("", false)]
     public void TheSenderPicksTheArea(string userId, bool own)
     {
-        InAGame();
-        Say(userId, "hello");
+        var h = InAGame();
+        Say(h, userId, "hello");
         Assert.Equal(own, Match.User_message_Area.ActiveInHierarchy);
         Assert.Equal(!own, Match.Opponent_message_Area.ActiveInHierarchy);
         Assert.Equal("hello", (own ? Match.txt_User_message_Area : Match.txt_Opponent_message_Area).Text);
@@ -39,7 +39,7 @@ public class MatchChatTests
     public void AnAreaFadesInAndHidesFiveSecondsLaterWhileItsBackgroundFadesOut()
     {
         var h = InAGame();
-        Say("me", "hi");
+        Say(h, "me", "hi");
         h.Advance(0.35f);
         Assert.Equal(1f, Match.User_message_Background.Opacity, 3);
         Assert.Equal(1f, Match.txt_User_message_Area.Opacity, 3);
@@ -57,9 +57,9 @@ public class MatchChatTests
     public void ASecondMessageIsHiddenByTheFirstMessagesTimer()
     {
         var h = InAGame();
-        Say("alias", "one");
+        Say(h, "alias", "one");
         h.Advance(3f);
-        Say("alias", "two");
+        Say(h, "alias", "two");
         Assert.Equal("two", Match.txt_Opponent_message_Area.Text);
         h.Advance(1.9f);
         Assert.True(Match.Opponent_message_Area.ActiveSelf);
@@ -75,15 +75,24 @@ public class MatchChatTests
     public void BothAreasRunOnTheirOwnTimers()
     {
         var h = InAGame();
-        Say("me", "mine");
+        Say(h, "me", "mine");
         h.Advance(2f);
-        Say("them", "theirs");
+        Say(h, "them", "theirs");
         Assert.True(Match.User_message_Area.ActiveSelf && Match.Opponent_message_Area.ActiveSelf);
         h.Advance(3.1f);
         Assert.False(Match.User_message_Area.ActiveSelf);
         Assert.True(Match.Opponent_message_Area.ActiveSelf);
         h.Advance(2f);
         Assert.False(Match.Opponent_message_Area.ActiveSelf);
+    }
+
+    [Fact]
+    public void ARefusedMatchMessageOnlyShowsTheNotice()
+    {
+        var h = InAGame();
+        h.Push("TC", "0", new JsonObject { ["msg"] = "Your opponent has not arrived yet", ["userId"] = "me" });
+        Assert.False(Match.User_message_Area.ActiveSelf);
+        Assert.Equal(new[] { "Your opponent has not arrived yet" }, h.Notices());
     }
 
     [Theory]
@@ -95,7 +104,8 @@ public class MatchChatTests
         var push = new JsonObject { ["userId"] = "me", ["msg"] = "x" };
         push.Remove(missing);
         var pending = h.Engine.Scheduler.Pending;
-        Assert.Throws<PayloadException>(() => Match.ShowMatchChatMessage(LobbyHarness.Wire(push)));
+        h.Push("TC", "1", push);
+        Assert.True(h.HandlerStopped("TC"));
         Assert.False(Match.User_message_Area.ActiveSelf);
         Assert.False(Match.Opponent_message_Area.ActiveSelf);
         Assert.Equal(pending, h.Engine.Scheduler.Pending);

@@ -82,15 +82,22 @@ public class DashboardAndMenuTests
     }
 
     [Fact]
-    public void MenuPlayShowsTheMatchScreenAlone()
+    public void MenuPlayKeepsTheMatchScreenAsItIsWhileTheDashboardsPlayResetsIt()
     {
         var h = OnDashboard();
+        var leave = PlayingScreenScript.instance.exit_Button;
+        leave.SetActive(true);
         h.Tap("btn_Menu");
         h.Tap("btn_MenuPlay");
         Assert.Equal(new[] { "Playing_screen" }, h.VisibleScreens());
+        Assert.True(leave.ActiveSelf);
+
         DashBoard.instance.OnMenuButtonClick();
         DashBoard.instance.OnPlayButtonClick();
         Assert.Equal(new[] { "Playing_screen" }, h.VisibleScreens());
+        Assert.False(leave.ActiveSelf);
+        Assert.True(PlayingScreenScript.instance.txt_Position_Toops.ActiveSelf);
+        Assert.False(PlayingScreenScript.instance.waiting_for_opponent.ActiveSelf);
     }
 
     [Fact]

@@ -16,9 +16,14 @@ public static class LobbyHarness
         return h;
     }
 
-    /// <summary>The notices shown so far, oldest first.</summary>
+    /// <summary>
+    /// The notices shown: the text on the notice panel, which holds the latest one (a test
+    /// that expects none sees an empty list). Before the panel existed, notices went to the log.
+    /// </summary>
     public static List<string> Notices(this ClientHarness h)
     {
+        var panelText = typeof(ShowToast).GetField("txt_Toast_msg_iOS")?.GetValue(ShowToast.instance) as TextNode;
+        if (panelText != null) return panelText.Text.Length == 0 ? new List<string>() : new List<string> { panelText.Text };
         lock (h.Log.Lines)
         {
             return h.Log.Lines.Where(l => l.StartsWith("notice: ", StringComparison.Ordinal)).Select(l => l["notice: ".Length..]).ToList();
@@ -71,10 +76,9 @@ public static class LobbyHarness
     /// <summary>The payload as it arrives: parsed from JSON text, as the socket delivers it.</summary>
     public static JsonObject Wire(JsonObject payload) => (JsonObject)JsonNode.Parse(payload.ToJsonString())!;
 
-    /// <summary>Brings a fresh client to the dashboard with an accepted profile.</summary>
-    public static void SignIn(this ClientHarness h, JsonObject? profile = null)
-    {
-        DashBoard.instance.OnUpdateUserProfileData(profile ?? Profile());
-        h.Advance();
-    }
+    /// <summary>Answers a login with a profile, as the server does for an accepted sign-in.</summary>
+    public static void SignIn(this ClientHarness h, JsonObject? profile = null) => h.Push("LG", "1", profile ?? Profile());
+
+    /// <summary>Whether a handler stopped on a payload it could not read.</summary>
+    public static bool HandlerStopped(this ClientHarness h, string en) => h.Log.Has($"answer \"{en}\" stopped");
 }

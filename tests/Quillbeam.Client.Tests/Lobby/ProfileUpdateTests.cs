@@ -28,6 +28,7 @@ public class ProfileUpdateTests
         Assert.DoesNotContain(h.Settings.Values.Values, v => v.Contains("pw-in-memory"));
         Assert.Equal("http://site.test/image/avatar/default_avatar.png", h.Settings.GetString("pp"));
         Assert.Equal("http://site.test/image/avatar/default_avatar.png", Constants.pp);
+        Assert.Equal(new[] { "http://site.test/image/avatar/default_avatar.png" }, h.Downloader.Requested.Take(1));
 
         Assert.Equal(!dashboard, NormalLoginScript.instance.OTP_Screen.ActiveInHierarchy);
         Assert.Equal(dashboard ? new[] { "Dashboard_Screen" } : new[] { "Login_Screen" }, h.VisibleScreens());
@@ -38,7 +39,8 @@ public class ProfileUpdateTests
     public void ABadRankingAbandonsTheUpdateAfterTheNameLabel()
     {
         var h = LobbyHarness.NewClient();
-        Assert.Throws<PayloadException>(() => DashBoard.instance.OnUpdateUserProfileData(LobbyHarness.Profile(name: "Bob", ranking: "three")));
+        h.SignIn(LobbyHarness.Profile(name: "Bob", ranking: "three"));
+        Assert.True(h.HandlerStopped("LG"));
         Assert.Equal("Bob", DashBoard.instance.txt_user_name.Text);
         Assert.DoesNotContain(h.Settings.Values.Keys, k => ProfileKeys.Contains(k));
         Assert.Equal("", Constants._id);
@@ -51,7 +53,8 @@ public class ProfileUpdateTests
         var h = LobbyHarness.NewClient();
         var profile = LobbyHarness.Profile();
         profile.Remove("verified");
-        Assert.Throws<PayloadException>(() => DashBoard.instance.OnUpdateUserProfileData(profile));
+        h.Push("JU", "1", profile);
+        Assert.True(h.HandlerStopped("JU"));
         Assert.Equal("id-ann", h.Settings.GetString("_id"));
         Assert.False(NormalLoginScript.instance.OTP_Screen.ActiveSelf);
         Assert.Equal(new[] { "Login_Screen" }, h.VisibleScreens());

@@ -19,6 +19,12 @@ public class SettingsTests
         var h = LobbyHarness.NewClient(store);
         Assert.Equal(on, Settings.grid_Toggle.IsOn);
         Assert.Equal(after, h.Settings.GetString("gridmode"));
+        if (stored == null)
+        {
+            // A first start: the sound manager writes its default and shows it on the same screen.
+            Assert.True(Settings.sound_Toggle.IsOn);
+            Assert.Equal("on", h.Settings.GetString("sound"));
+        }
     }
 
     [Fact]
@@ -43,5 +49,27 @@ public class SettingsTests
         Assert.Equal("on", restarted.Settings.GetString("gridmode"));
         restarted.Tap("btn_Done");
         Assert.False(UiActivity.instance.setting_Screen.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheSwitchesActAtOnceAndTheSoundClickComesBeforeTheChange()
+    {
+        var h = LobbyHarness.NewClient();
+        UiActivity.instance.setting_Screen.SetActive(true);
+        var click = SoundManagerScript.instance.button_Click;
+
+        h.Tap("grid_Toggle");
+        Assert.False(PlayingScreenScript.instance.grid.ActiveSelf);
+        h.Tap("grid_Toggle");
+        Assert.True(PlayingScreenScript.instance.grid.ActiveSelf);
+
+        h.Audio.Played.Clear();
+        h.Tap("sound_Toggle");
+        Assert.Equal(new[] { click }, h.Audio.Played);
+        Assert.False(SoundManagerScript.instance.is_Sound_On);
+        h.Tap("sound_Toggle");
+        Assert.Equal(new[] { click }, h.Audio.Played);
+        Assert.True(SoundManagerScript.instance.is_Sound_On);
+        Assert.Equal("on", h.Settings.GetString("sound"));
     }
 }

@@ -41,13 +41,13 @@ public class StoreTests
     [Fact]
     public void TheAnswerFillsBothDesignsFromEntriesTwoAndThree()
     {
-        LobbyHarness.NewClient();
+        var h = LobbyHarness.NewClient();
         var list = new JsonArray(
             new JsonObject { ["name"] = "x", ["description"] = "x" },
             new JsonObject { ["name"] = "y", ["description"] = "y" },
             new JsonObject { ["name"] = "\"Classic\"", ["description"] = "Wood" },
             new JsonObject { ["name"] = "Skulls", ["description"] = 7 });
-        Store.OnStoreResponse(LobbyHarness.Wire(new JsonObject { ["list"] = list }));
+        h.Push("STORE", "1", new JsonObject { ["list"] = list });
         Assert.Equal(new[] { "Classic", "Wood", "Skulls", "7" },
             new[] { Store.txt_heading_free.Text, Store.txt_description_free.Text, Store.txt_heading_piece.Text, Store.txt_description_piece.Text });
     }
@@ -55,10 +55,11 @@ public class StoreTests
     [Fact]
     public void AShortListFillsWhatItHasAndKeepsTheRest()
     {
-        LobbyHarness.NewClient();
+        var h = LobbyHarness.NewClient();
         Store.txt_heading_piece.Text = "old";
         var list = new JsonArray(new JsonObject(), new JsonObject(), new JsonObject { ["name"] = "Classic", ["description"] = "Wood" });
-        Assert.Throws<PayloadException>(() => Store.OnStoreResponse(LobbyHarness.Wire(new JsonObject { ["list"] = list })));
+        h.Push("STORE", "1", new JsonObject { ["list"] = list });
+        Assert.True(h.HandlerStopped("STORE"));
         Assert.Equal("Classic", Store.txt_heading_free.Text);
         Assert.Equal("Wood", Store.txt_description_free.Text);
         Assert.Equal("old", Store.txt_heading_piece.Text);

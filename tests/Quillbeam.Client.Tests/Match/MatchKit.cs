@@ -24,35 +24,25 @@ internal static class MatchKit
     public static ClientHarness NewClient()
     {
         var h = new ClientHarness();
+        // Past the start-up's automatic login, which would ask for a stored account with the busy overlay.
+        h.Advance(1.6f);
         Constants._id = OwnId;
-        // The server link's start-up hands it the socket; a client built before it does gets it here.
-        TestSocketIO.instance.socket ??= h.Socket;
         UiActivity.instance.CloseAllScreens();
         UiActivity.instance.Playing_screen.SetActive(true);
         return h;
     }
 
-    /// <summary>What the dispatcher does with a "DEPLOY" answer.</summary>
-    public static void DeployAnswered(this ClientHarness h)
-    {
-        Board.is_Deployed = true;
-        if (Play.OnStart_Deploy)
-        {
-            Play.OnStart();
-            Play.OnStart_Deploy = false;
-        }
-        UiActivity.instance.preloader.SetActive(false);
-    }
+    /// <summary>The server accepts the deployment.</summary>
+    public static void DeployAnswered(this ClientHarness h) => h.Push("DEPLOY", "1", new JsonObject());
 
     /// <summary>Taps a cell through the input layer, like the player.</summary>
     public static void TapCell(this ClientHarness h, int m, int n) => h.Tap(Cell(m, n));
 
-    /// <summary>The game is on, as the dispatcher leaves it after the deployment and a completed "QV".</summary>
+    /// <summary>The deployment is accepted and the server pairs the players: the game is on.</summary>
     public static void StartGame(this ClientHarness h, Referee referee, int position)
     {
-        Board.is_Deployed = true;
-        Board.is_playing = true;
-        Play.OnUpdateOppUserProfileData(referee.StartPayload(position == 0 ? OwnId : OtherId, position == 0 ? OtherId : OwnId));
+        h.DeployAnswered();
+        h.Push("QV", "1", referee.StartPayload(position == 0 ? OwnId : OtherId, position == 0 ? OtherId : OwnId));
     }
 
     public static JsonObject Turn(object side, object timerMs) => new() { ["turn"] = Json(side), ["timer"] = Json(timerMs) };

@@ -11,7 +11,7 @@ internal sealed class FakePlayer(string name, string? accountKey = null, int sta
     public string AccountKey { get; } = accountKey ?? "acct-" + name;
     public string SecretId { get; } = "secret-" + name;
     public string Name { get; } = name;
-    public string Pp => "image/avatar/" + name + ".png";
+    public string Pp { get; } = "image/avatar/" + name + ".png";
     public int Stars { get; } = stars;
 
     public void Push(string en, JsonObject data) { lock (_got) _got.Add((en, "1", data)); }

@@ -117,6 +117,18 @@ public class WholeGameTests
     }
 
     [Fact]
+    public void The_result_is_recorded_before_either_player_hears_of_the_end()
+    {
+        var f = new GameFixture();
+        var sentBefore = -1;
+        f.Results.OnRecord = () => sentBefore = f.A.Of("WD").Count + f.B.Of("WD").Count;
+        f.StartPvP();
+        f.Service.Surrender(f.A);
+        Assert.Equal(0, sentBefore); // a ranking asked for after "WD" already counts the game
+        Assert.Single(f.B.Of("WD"));
+    }
+
+    [Fact]
     public void Ends_in_an_agreed_draw()
     {
         var f = new GameFixture();

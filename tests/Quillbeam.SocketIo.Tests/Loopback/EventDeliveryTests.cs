@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
 using Quillbeam.SocketIo.Tests.Support;
 
 namespace Quillbeam.SocketIo.Tests.Loopback;
@@ -38,6 +39,18 @@ public class EventDeliveryTests
         Assert.Equal("boop", names[names.IndexOf("res200") + 1]);
         Assert.All(handlerThreads, id => Assert.Equal(mainThread.ManagedThreadId, id));
         posted.CompleteAdding();
+    }
+
+    [Fact]
+    public async Task The_endpoint_also_works_behind_the_application_s_own_websocket_middleware()
+    {
+        await using var server = await LoopbackServer.StartAsync(app =>
+        {
+            app.UseWebSockets();
+            app.MapSocketIo(EchoHost.FastOptions(), EchoHost.Handler());
+        });
+        await using var client = await ConnectedClient.StartAsync(server.Url, EchoHost.FastClient());
+        await client.RoundTripAsync(1);
     }
 
     [Fact]

@@ -86,6 +86,7 @@ public class PacketParserTests
     [InlineData("[\"a\"][\"b\"]")]
     [InlineData("{\"a\":1}")]
     [InlineData("not json")]
+    [InlineData("[\"dup\",{\"a\":1,\"b\":{\"k\":1,\"k\":2}}]")]
     public void Refuses_broken_events(string payload)
     {
         Assert.False(PacketParser.TryReadEvent(Encoding.UTF8.GetBytes(payload), out _, out _, out var error));

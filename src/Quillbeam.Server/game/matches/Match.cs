@@ -18,6 +18,7 @@ internal sealed class Match
     private readonly TimeProvider _time;
     private readonly GameSettings _settings;
     private readonly IGameResults? _results;
+    private readonly Action<Exception> _onError;
     private ITimer? _clock;
     private int _turnSerial;
     private int _drawOfferBy = -1;
@@ -33,6 +34,7 @@ internal sealed class Match
         _time = time;
         _settings = settings;
         _results = results;
+        _onError = onError;
         _strand = new Strand(onError);
     }
 
@@ -209,6 +211,15 @@ internal sealed class Match
             GameEnding.Surrender or GameEnding.LeftForNewGame => GamePayloads.WinnerDeclared("fulllose", loser),
             _ => GamePayloads.WinnerDeclared("fullwin", winner),
         };
+        // Recorded before "WD" goes out, so a ranking asked for after it already counts this game.
+        try
+        {
+            _results?.RecordRated(_seats[0], _seats[1], ending == GameEnding.Draw ? 0.5 : winner == 0 ? 1 : 0);
+        }
+        catch (Exception e)
+        {
+            _onError(e); // the players still hear how the game ended
+        }
         for (var seat = 0; seat < 2; seat++)
         {
             // A player who left for a new game is on a fresh screen already, where a result popup would
@@ -218,8 +229,6 @@ internal sealed class Match
             if (_attached[seat])
                 _seats[seat].Push("WD", payload.DeepClone().AsObject());
         }
-        if (_results is not null)
-            _results.RecordRated(_seats[0], _seats[1], ending == GameEnding.Draw ? 0.5 : winner == 0 ? 1 : 0);
     }
 
     private void PushBoth(string en, Func<JsonObject> payload)
