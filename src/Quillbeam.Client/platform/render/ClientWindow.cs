@@ -24,7 +24,9 @@ public sealed class ClientWindow : IDisposable
 
     public void Open()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own warnings (a glyph taller than its size, no audio device) are noise here;
+        // the client logs what matters itself.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quillbeam");
         Raylib.SetWindowMinSize(640, 400);
@@ -41,10 +43,10 @@ public sealed class ClientWindow : IDisposable
         _renderer = new SceneRenderer(_assetsFolder, _log);
     }
 
-    /// <summary>The native window id (X11 window on Linux), 0 when unknown.</summary>
     /// <summary>Steers the frames from outside (the automation channel); null when a person plays.</summary>
     public IWindowDriver? Driver { get; init; }
 
+    /// <summary>The native window id (X11 window on Linux), 0 when unknown.</summary>
     public static unsafe long NativeId() => OperatingSystem.IsLinux() ? (long)Raylib.GetWindowHandle() : 0;
 
     /// <summary>Runs frames until the window is closed (or the screenshot is taken, when asked to quit then).</summary>
