@@ -1,4 +1,5 @@
 using Quillbeam.Client;
+using Quillbeam.Client.Automation;
 using Quillbeam.Client.Platform;
 using Quillbeam.Client.Platform.Engine;
 using Quillbeam.Client.Platform.Render;
@@ -28,7 +29,7 @@ Uri? server = build.ServerUrl.Length > 0 ? new Uri(build.ServerUrl) : await embe
 if (server != null && build.SiteBaseUrl.Length == 0) build = build with { SiteBaseUrl = server.GetLeftPart(UriPartial.Authority) + "/" };
 if (server != null) build = build with { ServerUrl = server.GetLeftPart(UriPartial.Authority) };
 
-using var window = new ClientWindow(assets, log);
+using var window = new ClientWindow(assets, log) { Driver = options.Automation ? AutomationChannel.OverStandardStreams(log) : null };
 window.Open();
 
 var queue = new MainThreadQueue();

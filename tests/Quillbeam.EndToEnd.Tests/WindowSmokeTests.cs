@@ -82,13 +82,14 @@ public class WindowSmokeTests
 
             await using var server = await LoopbackSocketServer.StartAsync(port);
             var after = Path.Combine(data, "after.png");
-            // Back-off of at most 7.5 s to the next attempt, then the 5-second delay.
+            // Back-off of at most 7.5 s to the next attempt, then the 5-second delay. The start-up's
+            // automatic login also hides the popup once, 1.5 s in, so the connection comes first.
+            Assert.True(ChildProcess.WaitUntil(() => server.Connections >= 1, TimeSpan.FromSeconds(15)), "the client never reached the server\n" + client.Output);
             Assert.True(ChildProcess.WaitUntil(() =>
             {
                 var s = Screen.Capture(after);
                 return s is { } shot && Screen.Brightness(shot.Rgba, shot.Width, 0, 0, 200, 120) > dimmed * 1.6 + 2;
-            }, TimeSpan.FromSeconds(25)), $"the popup stayed after the server appeared (connections: {server.Connections})\n" + client.Output);
-            Assert.True(server.Connections >= 1);
+            }, TimeSpan.FromSeconds(15)), $"the popup stayed after the server appeared (connections: {server.Connections})\n" + client.Output);
             Keep(after, "server-found.png");
             Assert.False(client.HasExited, "the client ended\n" + client.Output);
         }

@@ -18,6 +18,9 @@ public sealed record ClientOptions
     public int ScreenshotAfterFrames { get; init; } = 90;
     public bool QuitAfterScreenshot { get; init; }
 
+    /// <summary>Whether tests may drive the client through its standard input (see AutomationChannel).</summary>
+    public bool Automation { get; init; }
+
     /// <summary>The options that set a build setting: name on the command line and key in client.json.</summary>
     public static readonly (string Option, string Key, string Meaning, Func<BuildSettings, string, BuildSettings> Set)[] Settings =
     {
@@ -68,6 +71,9 @@ public sealed record ClientOptions
                     break;
                 case "--quit-after-screenshot":
                     options = options with { QuitAfterScreenshot = true };
+                    break;
+                case "--automation":
+                    options = options with { Automation = true };
                     break;
                 default:
                     var setting = Array.FindIndex(Settings, s => s.Option == arg);
@@ -137,6 +143,7 @@ public sealed record ClientOptions
         lines.Add("  --screenshot PATH         save a PNG of the window after some frames");
         lines.Add("  --screenshot-frames N     frames before the screenshot (default 90)");
         lines.Add("  --quit-after-screenshot   close the window once the screenshot is saved");
+        lines.Add("  --automation              take test commands on standard input (tap, type, key, dump, shot)");
         lines.Add("  --help                    this text");
         lines.Add("");
         lines.Add("The command line wins over client.json.");

@@ -1,3 +1,4 @@
+using Quillbeam.Client.Automation;
 using Quillbeam.Client.Platform.Engine;
 using Raylib_cs;
 
@@ -41,6 +42,9 @@ public sealed class ClientWindow : IDisposable
     }
 
     /// <summary>The native window id (X11 window on Linux), 0 when unknown.</summary>
+    /// <summary>Steers the frames from outside (the automation channel); null when a person plays.</summary>
+    public IWindowDriver? Driver { get; init; }
+
     public static unsafe long NativeId() => OperatingSystem.IsLinux() ? (long)Raylib.GetWindowHandle() : 0;
 
     /// <summary>Runs frames until the window is closed (or the screenshot is taken, when asked to quit then).</summary>
@@ -51,22 +55,26 @@ public sealed class ClientWindow : IDisposable
         {
             var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var input = _input.Read(transform);
+            Driver?.BeforeFrame(app, input);
             var dt = MathF.Min(Raylib.GetFrameTime(), LongestFrame);
             app.Tick(dt, input);
             UpdateCursor(app.Engine, input);
 
             frames++;
             var screenshot = options.ScreenshotPath != null && frames == options.ScreenshotAfterFrames;
+            var wanted = Driver?.ScreenshotWanted;
             Raylib.BeginDrawing();
             _renderer!.Draw(app.Engine.Root, transform, app.Engine.Clock.UnscaledTime);
-            if (screenshot)
+            if (screenshot || wanted != null)
             {
                 // Read the frame before the buffers swap; afterwards the back buffer is undefined.
                 Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(options.ScreenshotPath!);
+                if (screenshot) SaveScreenshot(options.ScreenshotPath!);
+                if (wanted != null) Driver!.ScreenshotTaken(SaveScreenshot(wanted));
             }
             Raylib.EndDrawing();
             if (screenshot && options.QuitAfterScreenshot) break;
+            if (Driver?.QuitWanted == true) break;
         }
     }
 
@@ -86,7 +94,7 @@ public sealed class ClientWindow : IDisposable
         Raylib.SetMouseCursor(cursor);
     }
 
-    private void SaveScreenshot(string path)
+    private bool SaveScreenshot(string path)
     {
         try
         {
@@ -96,10 +104,12 @@ public sealed class ClientWindow : IDisposable
             var ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
             _log.Info(ok ? $"screenshot saved: {full}" : $"screenshot could not be saved: {full}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             _log.Error("screenshot failed", e);
+            return false;
         }
     }
 
