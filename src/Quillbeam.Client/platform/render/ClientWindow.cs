@@ -51,6 +51,10 @@ public sealed class ClientWindow : IDisposable
 
     /// <summary>Runs frames until the window is closed (or the screenshot is taken, when asked to quit then).</summary>
     private volatile bool _closeRequested;
+    private FrameStats? _frameStats;
+
+    /// <summary>Logs, every few seconds, how long drawing a frame takes on this thread (scene walk and draw calls).</summary>
+    public void MeasureFrames() => _frameStats = new FrameStats(_log);
 
     /// <summary>Asks the loop to end after the current frame (a termination signal); safe from any thread.</summary>
     public void RequestClose() => _closeRequested = true;
@@ -71,7 +75,15 @@ public sealed class ClientWindow : IDisposable
             var screenshot = options.ScreenshotPath != null && frames == options.ScreenshotAfterFrames;
             var wanted = Driver?.ScreenshotWanted;
             Raylib.BeginDrawing();
+            var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
             _renderer!.Draw(app.Engine.Root, transform, app.Engine.Clock.UnscaledTime);
+            if (_frameStats != null)
+            {
+                // The walk of the scene with the draw calls it issues, and the whole draw with GL's own
+                // work (under a software renderer that includes rasterising on this thread's behalf).
+                Rlgl.DrawRenderBatchActive();
+                _frameStats.Add(_renderer.LastWalkMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
+            }
             if (screenshot || wanted != null)
             {
                 // Read the frame before the buffers swap; afterwards the back buffer is undefined.
