@@ -24,11 +24,12 @@ using var log = new FileDiagnosticLog(Path.Combine(options.DataFolder, "quillbea
 log.Info($"client starting; data folder {options.DataFolder}");
 var assets = Path.Combine(AppContext.BaseDirectory, "assets");
 
-await using IEmbeddedServer embedded = EmbeddedServers.Create(log);
+await using IEmbeddedServer embedded = EmbeddedServers.Create(log, options.StandInSignIn);
 var build = options.Build;
 Uri? server = build.ServerUrl.Length > 0 ? new Uri(build.ServerUrl) : await embedded.StartAsync(options.DataFolder, CancellationToken.None);
 if (server != null && build.SiteBaseUrl.Length == 0) build = build with { SiteBaseUrl = server.GetLeftPart(UriPartial.Authority) + "/" };
 if (server != null) build = build with { ServerUrl = server.GetLeftPart(UriPartial.Authority) };
+if (server != null && options.StandInSignIn && options.Build.ServerUrl.Length == 0) build = ReferenceEmbeddedServer.WithStandInSignIn(build, server);
 
 using var window = new ClientWindow(assets, log) { Driver = options.Automation ? AutomationChannel.OverStandardStreams(log) : null };
 window.Open();

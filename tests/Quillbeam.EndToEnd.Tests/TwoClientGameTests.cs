@@ -17,12 +17,19 @@ public class TwoClientGameTests
         using var folder = new TestFolder();
         using var server = new StandaloneServer(folder.Sub("server"), turnSeconds: 30);
         server.Start();
+        // One is told the server on its command line, the other in its settings file.
         using var a = DrivenClient.Start("first", folder.Sub("first"), server.Address);
-        using var b = DrivenClient.Start("second", folder.Sub("second"), server.Address);
-        Assert.DoesNotContain("embedded server", a.LogTail());
+        Directory.CreateDirectory(folder.Sub("second"));
+        File.WriteAllText(Path.Combine(folder.Sub("second"), "client.json"), $"{{\"server\": \"{server.Address.GetLeftPart(UriPartial.Authority)}\"}}");
+        using var b = DrivenClient.Start("second", folder.Sub("second"));
 
         PlayerFlows.SignInAsGuest(a);
         PlayerFlows.SignInAsGuest(b);
+        foreach (var c in new[] { a, b })
+        {
+            Assert.DoesNotContain("embedded server", c.LogTail(200));
+            Assert.False(Directory.Exists(Path.Combine(c.DataFolder, "server")), $"{c.Name} started a server of its own");
+        }
         var nameA = a.Dump("txt_user_name").Text;
         var nameB = b.Dump("txt_user_name").Text;
         Assert.NotEqual(nameA, nameB);
@@ -44,8 +51,7 @@ public class TwoClientGameTests
         Shot.Take(a, "two-clients-first.png");
         Shot.Take(b, "two-clients-second.png");
 
-        // The speech messages of a game join here once the match chat lands on main.
-        // MatchChat(a, b, "good luck, have fun");
+        MatchChat(a, b, "good luck, have fun");
 
         var random = new Random(11);
         var moves = 0;

@@ -18,6 +18,9 @@ public sealed record ClientOptions
     public int ScreenshotAfterFrames { get; init; } = 90;
     public bool QuitAfterScreenshot { get; init; }
 
+    /// <summary>The embedded server also serves a stand-in Google and Facebook, and the client signs in with them (offline play, tests).</summary>
+    public bool StandInSignIn { get; init; }
+
     /// <summary>Whether tests may drive the client through its standard input (see AutomationChannel).</summary>
     public bool Automation { get; init; }
 
@@ -73,6 +76,9 @@ public sealed record ClientOptions
                     break;
                 case "--quit-after-screenshot":
                     options = options with { QuitAfterScreenshot = true };
+                    break;
+                case "--stand-in-sign-in":
+                    options = options with { StandInSignIn = true };
                     break;
                 case "--automation":
                     options = options with { Automation = true };
@@ -145,6 +151,7 @@ public sealed record ClientOptions
         lines.Add("  --screenshot PATH         save a PNG of the window after some frames");
         lines.Add("  --screenshot-frames N     frames before the screenshot (default 90)");
         lines.Add("  --quit-after-screenshot   close the window once the screenshot is saved");
+        lines.Add("  --stand-in-sign-in        with the embedded server: Google and Facebook sign-in against a local stand-in provider");
         lines.Add("  --automation              take test commands on standard input (tap, type, key, dump, shot)");
         lines.Add("  --help                    this text");
         lines.Add("");

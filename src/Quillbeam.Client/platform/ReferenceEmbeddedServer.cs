@@ -10,9 +10,14 @@ namespace Quillbeam.Client.Platform;
 public sealed class ReferenceEmbeddedServer : IEmbeddedServer
 {
     private readonly IDiagnosticLog _log;
+    private readonly bool _standInSignIn;
     private ServerHost? _host;
 
-    public ReferenceEmbeddedServer(IDiagnosticLog log) => _log = log;
+    public ReferenceEmbeddedServer(IDiagnosticLog log, bool standInSignIn = false)
+    {
+        _log = log;
+        _standInSignIn = standInSignIn;
+    }
 
     public async Task<Uri?> StartAsync(string dataFolder, CancellationToken cancel)
     {
@@ -24,6 +29,7 @@ public sealed class ReferenceEmbeddedServer : IEmbeddedServer
                 Address = "127.0.0.1",
                 Port = 0,
                 DataDir = Path.Combine(dataFolder, "server"),
+                StandInProvider = _standInSignIn,
                 LoggerFactory = LoggerFactory.Create(b => b.AddProvider(new DiagnosticLogProvider(_log)).SetMinimumLevel(LogLevel.Information)),
             }, cancel);
             _host = host;
@@ -37,6 +43,23 @@ public sealed class ReferenceEmbeddedServer : IEmbeddedServer
             await host.DisposeAsync();
             return null;
         }
+    }
+
+    /// <summary>The build settings that send Google and Facebook sign-in to the stand-in provider of a server at <paramref name="server"/>.</summary>
+    public static BuildSettings WithStandInSignIn(BuildSettings build, Uri server)
+    {
+        var root = server.GetLeftPart(UriPartial.Authority);
+        var id = Quillbeam.Server.StandIn.StandInProvider.ClientId;
+        return build with
+        {
+            FacebookAppId = id,
+            FacebookAuthUrl = root + "/standin/facebook/dialog/oauth",
+            FacebookTokenUrl = root + "/standin/facebook/oauth/access_token",
+            GraphApiBaseUrl = root + "/standin/facebook/graph/",
+            GoogleClientId = id,
+            GoogleAuthUrl = root + "/standin/google/auth",
+            GoogleTokenUrl = root + "/standin/google/token",
+        };
     }
 
     public async ValueTask DisposeAsync()

@@ -13,6 +13,7 @@ internal sealed class SocialSignIn
     private readonly HttpClient _http;
     private readonly TimeProvider _time;
     private Dictionary<string, ISocialTokenVerifier> _verifiers;
+    private string? _ownSite;
 
     public SocialSignIn(SocialSettings settings, IServerStore store, HttpClient http, TimeProvider time)
     {
@@ -28,6 +29,7 @@ internal sealed class SocialSignIn
     public void UseStandIn(Uri hostAddress)
     {
         var root = hostAddress.GetLeftPart(UriPartial.Authority);
+        _ownSite = root + "/";
         _verifiers = Build(new SocialSettings
         {
             GoogleClientId = StandIn.StandInProvider.ClientId,
@@ -60,6 +62,11 @@ internal sealed class SocialSignIn
         if (existing != null) return (existing, null);
         var displayName = who.Name.Length > 0 ? who.Name : name;
         var picture = who.PictureUrl.Length > 0 ? who.PictureUrl : pp;
+        // Clients join a picture value without "https://" to the site's address, so the stand-in's own
+        // pictures go out as paths on this site, and an account with no picture gets the default one.
+        if (_ownSite != null && picture.StartsWith(_ownSite, StringComparison.Ordinal)) picture = picture[_ownSite.Length..];
+        if (picture.Length == 0 || (!picture.Contains("https://", StringComparison.Ordinal) && picture.Contains("://", StringComparison.Ordinal)))
+            picture = Accounts.AccountServices.DefaultAvatar;
         var made = _store.CreateAccount(new NewAccount(newSecretId(), Trim(displayName, 40), who.Email, loginType, who.Subject,
             picture, null, Verified: true));
         // Two first sign-ins at once: the second insert loses to the unique index and finds the first.

@@ -6,6 +6,8 @@ public static class PlayerFlows
     public static void SignInAsGuest(DrivenClient client)
     {
         client.WaitShown("btn_Guest", 40);
+        // A tap before the link is up is lost (the overlay goes again when the link opens); wait for it.
+        Assert.True(ChildProcess.WaitUntil(() => client.LastConnection() != null, TimeSpan.FromSeconds(30)), $"{client.Name}: the link never opened\n{client.LogTail()}");
         client.Tap("btn_Guest");
         WaitForDashboard(client);
         client.WaitPastAutoLogin();

@@ -17,6 +17,7 @@ public sealed class SceneNode
     public string Source => (string?)_json["source"] ?? "";
     public string Tint => (string?)_json["tint"] ?? "";
     public bool IsOn => _json["on"]?.GetValue<bool>() ?? false;
+    public bool IsFocused() => _json["focused"]?.GetValue<bool>() ?? false;
     public float? Fill => _json["fill"]?.GetValue<float>();
 
     /// <summary>Where the node is drawn on the 1280 x 800 canvas: x, y, width, height.</summary>

@@ -37,7 +37,7 @@ public sealed class StandaloneServer : IDisposable
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[]
                  {
-                     Path.Combine(AppContext.BaseDirectory, "Quillbeam.Server.dll"), "--address", "127.0.0.1", "--port", Port.ToString(),
+                     RepoPaths.ServerDll(), "--address", "127.0.0.1", "--port", Port.ToString(),
                      "--data-dir", DataFolder, "--turn-seconds", TurnSeconds.ToString(),
                  })
         {

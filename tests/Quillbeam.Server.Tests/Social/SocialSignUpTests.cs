@@ -55,6 +55,9 @@ public class SocialSignUpTests
             Assert.Equal(provider, (string?)profile["loginType"]);
             Assert.Equal("1", (string?)profile["verified"]);
             Assert.Equal("", (string?)profile["password"]);
+            // A picture the client can fetch: the stand-in's own pictures are paths on this site.
+            Assert.DoesNotContain("://", (string)profile["pp"]!);
+            Assert.NotEqual("", (string)profile["pp"]!);
             ids.Add((string)profile["_id"]!);
         }
         Assert.Equal(ids[0], ids[1]);
