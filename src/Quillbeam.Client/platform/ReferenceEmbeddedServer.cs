@@ -30,7 +30,7 @@ public sealed class ReferenceEmbeddedServer : IEmbeddedServer
                 Port = 0,
                 DataDir = Path.Combine(dataFolder, "server"),
                 StandInProvider = _standInSignIn,
-                LoggerFactory = LoggerFactory.Create(b => b.AddProvider(new DiagnosticLogProvider(_log)).SetMinimumLevel(LogLevel.Information)),
+                LoggerFactory = LoggerFactory.Create(b => b.AddProvider(new DiagnosticLogProvider(_log)).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft", LogLevel.Warning)),
             }, cancel);
             _host = host;
             _log.Info($"embedded server listening on {address}; its data is in {host.DatabasePath}" +
@@ -67,34 +67,12 @@ public sealed class ReferenceEmbeddedServer : IEmbeddedServer
         if (_host != null) await _host.DisposeAsync();
     }
 
-    /// <summary>Routes the server's log lines into the client's diagnostic log, tagged as the server's.</summary>
+    /// <summary>The server's log lines go into the client's diagnostic log; the framework's own only from warnings up.</summary>
     private sealed class DiagnosticLogProvider : ILoggerProvider
     {
         private readonly IDiagnosticLog _log;
         public DiagnosticLogProvider(IDiagnosticLog log) => _log = log;
-        public ILogger CreateLogger(string categoryName) => new Logger(_log, categoryName);
+        public ILogger CreateLogger(string categoryName) => new DiagnosticLogger(_log, "server");
         public void Dispose() { }
-
-        private sealed class Logger : ILogger
-        {
-            private readonly IDiagnosticLog _log;
-            private readonly string _category;
-            public Logger(IDiagnosticLog log, string category)
-            {
-                _log = log;
-                _category = category;
-            }
-
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-            public bool IsEnabled(LogLevel level) => level >= (_category.StartsWith("Microsoft", StringComparison.Ordinal) ? LogLevel.Warning : LogLevel.Information);
-
-            public void Log<TState>(LogLevel level, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            {
-                if (!IsEnabled(level)) return;
-                var line = "server: " + formatter(state, exception);
-                if (level >= LogLevel.Error) _log.Error(line, exception);
-                else _log.Info(line);
-            }
-        }
     }
 }

@@ -1,36 +1,16 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Quillbeam.Client.Platform;
 using Quillbeam.Server.StandIn;
 
 namespace Quillbeam.Client.Tests.Social;
 
-/// <summary>The stand-in identity provider on a free loopback port.</summary>
+/// <summary>The stand-in identity provider for one test class.</summary>
 public sealed class StandInFixture : IAsyncLifetime
 {
-    private WebApplication? _app;
-    public StandInProvider Provider { get; } = new();
-    public string BaseUrl { get; private set; } = "";
-
-    public async Task InitializeAsync()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel().UseUrls("http://127.0.0.1:0");
-        _app = builder.Build();
-        Provider.Map(_app);
-        await _app.StartAsync();
-        BaseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (_app != null) await _app.DisposeAsync();
-    }
+    private readonly StandInHost _host = new();
+    public StandInProvider Provider => _host.Provider;
+    public string BaseUrl => _host.BaseUrl;
+    public Task InitializeAsync() => _host.StartAsync();
+    public Task DisposeAsync() => _host.DisposeAsync().AsTask();
 }
 
 /// <summary>Stands in for the player's browser: it follows the provider's redirects back to the app.</summary>

@@ -5,13 +5,13 @@ using Quillbeam.Server.StandIn;
 
 namespace Quillbeam.Server.Tests.Social;
 
-public class SocialVerifierTests : IClassFixture<StandInHost>
+public class SocialVerifierTests : IClassFixture<StandInFixture>
 {
     private const string ClientId = "quillbeam-test.apps";
-    private readonly StandInHost _host;
+    private readonly StandInFixture _host;
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
-    public SocialVerifierTests(StandInHost host) => _host = host;
+    public SocialVerifierTests(StandInFixture host) => _host = host;
 
     private GoogleIdTokenVerifier Google() => new(new SocialSettings
     {

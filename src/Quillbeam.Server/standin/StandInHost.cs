@@ -4,19 +4,22 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Quillbeam.Server.StandIn;
 
-namespace Quillbeam.Server.Tests.Social;
+namespace Quillbeam.Server.StandIn;
 
-/// <summary>The stand-in identity provider on a free loopback port, for one test class.</summary>
-public sealed class StandInHost : IAsyncLifetime
+/// <summary>The stand-in identity provider on its own, on a free loopback port (for tests of the sign-in flows).</summary>
+public sealed class StandInHost : IAsyncDisposable
 {
     private WebApplication? _app;
+
     public StandInProvider Provider { get; } = new();
+
+    /// <summary>The host's address without a trailing slash, e.g. http://127.0.0.1:41234.</summary>
     public string BaseUrl { get; private set; } = "";
+
     public string GoogleIssuer => BaseUrl + "/standin/google";
 
-    public async Task InitializeAsync()
+    public async Task StartAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -27,7 +30,7 @@ public sealed class StandInHost : IAsyncLifetime
         BaseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         if (_app != null) await _app.DisposeAsync();
     }
