@@ -43,7 +43,7 @@ public class ComputerGameTests
             if (MatchMoves.ResultShown(scene)) break;
             if (MatchMoves.PlayOne(client, random) == null) break;
             moves++;
-            if (moves == 3)
+            if (moves == 4)
             {
                 var game = Shot.Take(client, "computer-game.png");
                 // The wooden board with pieces on it: many colours over the board's area.

@@ -214,19 +214,29 @@ public sealed class DrivenClient : IDisposable
     /// <summary>Waits until a node of that name is shown.</summary>
     public SceneNode WaitShown(string name, double seconds = 30) => WaitFor(name + " shown", s => s.Shown(name), seconds);
 
+    /// <summary>Ends the client's input, as a test that goes away does; the client then closes by itself.</summary>
+    public void CloseInput()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.StandardInput.Close();
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
+
+    public int ExitCode => _process.ExitCode;
+
     public void Dispose()
     {
         try
         {
             if (!_process.HasExited)
             {
-                try
-                {
-                    _process.StandardInput.Close();
-                }
-                catch (IOException)
-                {
-                }
+                CloseInput();
                 if (!_process.WaitForExit(5000)) _process.Kill(entireProcessTree: true);
             }
             _process.WaitForExit(5000);
