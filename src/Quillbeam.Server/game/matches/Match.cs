@@ -43,8 +43,11 @@ internal sealed class Match
 
     public IGamePlayer SeatPlayer(int seat) => _seats[seat];
 
-    /// <summary>Tells both players the game is on, then starts the first turn.</summary>
-    public void Start() => _strand.Post(() =>
+    /// <summary>
+    /// Queues the start: both players hear the game is on, then the first turn begins. Queued under
+    /// the caller's lock so that nothing of the game can come before it; <see cref="Run"/> plays it.
+    /// </summary>
+    public void QueueStart() => _strand.Enqueue(() =>
     {
         if (_over)
             return; // a seat left in the instant between pairing and start
@@ -60,6 +63,9 @@ internal sealed class Match
         }
         BeginTurn();
     });
+
+    /// <summary>Runs whatever is queued for this game (the start) on the calling thread, unless it is running already.</summary>
+    public void Run() => _strand.Drain();
 
     public void Move(int seat, JsonObject? data) => _strand.Post(() =>
     {
