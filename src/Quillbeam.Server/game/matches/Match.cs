@@ -23,7 +23,7 @@ internal sealed class Match
     private int _turnSerial;
     private int _drawOfferBy = -1;
     private bool _started;
-    private volatile bool _over;
+    private bool _over; // "WD" is out; the seats may still chat
 
     public Match(IGamePlayer first, IGamePlayer second, Deployment firstDeployment, Deployment secondDeployment,
         TimeProvider time, GameSettings settings, IGameResults? results, Action<Exception> onError)
@@ -37,11 +37,6 @@ internal sealed class Match
         _onError = onError;
         _strand = new Strand(onError);
     }
-
-    /// <summary>True once "WD" is out; the seats may still chat.</summary>
-    public bool IsOver => _over;
-
-    public IGamePlayer SeatPlayer(int seat) => _seats[seat];
 
     /// <summary>
     /// Queues the start: both players hear the game is on, then the first turn begins. Queued under
