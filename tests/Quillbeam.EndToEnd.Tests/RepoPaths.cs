@@ -7,13 +7,18 @@ public static class RepoPaths
 
     public static string Screenshots => Path.Combine(Root, "artifacts", "screenshots");
 
-    /// <summary>The client built next to this test (referenced project output), as a dll to run with dotnet.</summary>
-    public static string ClientDll()
+    /// <summary>The client built with this test, as a dll to run with dotnet.</summary>
+    public static string ClientDll() => ProgramDll("Quillbeam.Client");
+
+    /// <summary>The reference server built with this test, as a dll to run with dotnet.</summary>
+    public static string ServerDll() => ProgramDll("Quillbeam.Server");
+
+    // The program's own output folder has its assets and runtime settings; the copy beside the test may not.
+    private static string ProgramDll(string project)
     {
-        var beside = Path.Combine(AppContext.BaseDirectory, "Quillbeam.Client.dll");
-        if (File.Exists(beside) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Quillbeam.Client.runtimeconfig.json"))) return beside;
         var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-        return Path.Combine(Root, "src", "Quillbeam.Client", "bin", configuration, "net10.0", "Quillbeam.Client.dll");
+        var own = Path.Combine(Root, "src", project, "bin", configuration, "net10.0", project + ".dll");
+        return File.Exists(own) ? own : Path.Combine(AppContext.BaseDirectory, project + ".dll");
     }
 
     private static string FindRoot()

@@ -11,3 +11,7 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>Window tests share one display and look at the whole screen, so they run one at a time.</summary>
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection { }

@@ -12,12 +12,14 @@ namespace Quillbeam.Bench.ServerLoad;
 internal sealed class LoadClient(Uri address, LoadResults results)
 {
     private static readonly byte[] Pong = "3"u8.ToArray();
+    private static readonly byte[] RankingRequest = "42[\"req\",{\"en\":\"RANKING\",\"data\":{\"data\":\"\"}}]"u8.ToArray();
+    private static readonly byte[] SignUpAnswer = "42[\"res\",{\"en\":\"SP\",\"status\":\""u8.ToArray();
+    private static readonly byte[] RankingAnswer = "42[\"res\",{\"en\":\"RANKING\",\"status\":\""u8.ToArray();
     private static readonly TimeSpan AnswerPatience = TimeSpan.FromSeconds(5);
 
     private readonly ClientWebSocket _socket = new();
     private readonly SemaphoreSlim _sendLock = new(1, 1);
     private readonly SemaphoreSlim _answered = new(0, int.MaxValue);
-    private long _sentAt;
     private string _waitingFor = "";
 
     public async Task<bool> ConnectAndSignInAsync(CancellationToken cancel)
@@ -47,18 +49,22 @@ internal sealed class LoadClient(Uri address, LoadResults results)
         }
     }
 
-    /// <summary>One "RANKING" a second until the end; the first one after a random part of a second.</summary>
-    public async Task RunAsync(DateTime until, CancellationToken cancel)
+    /// <summary>
+    /// One "RANKING" a second until the end, the first one after a random part of a second; answers
+    /// before <paramref name="countFrom"/> (the warm-up) are not counted.
+    /// </summary>
+    public async Task RunAsync(DateTime countFrom, DateTime until, CancellationToken cancel)
     {
         await Task.Delay(Random.Shared.Next(1000), cancel);
         var next = Stopwatch.GetTimestamp();
         while (DateTime.UtcNow < until && !cancel.IsCancellationRequested)
         {
             var started = Stopwatch.GetTimestamp();
-            var answer = await AskAsync("RANKING", new JsonObject { ["data"] = "" }, cancel);
+            var answer = await AskAsync("RANKING", null, cancel);
+            var counted = DateTime.UtcNow >= countFrom;
             if (answer is null)
                 results.Error();
-            else
+            else if (counted)
                 results.Answer(Stopwatch.GetElapsedTime(started));
             next += Stopwatch.Frequency;
             var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
@@ -82,14 +88,15 @@ internal sealed class LoadClient(Uri address, LoadResults results)
     }
 
     /// <summary>The answer's status, or null on a refusal, a time-out or a broken link.</summary>
-    private async Task<string?> AskAsync(string en, JsonObject data, CancellationToken cancel)
+    private async Task<string?> AskAsync(string en, JsonObject? data, CancellationToken cancel)
     {
         Volatile.Write(ref _waitingFor, en);
-        Interlocked.Exchange(ref _sentAt, Stopwatch.GetTimestamp());
-        var frame = "42" + new JsonArray("req", new JsonObject { ["en"] = en, ["data"] = data }).ToJsonString();
+        var frame = data is null
+            ? RankingRequest
+            : Encoding.UTF8.GetBytes("42" + new JsonArray("req", new JsonObject { ["en"] = en, ["data"] = data }).ToJsonString());
         try
         {
-            await SendAsync(frame, cancel);
+            await SendBytesAsync(frame, cancel);
             return await _answered.WaitAsync(AnswerPatience, cancel) ? "1" : null;
         }
         catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
@@ -98,29 +105,30 @@ internal sealed class LoadClient(Uri address, LoadResults results)
         }
     }
 
+    // The load generator shares the machine with the server: it reads answers without parsing them,
+    // by their fixed beginning, so that its own garbage does not show up as the server's latency.
     private async Task ReceiveLoopAsync(CancellationToken cancel)
     {
         try
         {
             while (!cancel.IsCancellationRequested)
             {
-                var frame = await ReceiveAsync(cancel);
-                if (frame is null)
+                var length = await ReceiveFrameAsync(cancel);
+                if (length < 0)
                 {
                     results.Dropped();
                     return;
                 }
-                if (frame == "2")
+                var frame = _frame.AsSpan(0, length);
+                if (frame.SequenceEqual("2"u8))
                 {
                     await SendBytesAsync(Pong, cancel);
                     continue;
                 }
-                if (!frame.StartsWith("42[\"res\"", StringComparison.Ordinal))
-                    continue;
-                var envelope = JsonNode.Parse(frame.AsSpan(2).ToString())![1]!;
-                if ((string?)envelope["en"] != Volatile.Read(ref _waitingFor))
+                var prefix = Volatile.Read(ref _waitingFor) == "SP" ? SignUpAnswer : RankingAnswer;
+                if (!frame.StartsWith(prefix))
                     continue; // a push such as "OP"
-                if ((string?)envelope["status"] != "1")
+                if (frame.Length <= prefix.Length || frame[prefix.Length] != (byte)'1')
                     results.Refused();
                 _answered.Release();
             }
@@ -129,6 +137,24 @@ internal sealed class LoadClient(Uri address, LoadResults results)
         {
             if (!cancel.IsCancellationRequested)
                 results.Dropped();
+        }
+    }
+
+    private byte[] _frame = new byte[16 * 1024];
+
+    private async Task<int> ReceiveFrameAsync(CancellationToken cancel)
+    {
+        var length = 0;
+        while (true)
+        {
+            if (length == _frame.Length)
+                Array.Resize(ref _frame, _frame.Length * 2);
+            var result = await _socket.ReceiveAsync(_frame.AsMemory(length), cancel);
+            if (result.MessageType == WebSocketMessageType.Close)
+                return -1;
+            length += result.Count;
+            if (result.EndOfMessage)
+                return length;
         }
     }
 

@@ -21,7 +21,7 @@ internal static class LoadCommand
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: load [--connections N] [--seconds S] [--target quillbeam|node|both]");
+            Console.Error.WriteLine("usage: load [--connections N] [--seconds S] [--warmup W] [--target quillbeam|node|both] [--timeline]");
             return 2;
         }
         var reports = new List<string>();
@@ -36,7 +36,7 @@ internal static class LoadCommand
             reports.Add(await MeasureAsync(server, options));
         }
         Console.WriteLine();
-        Console.WriteLine($"{options.Connections} connections, one \"RANKING\" a second each for {options.Seconds} s, loopback");
+        Console.WriteLine($"{options.Connections} connections, one \"RANKING\" a second each for {options.Seconds} s after {options.Warmup} s of warm-up, loopback");
         Console.WriteLine();
         Console.WriteLine("| server | answers | errors | p50 ms | p99 ms | max ms | RSS before MB | RSS after MB | per connection KB |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
@@ -51,7 +51,7 @@ internal static class LoadCommand
         await Task.Delay(1000);
         var before = server.ResidentBytes();
         var results = new LoadResults();
-        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(options.Seconds + 120));
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(options.Warmup + options.Seconds + 120));
         var clients = new LoadClient[options.Connections];
         using var gate = new SemaphoreSlim(ParallelConnects);
         var failedConnects = 0;
@@ -71,9 +71,12 @@ internal static class LoadCommand
         }));
         Console.WriteLine($"  {options.Connections - failedConnects} connected and signed in, {failedConnects} failed");
 
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(options.Seconds);
-        await Task.WhenAll(clients.Select(c => c.RunAsync(until, cancel.Token)));
+        var countFrom = DateTime.UtcNow + TimeSpan.FromSeconds(options.Warmup);
+        var until = countFrom + TimeSpan.FromSeconds(options.Seconds);
+        await Task.WhenAll(clients.Select(c => c.RunAsync(countFrom, until, cancel.Token)));
         var after = server.ResidentBytes();
+        if (options.Timeline)
+            results.PrintTimeline();
         var errors = results.Errors + failedConnects;
         Console.WriteLine($"  {results.Answers} answers, {errors} errors ({failedConnects} failed connections, {results.ErrorDetail})");
         await Task.WhenAll(clients.Select(c => c.CloseAsync()));

@@ -8,6 +8,12 @@ internal sealed record LoadOptions
     public int Connections { get; init; } = 2000;
     public int Seconds { get; init; } = 60;
 
+    /// <summary>Seconds of the same load before the measured ones, so start-up (JIT) is not measured.</summary>
+    public int Warmup { get; init; } = 5;
+
+    /// <summary>Also print answer times second by second.</summary>
+    public bool Timeline { get; init; }
+
     /// <summary>"quillbeam", "node" or "both".</summary>
     public string Target { get; init; } = "both";
 
@@ -21,6 +27,8 @@ internal sealed record LoadOptions
             {
                 "--connections" => options with { Connections = Bounded(Value(), 1, 20_000, "--connections") },
                 "--seconds" => options with { Seconds = Bounded(Value(), 1, 600, "--seconds") },
+                "--timeline" => options with { Timeline = true },
+                "--warmup" => options with { Warmup = Bounded(Value(), 0, 60, "--warmup") },
                 "--target" => options with { Target = CheckedTarget(Value()) },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };

@@ -9,10 +9,29 @@ internal sealed class LoadResults
     private int _refused;
     private int _dropped;
 
+    private readonly List<(double At, double Ms)> _timeline = new(1 << 16);
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
     public void Answer(TimeSpan took)
     {
         lock (_lock)
+        {
             _millis.Add(took.TotalMilliseconds);
+            _timeline.Add((_clock.Elapsed.TotalSeconds, took.TotalMilliseconds));
+        }
+    }
+
+    /// <summary>Answer times by second of the run, to see stalls (a GC, a slow disk) rather than only their sum.</summary>
+    public void PrintTimeline()
+    {
+        lock (_lock)
+        {
+            foreach (var second in _timeline.GroupBy(t => (int)t.At).OrderBy(g => g.Key))
+            {
+                var ms = second.Select(t => t.Ms).Order().ToArray();
+                Console.WriteLine($"  t={second.Key,3}s n={ms.Length,5} p50={ms[ms.Length / 2]:F2} p99={ms[(int)(ms.Length * 0.99)]:F2} max={ms[^1]:F1}");
+            }
+        }
     }
 
     public void Error() => Interlocked.Increment(ref _errors);

@@ -32,6 +32,9 @@ public sealed partial class NormalLoginScript : Controller
         screen.SetActive(true);
     }
 
+    // A form opens with the keyboard in its first field, as a player expects.
+    private void FocusOn(InputNode field) => Engine.Focus.Focus(field);
+
     public void OnNormalLoginButtonClick()
     {
         Click();
@@ -41,18 +44,21 @@ public sealed partial class NormalLoginScript : Controller
         user_Password_Norml_Login.Text = "";
         user_Name_Normal_Login.Text = "";
         ShowOnly(Ui.Login_Normal_Sub_Screen);
+        FocusOn(user_Email_Sub_Normal_Login);
     }
 
     public void OnNormalButtonClick()
     {
         Click();
         ShowOnly(Ui.Login_Normal_Sub_Screen);
+        FocusOn(user_Email_Sub_Normal_Login);
     }
 
     public void OnSignUpButtonClick()
     {
         Click();
         ShowOnly(Ui.Normal_SignUp_Screen);
+        FocusOn(user_Name_Normal_Login);
     }
 
     public void OnSubLoginButtonClick()

@@ -19,7 +19,7 @@ public sealed partial class PlayingScreenScript
     /// Shows one "TC" push. A hide already scheduled for the area is kept, so a second message
     /// within five seconds is hidden by the first one's timer.
     /// </summary>
-    public void OnTCRecive(JsonObject data)
+    public void ShowMatchChatMessage(JsonObject data)
     {
         var own = MemberText.Get(data, "userId") == Constants._id;
         var area = own ? User_message_Area : Opponent_message_Area;

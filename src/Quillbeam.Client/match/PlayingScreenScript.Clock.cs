@@ -19,6 +19,7 @@ public sealed partial class PlayingScreenScript
         turn = side;
         waitTime = milliseconds / 1000f;
         img_coolingDown = IsMyTurn ? img_user_turn : img_opponent_turn;
+        if (txt_turn_hint != null) txt_turn_hint.Text = IsMyTurn ? YourTurnHint : TheirTurnHint;
         if (waitTime > 0f)
         {
             coolingDown = true;
@@ -32,6 +33,9 @@ public sealed partial class PlayingScreenScript
         }
         Board.ResetAllPosibility();
     }
+
+    public const string YourTurnHint = "Your turn: tap a piece, then a highlighted square.";
+    public const string TheirTurnHint = "Your opponent is moving...";
 
     /// <summary>The per-frame step while the match screen is shown.</summary>
     internal void UpdateClock(float deltaTime)

@@ -37,6 +37,7 @@ public sealed partial class PlayingScreenScript
         }
         SetFill(img_user_turn, 0f);
         SetFill(img_opponent_turn, 0f);
+        if (txt_turn_hint != null) txt_turn_hint.Text = "";
     }
 
     /// <summary>Closing the result shows the opponent's pieces as what they were.</summary>
@@ -144,6 +145,7 @@ public sealed partial class PlayingScreenScript
         board.last_Selected_General = null;
         _pendingMoves.Clear();
         Arrow_object.SetActive(false);
+        if (txt_turn_hint != null) txt_turn_hint.Text = "";
         txt_Opponent_user_name.Text = "";
         foreach (var star in opponent_ratingStartArray) star.Tint = Color4.White;
         img_opponent_Profile_Picutre.Picture = default_avtar_image;

@@ -15,4 +15,7 @@ public sealed partial class PlayingScreenScript
 
     /// <summary>Shows or hides the board's grid overlay (the settings' grid switch).</summary>
     public void SetGridVisible(bool visible) => grid.SetActive(visible);
+
+    /// <summary>A "TC" push: the match chat shows it in the sender's speech area.</summary>
+    public void OnTCRecive(System.Text.Json.Nodes.JsonObject data) => ShowMatchChatMessage(data);
 }

@@ -91,6 +91,7 @@ public sealed partial class PlayingScreenScript
     public void setArrow(int start_x, int start_y, int move_x, int move_y)
     {
         foreach (var arrow in arrow_Array) arrow.SetActive(false);
+        last_move_square?.SetActive(false);
         var second = player_Position == 1;
         int shown;
         if (start_x == move_x)
@@ -107,6 +108,7 @@ public sealed partial class PlayingScreenScript
             return;
         }
         arrow_Array[shown].SetActive(true);
+        last_move_square?.SetActive(true);
     }
 
     private static void Clear(ButtonNode cell)

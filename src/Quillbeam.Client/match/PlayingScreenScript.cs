@@ -59,8 +59,14 @@ public sealed partial class PlayingScreenScript : Controller
     public ImageNode blast_Animation = null!;
     public ImageNode[] arrow_Array = Array.Empty<ImageNode>();
 
+    /// <summary>A faint mark on the square the last move left, shown with the marker's arrow.</summary>
+    public ImageNode? last_move_square;
+
     // The turn clock.
     public bool coolingDown;
+
+    /// <summary>A line under the phase buttons that says whose turn it is.</summary>
+    public TextNode? txt_turn_hint;
     public ImageNode? img_coolingDown;
 
     // Presets.
@@ -96,6 +102,12 @@ public sealed partial class PlayingScreenScript : Controller
         preset_Popup.SetActive(false);
         btn_load.SetActive(false);
         btn_save.SetActive(false);
+        last_move_square?.SetActive(false);
+
+        // Other scenes add to the match screen after it is built (the chat's speech areas and
+        // panel); the options panel and the popups stay above all of it.
+        close_more_option.BringToFront();
+        foreach (var popup in new[] { playwithPopup, preset_Popup, draw_Reqeust_Popup, result_Popup }) popup.BringToFront();
     }
 
     private static SoundManagerScript Sound => SoundManagerScript.instance;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quillbeam.Client.Platform.Engine;
 
 namespace Quillbeam.Client.Scene;
@@ -170,10 +169,4 @@ public static class LobbyWidgets
         }
         return stars;
     }
-
-    /// <summary>A thin divider line.</summary>
-    public static ImageNode Divider(Node parent, float x, float y, float w) =>
-        parent.Add(new ImageNode("divider") { Position = new(x, y), Size = new(w, 2), Tint = Theme.PanelEdge });
-
-    public static Vector2 V(float x, float y) => new(x, y);
 }

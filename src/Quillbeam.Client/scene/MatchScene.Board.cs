@@ -83,10 +83,10 @@ public static partial class MatchScene
     private static void BuildArrow(PlayingScreenScript play, Node overlay)
     {
         var size = Square - 2 * CellInset;
-        var marker = overlay.Add(new ImageNode("Arrow_object")
+        var marker = overlay.Add(new Node("Arrow_object") { Size = new Vector2(size, size) });
+        play.last_move_square = marker.Add(new ImageNode("last_move_square")
         {
             Size = new Vector2(size, size),
-            // A faint gold square on the square the last move left.
             Tint = Theme.Accent.WithAlpha(0.14f),
             Outline = Theme.Accent,
             CornerRadius = 10f,

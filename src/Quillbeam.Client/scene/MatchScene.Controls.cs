@@ -21,6 +21,8 @@ public static partial class MatchScene
         play.surrender_Button = Button(screen, "surrender_Button", "Surrender", x, y, (w - 16f) / 2f, 64f, Theme.Opponent, play.OnSurrenderButtonClick);
         play.request_Draw_Button = Button(screen, "request_Draw_Button", "Offer draw", x + (w + 16f) / 2f, y, (w - 16f) / 2f, 64f, Theme.Player, play.OnRequestDrawButtonClick);
 
+        play.txt_turn_hint = Text(screen, "txt_turn_hint", "", x, y + 76f, w, 60f, 20f, Theme.Accent, TextAlign.Center, true);
+
         var waiting = screen.Add(new Node("waiting_for_opponent") { Position = new Vector2(x, y + 76f), Size = new Vector2(w, 76f) });
         Panel(waiting, "waiting_panel", 0f, 0f, w, 76f);
         var spinner = Image(waiting, "waiting_spinner", Pictures.Spinner, 18f, 12f, 52f, 52f, Theme.Accent);

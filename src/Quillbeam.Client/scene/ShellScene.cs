@@ -27,7 +27,6 @@ public static class ShellScene
             Size = new Vector2(96, 96),
             Position = new Vector2((parent.Size.X - 96) / 2, (parent.Size.Y - 96) / 2),
             Tint = Theme.Accent,
-            CornerRadius = 48,
             PreserveAspect = true,
         });
         overlay.AddBehaviour(new Preloader { PreloaderImage = spinner });

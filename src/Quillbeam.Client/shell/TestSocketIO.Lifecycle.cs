@@ -41,6 +41,9 @@ public sealed partial class TestSocketIO
 
     public void TestOpen(SocketEvent e)
     {
+        // A request sent before this opening was dropped or went down with the old connection;
+        // its answer never comes, so its busy overlay must not stay between the player and the screen.
+        UiActivity.instance.preloader.SetActive(false);
         Engine.Scheduler.After(5f, Delay);
         Constants.IsSoketConnected = true;
         Constants.IsSoketErrorCount = 0;

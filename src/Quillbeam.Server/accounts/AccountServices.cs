@@ -14,22 +14,53 @@ internal sealed class AccountServices(
     SignInThrottle throttle,
     IMailSender mail,
     OnlinePlayers online,
-    ILogger log)
+    ILogger log,
+    Social.SocialSignIn social)
 {
     public const string DefaultAvatar = "image/avatar/default_avatar.png";
+
+    // Password hashing is the one slow step of a request; at most half the cores do it at once, so a
+    // rush of sign-ins waits its turn instead of starving every other request of threads.
+    private readonly SemaphoreSlim _hashing = new(Math.Max(1, Environment.ProcessorCount / 2));
 
     public IServerStore Store { get; } = store;
     public OneTimePasswords Codes { get; } = codes;
     public SignInThrottle Throttle { get; } = throttle;
     public ILogger Log { get; } = log;
+    public Social.SocialSignIn Social { get; } = social;
+
+    public async Task<string> HashAsync(string password)
+    {
+        await _hashing.WaitAsync();
+        try
+        {
+            return await Task.Run(() => PasswordHasher.Hash(password));
+        }
+        finally
+        {
+            _hashing.Release();
+        }
+    }
+
+    public async Task<bool> VerifyAsync(string password, string? stored)
+    {
+        await _hashing.WaitAsync();
+        try
+        {
+            return await Task.Run(() => PasswordHasher.Verify(password, stored));
+        }
+        finally
+        {
+            _hashing.Release();
+        }
+    }
 
     /// <summary>Signs the connection in, answers the profile, then tells it how many are online.</summary>
     public void Complete(RequestContext request, AccountRecord account)
     {
         request.Session.SignIn(account);
         request.Answer(ProfilePayload.For(account));
-        if (account.Verified)
-            online.PushTo(request.Session);
+        online.PushTo(request.Session);
     }
 
     /// <summary>Issues a code and mails it. A mail that fails is logged; the account stays as it is.</summary>

@@ -24,7 +24,7 @@ internal sealed class PasswordResetHandlers(AccountServices services)
         request.Answer(new System.Text.Json.Nodes.JsonObject { ["msg"] = ResetMailed });
     }
 
-    public ValueTask ConfirmAsync(RequestContext request)
+    public async ValueTask ConfirmAsync(RequestContext request)
     {
         var email = AccountInputs.CleanEmail(request.Text("email"));
         var typed = request.Text("otp");
@@ -32,38 +32,37 @@ internal sealed class PasswordResetHandlers(AccountServices services)
         if (email is null)
         {
             request.Refuse(AccountInputs.BadEmail);
-            return ValueTask.CompletedTask;
+            return;
         }
         if (string.IsNullOrEmpty(typed) || typed.Length > 32)
         {
             request.Refuse("Please enter the code from the mail");
-            return ValueTask.CompletedTask;
+            return;
         }
         if (!AccountInputs.PasswordAcceptable(password))
         {
             request.Refuse(AccountInputs.BadPassword);
-            return ValueTask.CompletedTask;
+            return;
         }
         var account = services.Store.FindByEmail(email);
         if (account is null)
         {
             request.Refuse("No code was sent; ask for a new one");
-            return ValueTask.CompletedTask;
+            return;
         }
         var (result, left) = services.Codes.Verify(account.Key, CodePurpose.ResetPassword, typed);
         var refusal = VerificationHandler.CodeRefusal(result, left, "ask for a new one");
         if (refusal is not null)
         {
             request.Refuse(refusal);
-            return ValueTask.CompletedTask;
+            return;
         }
         // A new `_id` too: a device that kept the old one must sign in again. The code came by mail,
         // so the address is proven as well.
-        var updated = services.Store.ResetPassword(account.Key, PasswordHasher.Hash(password!), SecretIds.New())!;
+        var updated = services.Store.ResetPassword(account.Key, await services.HashAsync(password!), SecretIds.New())!;
         services.Store.DeleteCode(account.Key, CodePurpose.VerifyEmail);
         services.Throttle.Succeeded(email);
         services.Log.LogInformation("Account {Account} set a new password", account.Key);
         services.Complete(request, updated);
-        return ValueTask.CompletedTask;
     }
 }

@@ -24,7 +24,7 @@ internal sealed class SignInHandlers(AccountServices services)
             return;
         }
         var account = services.Store.FindByEmail(email);
-        if (!PasswordHasher.Verify(password, account?.PasswordHash) || account is null)
+        if (!await services.VerifyAsync(password, account?.PasswordHash) || account is null)
         {
             services.Throttle.Failed(email);
             request.Refuse(InvalidLogin);

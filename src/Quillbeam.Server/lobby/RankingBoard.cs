@@ -1,12 +1,14 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Server.Game.Ratings;
+using Quillbeam.Server.Routing;
 using Quillbeam.Server.Storage;
 
 namespace Quillbeam.Server.Lobby;
 
 /// <summary>
 /// "RANKING": the best 50 verified accounts by rating, "win" being games won. The list is read again
-/// at most once a second; everyone asking within that second gets the same list.
+/// at most once a second; everyone asking within that second gets the same list, kept as one
+/// finished JSON element that each answer only wraps (the most frequent request builds no tree).
 /// </summary>
 internal sealed class RankingBoard(IServerStore store, TimeProvider time)
 {
@@ -14,20 +16,20 @@ internal sealed class RankingBoard(IServerStore store, TimeProvider time)
     private static readonly TimeSpan Freshness = TimeSpan.FromSeconds(1);
 
     private readonly object _lock = new();
-    private JsonObject? _cached;
+    private FinishedJson? _cached;
     private DateTimeOffset _readAt;
 
-    public JsonObject Payload()
+    public JsonNode Payload()
     {
         var now = time.GetUtcNow();
         lock (_lock)
         {
             if (_cached is null || now - _readAt >= Freshness || now < _readAt)
             {
-                _cached = Build(store.TopByRating(Size));
+                _cached = new FinishedJson(Build(store.TopByRating(Size)));
                 _readAt = now;
             }
-            return (JsonObject)_cached.DeepClone();
+            return _cached.AsNode();
         }
     }
 

@@ -11,7 +11,7 @@ internal sealed class ClientLink(SendQueue queue, FrameEncoder encoder)
 
     public bool IsOpen => _open;
 
-    public bool Emit(string name, JsonNode? argument) => _open && encoder.EnqueueEvent(name, argument);
+    public EnqueueResult Emit(string name, JsonNode? argument) => _open ? encoder.EnqueueEvent(name, argument) : EnqueueResult.Closed;
 
     public bool Send(ReadOnlySpan<byte> frame) => _open && encoder.Enqueue(frame);
 

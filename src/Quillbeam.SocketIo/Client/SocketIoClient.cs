@@ -72,13 +72,21 @@ public sealed class SocketIoClient : IAsyncDisposable, IDisposable
     public bool Emit(string eventName, JsonNode? argument = null)
     {
         ArgumentNullException.ThrowIfNull(eventName);
-        var link = _link;
-        if (link is not null && link.Emit(eventName, argument)) return true;
-        if (link is null || !link.IsOpen)
-            _log.LogInformation("Event {Event} dropped: not connected", eventName);
-        else
-            _log.LogWarning("Event {Event} dropped: send queue full", eventName);
-        return false;
+        var result = _link?.Emit(eventName, argument) ?? EnqueueResult.Closed;
+        switch (result)
+        {
+            case EnqueueResult.Queued:
+                return true;
+            case EnqueueResult.Closed:
+                _log.LogInformation("Event {Event} dropped: not connected", eventName);
+                return false;
+            case EnqueueResult.TooLarge:
+                _log.LogWarning("Event {Event} dropped: larger than the server's payload limit", eventName);
+                return false;
+            default:
+                _log.LogWarning("Event {Event} dropped: send queue full", eventName);
+                return false;
+        }
     }
 
     /// <summary>Starts the same shutdown as <see cref="DisposeAsync"/> without waiting for it (for callers that cannot await).</summary>
@@ -175,7 +183,8 @@ public sealed class SocketIoClient : IAsyncDisposable, IDisposable
         }
 
         var queue = new SendQueue(_options.SendQueueCapacity);
-        using var encoder = new FrameEncoder(queue);
+        // The server closes a link that sends more than its maxPayload: such an event is refused here instead.
+        using var encoder = new FrameEncoder(queue, open.MaxPayload > 0 ? open.MaxPayload : int.MaxValue);
         var link = new ClientLink(queue, encoder);
         using var watchdog = CancellationTokenSource.CreateLinkedTokenSource(stop);
         using var sending = CancellationTokenSource.CreateLinkedTokenSource(stop);

@@ -61,8 +61,9 @@ public sealed class SocketIoConnection
     {
         ArgumentNullException.ThrowIfNull(eventName);
         if (!IsConnected) return false;
-        if (_encoder.EnqueueEvent(eventName, argument)) return true;
-        if (IsConnected)
+        var result = _encoder.EnqueueEvent(eventName, argument);
+        if (result == EnqueueResult.Queued) return true;
+        if (result == EnqueueResult.Full && IsConnected)
         {
             _log.LogWarning("Connection {Id}: send queue full, closing the slow peer", Id);
             Shut("send queue overflow", WebSocketCloseStatus.PolicyViolation, abort: true);

@@ -13,23 +13,28 @@ internal sealed class FrameEncoder : IDisposable
     private readonly PooledBufferWriter _buffer = new();
     private readonly Utf8JsonWriter _json;
     private readonly SendQueue _queue;
+    private readonly int _maxEventBytes;
     private bool _disposed;
 
-    public FrameEncoder(SendQueue queue)
+    /// <param name="maxEventBytes">The largest event frame the peer accepts.</param>
+    public FrameEncoder(SendQueue queue, int maxEventBytes = int.MaxValue)
     {
         _queue = queue;
+        _maxEventBytes = maxEventBytes;
         _json = PacketWriter.CreateJsonWriter(_buffer);
     }
 
-    public bool EnqueueEvent(string name, JsonNode? argument)
+    public EnqueueResult EnqueueEvent(string name, JsonNode? argument)
     {
         lock (_buffer)
         {
             // An emit that races the end of its connection is dropped, never thrown.
-            if (_disposed) return false;
+            if (_disposed) return EnqueueResult.Closed;
             _buffer.Clear();
             PacketWriter.WriteEvent(_buffer, _json, name, argument);
-            return _queue.TryEnqueue(_buffer.WrittenSpan);
+            if (_buffer.WrittenCount > _maxEventBytes) return EnqueueResult.TooLarge;
+            if (_queue.TryEnqueue(_buffer.WrittenSpan)) return EnqueueResult.Queued;
+            return _queue.IsCompleted ? EnqueueResult.Closed : EnqueueResult.Full;
         }
     }
 

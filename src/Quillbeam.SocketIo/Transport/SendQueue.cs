@@ -12,6 +12,7 @@ internal sealed class SendQueue
 {
     private readonly Channel<OutgoingFrame> _channel;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
+    private volatile bool _completed;
 
     public SendQueue(int capacity)
     {
@@ -22,6 +23,9 @@ internal sealed class SendQueue
             FullMode = BoundedChannelFullMode.Wait,
         });
     }
+
+    /// <summary>True once no more frames are taken (closing, or the send loop has ended).</summary>
+    public bool IsCompleted => _completed;
 
     /// <summary>Copies the frame into a pooled array and queues it; false when full or completed.</summary>
     public bool TryEnqueue(ReadOnlySpan<byte> frame)
@@ -37,6 +41,7 @@ internal sealed class SendQueue
     public void Complete(WebSocketCloseStatus status)
     {
         _closeStatus = status;
+        _completed = true;
         _channel.Writer.TryComplete();
     }
 
@@ -65,6 +70,7 @@ internal sealed class SendQueue
         }
         finally
         {
+            _completed = true;
             _channel.Writer.TryComplete();
             while (reader.TryRead(out var left)) ArrayPool<byte>.Shared.Return(left.Buffer);
         }

@@ -36,6 +36,24 @@ public class EmailAccountTests
     }
 
     [Fact]
+    public void AFormOpensWithTheKeyboardInItsFirstField()
+    {
+        var h = LobbyHarness.NewClient();
+        h.Tap("btn_Email");
+        h.Tap("btn_SignUp");
+        void Typed(string text)
+        {
+            var input = new InputFrame { Pointer = new(-1, -1) };
+            input.Typed.Add(text);
+            h.App.Tick(ClientHarness.Frame, input);
+        }
+        Typed("Ann");
+        h.Key(EditKey.Tab);
+        Typed("ann@example.com");
+        Assert.Equal(("Ann", "ann@example.com"), (Login.user_Name_Normal_Login.Text, Login.user_Email_Normal_Login.Text));
+    }
+
+    [Fact]
     public void OnlyTheLoginEntryEmptiesTheForms()
     {
         var h = LobbyHarness.NewClient();

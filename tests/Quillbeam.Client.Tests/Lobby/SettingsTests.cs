@@ -19,6 +19,12 @@ public class SettingsTests
         var h = LobbyHarness.NewClient(store);
         Assert.Equal(on, Settings.grid_Toggle.IsOn);
         Assert.Equal(after, h.Settings.GetString("gridmode"));
+        if (stored == null)
+        {
+            // A first start: the sound manager writes its default and shows it on the same screen.
+            Assert.True(Settings.sound_Toggle.IsOn);
+            Assert.Equal("on", h.Settings.GetString("sound"));
+        }
     }
 
     [Fact]

@@ -26,6 +26,18 @@ public class ArrowTests
         Play.arrow_Array[2].SetActive(true);
         Play.setArrow(sx, sy, mx, my);
         for (var i = 0; i < 4; i++) Assert.Equal(i == shown, Play.arrow_Array[i].ActiveSelf);
+        // The square left is marked only when an arrow says where the move went.
+        Assert.Equal(shown >= 0, Play.last_move_square!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AtTheStartTheMarkerShowsNothing()
+    {
+        var h = NewClient();
+        h.StartGame(Referee.WithDefaults(), 0);
+        Assert.True(Play.Arrow_object.ActiveSelf);
+        Assert.All(Play.arrow_Array, a => Assert.False(a.ActiveSelf));
+        Assert.False(Play.last_move_square!.ActiveSelf);
     }
 
     [Fact]

@@ -25,6 +25,19 @@ public class MatchStartTests
     }
 
     [Fact]
+    public void ThePopupsStandAboveWhatTheChatAddsToTheScreen()
+    {
+        NewClient();
+        var children = UiActivity.instance.Playing_screen.Children.ToList();
+        var speech = children.IndexOf(Play.Opponent_message_Area);
+        Assert.True(speech >= 0);
+        foreach (var above in new[] { Play.close_more_option, Play.playwithPopup, Play.preset_Popup, Play.draw_Reqeust_Popup, Play.result_Popup })
+        {
+            Assert.True(children.IndexOf(above) > speech, above.Name);
+        }
+    }
+
+    [Fact]
     public void DeployingSendsTheArrangementAndOffersStart()
     {
         var h = NewClient();

@@ -46,7 +46,7 @@ public class PlacementTests
             if (referee.Owner[m, n] == 0) Assert.Equal(CellLook.Enemy, cell.Tag);
             if (referee.Owner[m, n] == 1) Assert.Equal(CellLook.Player, cell.Tag);
         }
-        // The corners of the spec's example, and the marker on server (0, 0): the screen's bottom right.
+        // The corners trade places, and the marker on server (0, 0) is the screen's bottom right.
         Assert.Same(screenCells[(0, 0)], Cell(7, 8));
         Assert.Same(screenCells[(7, 8)], Cell(0, 0));
         Assert.Equal(Cell(0, 0).Position, Play.Arrow_object.Position);

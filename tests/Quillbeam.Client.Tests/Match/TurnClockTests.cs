@@ -26,6 +26,20 @@ public class TurnClockTests
     }
 
     [Fact]
+    public void AHintSaysWhoseTurnItIsUntilTheGameEnds()
+    {
+        var h = NewClient();
+        h.StartGame(Referee.WithDefaults(), 1);
+        Assert.Equal("", Play.txt_turn_hint!.Text);
+        h.Push("ST", "1", Turn(1, 30000));
+        Assert.Equal(PlayingScreenScript.YourTurnHint, Play.txt_turn_hint.Text);
+        h.Push("ST", "1", Turn(0, 30000));
+        Assert.Equal(PlayingScreenScript.TheirTurnHint, Play.txt_turn_hint.Text);
+        h.Push("WD", "1", WinnerDeclared("draw", 0));
+        Assert.Equal("", Play.txt_turn_hint.Text);
+    }
+
+    [Fact]
     public void TheRunningDownDoesNotDependOnTheFrameRate()
     {
         var h = NewClient();

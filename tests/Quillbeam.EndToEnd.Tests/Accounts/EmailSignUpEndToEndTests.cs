@@ -35,7 +35,7 @@ public sealed class EmailSignUpEndToEndTests : IAsyncLifetime
     }
 
     private RealClient StartClient() =>
-        new(_address, Path.Combine(_root, "client"), (server, queue, _) => new TestServerLink(server, queue));
+        new(_address, Path.Combine(_root, "client"), ServerLinks.Create);
 
     private static bool Shows(Func<UiActivity, Quillbeam.Client.Platform.Engine.Node> screen) => screen(UiActivity.instance).ActiveInHierarchy;
 
@@ -53,7 +53,7 @@ public sealed class EmailSignUpEndToEndTests : IAsyncLifetime
         using (var client = StartClient())
         {
             var login = NormalLoginScript.instance;
-            var link = (TestServerLink)client.Socket;
+            var link = (SocketLink)client.Socket;
             client.WaitFor(() => link.IsConnected, "the connection");
 
             client.Tap("btn_Email");

@@ -16,7 +16,7 @@ public sealed class RealClient : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _last;
 
-    public RealClient(Uri server, string dataFolder, Func<Uri, MainThreadQueue, IDiagnosticLog, ISocketLink> link)
+    public RealClient(Uri server, string dataFolder, Func<Uri?, MainThreadQueue, IDiagnosticLog, ISocketLink> link)
     {
         var queue = new MainThreadQueue();
         Socket = link(server, queue, Log);

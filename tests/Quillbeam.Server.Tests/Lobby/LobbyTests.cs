@@ -232,9 +232,10 @@ public sealed class LobbyTests : IDisposable
         await second.AskAsync("JU", Join(alice.Session.Account!.SecretId));
         Assert.Equal(1, (int)Data(await second.Peer.NextResAsync("OP"))["count"]!);
 
-        // An unverified sign-up is not counted and gets no count.
+        // An unverified sign-up is told the count but is not in it.
         var unverified = _server.Connect();
         await unverified.AskAsync("SP", SignUp("Nu", "nu@example.org", "secret1"));
+        Assert.Equal(1, (int)Data(await unverified.Peer.NextResAsync("OP"))["count"]!);
         Assert.Equal(1, _server.Services.Registry.OnlineCount);
 
         alice.Close();

@@ -50,11 +50,16 @@ public sealed class GameSeamTests
         Assert.Equal("fullwin", (string?)verdict["result"]);
         Assert.Equal("0", (string?)verdict["user"]!["position"]);
 
-        var again = Data(await alice.AskAsync("JU", Join((string)aliceProfile["_id"]!)));
-        Assert.Equal(2, (int)again["ranking"]!); // 1216 is still two stars
-        var top = Data(await alice.AskAsync("RANKING"))["list"]![0]!;
+        // The games service records the result right after its "WD" pushes, so look until it is there.
+        JsonNode top;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        do
+            top = Data(await alice.AskAsync("RANKING"))["list"]![0]!;
+        while ((int)top["win"]! == 0 && DateTime.UtcNow < deadline);
         Assert.Equal((string?)aliceProfile["name"], (string?)top["name"]);
         Assert.Equal(1, (int)top["win"]!);
+        var again = Data(await alice.AskAsync("JU", Join((string)aliceProfile["_id"]!)));
+        Assert.Equal(2, (int)again["ranking"]!); // 1216 is still two stars
     }
 
     [Fact]

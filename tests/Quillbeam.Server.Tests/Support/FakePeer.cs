@@ -13,7 +13,9 @@ internal sealed class FakePeer(string id) : IClientPeer
 
     public bool CloseAsked { get; private set; }
 
-    public void Send(string eventName, JsonNode? argument) => _sent.Writer.TryWrite((eventName, argument?.DeepClone()));
+    // Written and read back, as a real peer would see it (a payload may be a finished JSON element).
+    public void Send(string eventName, JsonNode? argument) =>
+        _sent.Writer.TryWrite((eventName, argument is null ? null : JsonNode.Parse(argument.ToJsonString())));
 
     public void Close() => CloseAsked = true;
 

@@ -44,24 +44,39 @@ public class ProtocolFaultTests
     }
 
     [Fact]
-    public async Task A_frame_over_the_payload_limit_closes_that_connection_and_the_client_reconnects()
+    public async Task A_frame_over_the_payload_limit_closes_only_that_connection()
     {
         var reasons = new List<string>();
         var options = EchoHost.FastOptions();
         options.MaxPayload = 10_000;
         await using var server = await LoopbackServer.StartSocketIoAsync(options, EchoHost.Handler(disconnectReasons: reasons));
         await using var other = await ConnectedClient.StartAsync(server.Url, EchoHost.FastClient());
-        await using var client = await ConnectedClient.StartAsync(server.Url, EchoHost.FastClient());
+        await using var peer = await RawPeer.ConnectAsync(server.Url);
+        await peer.HandshakeAsync();
 
-        await client.RoundTripAsync(1);
-        Assert.True(client.Client.Emit("req", new JsonObject { ["big"] = new string('x', 12_000) }));
-        await client.Events.WaitForCountAsync("open", 2);
+        await peer.SendAsync("42[\"req\",\"" + new string('x', 10_000) + "\"]");
+        await peer.ReceiveUntilClosedAsync(TimeSpan.FromSeconds(5));
 
-        Assert.Single(client.Events.Named("close"));
+        await EchoHost.WaitUntilAsync(() => { lock (reasons) return reasons.Count == 1; }, "disconnect");
         lock (reasons) Assert.Equal(["frame over the payload limit"], reasons);
-        await client.RoundTripAsync(2);
         await other.RoundTripAsync(3);
         Assert.Empty(other.Events.Named("close"));
+    }
+
+    [Fact]
+    public async Task Our_client_refuses_an_event_over_the_server_s_limit_and_keeps_its_link()
+    {
+        var log = new ListLogger();
+        var options = EchoHost.FastOptions();
+        options.MaxPayload = 10_000;
+        await using var server = await LoopbackServer.StartSocketIoAsync(options, EchoHost.Handler());
+        await using var client = await ConnectedClient.StartAsync(server.Url, EchoHost.FastClient(log));
+
+        Assert.False(client.Client.Emit("req", new JsonObject { ["big"] = new string('x', 10_000) }));
+        Assert.True(log.Contains("payload limit"));
+        Assert.True(client.Client.Emit("req", new JsonObject { ["fits"] = new string('x', 9_000) }));
+        await client.RoundTripAsync(2);
+        Assert.Empty(client.Events.Named("close"));
     }
 
     [Fact]
@@ -133,16 +148,13 @@ public class ProtocolFaultTests
     public async Task Emits_racing_the_end_of_either_side_are_dropped_and_never_throw()
     {
         var reasons = new List<string>();
-        SocketIoConnection? connection = null;
-        await using var server = await LoopbackServer.StartSocketIoAsync(EchoHost.FastOptions(), c =>
-        {
-            connection = c;
-            EchoHost.Handler(disconnectReasons: reasons)(c);
-        });
+        var connections = new List<SocketIoConnection>();
+        await using var server = await LoopbackServer.StartSocketIoAsync(EchoHost.FastOptions(), EchoHost.Handler(connections, reasons));
         var client = await ConnectedClient.StartAsync(server.Url, EchoHost.FastClient());
-        await EchoHost.WaitUntilAsync(() => connection is not null, "connection");
+        await EchoHost.WaitUntilAsync(() => { lock (connections) return connections.Count == 1; }, "connection");
         using var stop = new CancellationTokenSource();
         var argument = EchoHost.Req(1);
+        SocketIoConnection Latest() { lock (connections) return connections[^1]; }
 
         Task<int> Flood(Func<bool> emit) => Task.Run(() =>
         {
@@ -150,17 +162,18 @@ public class ProtocolFaultTests
             while (!stop.IsCancellationRequested) if (!emit()) refused++;
             return refused;
         });
-        var serverFlood = Flood(() => connection!.Emit("res", argument));
+        // The server may also close the client for not reading fast enough; the client then comes back.
+        var serverFlood = Flood(() => Latest().Emit("flood", argument));
         var clientFlood = Flood(() => client.Client.Emit("beep"));
         await Task.Delay(50);
         await client.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
-        await EchoHost.WaitUntilAsync(() => { lock (reasons) return reasons.Count == 1; }, "disconnect");
+        await EchoHost.WaitUntilAsync(() => { lock (connections) lock (reasons) return reasons.Count == connections.Count; }, "every connection closed");
         await Task.Delay(50);
         stop.Cancel();
 
         Assert.True(await serverFlood.WaitAsync(TimeSpan.FromSeconds(10)) > 0);
         Assert.True(await clientFlood.WaitAsync(TimeSpan.FromSeconds(10)) > 0);
-        Assert.False(connection!.Emit("late"));
+        Assert.False(Latest().Emit("late"));
     }
 
     private static async Task<string?> ReceiveSkippingPingsAsync(RawPeer peer)

@@ -1,3 +1,4 @@
+using Quillbeam.Client.Automation;
 using Quillbeam.Client.Platform.Engine;
 using Raylib_cs;
 
@@ -23,7 +24,9 @@ public sealed class ClientWindow : IDisposable
 
     public void Open()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own warnings (a glyph taller than its size, no audio device) are noise here;
+        // the client logs what matters itself.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quillbeam");
         Raylib.SetWindowMinSize(640, 400);
@@ -40,6 +43,9 @@ public sealed class ClientWindow : IDisposable
         _renderer = new SceneRenderer(_assetsFolder, _log);
     }
 
+    /// <summary>Steers the frames from outside (the automation channel); null when a person plays.</summary>
+    public IWindowDriver? Driver { get; init; }
+
     /// <summary>The native window id (X11 window on Linux), 0 when unknown.</summary>
     public static unsafe long NativeId() => OperatingSystem.IsLinux() ? (long)Raylib.GetWindowHandle() : 0;
 
@@ -51,22 +57,26 @@ public sealed class ClientWindow : IDisposable
         {
             var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var input = _input.Read(transform);
+            Driver?.BeforeFrame(app, input);
             var dt = MathF.Min(Raylib.GetFrameTime(), LongestFrame);
             app.Tick(dt, input);
             UpdateCursor(app.Engine, input);
 
             frames++;
             var screenshot = options.ScreenshotPath != null && frames == options.ScreenshotAfterFrames;
+            var wanted = Driver?.ScreenshotWanted;
             Raylib.BeginDrawing();
             _renderer!.Draw(app.Engine.Root, transform, app.Engine.Clock.UnscaledTime);
-            if (screenshot)
+            if (screenshot || wanted != null)
             {
                 // Read the frame before the buffers swap; afterwards the back buffer is undefined.
                 Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(options.ScreenshotPath!);
+                if (screenshot) SaveScreenshot(options.ScreenshotPath!);
+                if (wanted != null) Driver!.ScreenshotTaken(SaveScreenshot(wanted));
             }
             Raylib.EndDrawing();
             if (screenshot && options.QuitAfterScreenshot) break;
+            if (Driver?.QuitWanted == true) break;
         }
     }
 
@@ -86,7 +96,7 @@ public sealed class ClientWindow : IDisposable
         Raylib.SetMouseCursor(cursor);
     }
 
-    private void SaveScreenshot(string path)
+    private bool SaveScreenshot(string path)
     {
         try
         {
@@ -96,10 +106,12 @@ public sealed class ClientWindow : IDisposable
             var ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
             _log.Info(ok ? $"screenshot saved: {full}" : $"screenshot could not be saved: {full}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             _log.Error("screenshot failed", e);
+            return false;
         }
     }
 

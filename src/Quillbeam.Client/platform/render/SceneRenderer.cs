@@ -90,6 +90,9 @@ public sealed class SceneRenderer : IDisposable
                             new Rectangle(dest.X, dest.Y, dest.Width * k, dest.Height), Vector2.Zero, 0f, color);
                     }
                     break;
+                case FillMethod.None when node.CornerRadius > 0.5f && MathF.Abs(rotation) < 0.01f:
+                    Shapes.RoundedTexture(dest, node.CornerRadius * _t.Scale, tex, color);
+                    break;
                 default:
                     var centre = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
                     Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),

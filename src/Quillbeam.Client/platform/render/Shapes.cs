@@ -66,4 +66,50 @@ public static class Shapes
             Rlgl.Vertex2f(p.X, p.Y);
         }
     }
+
+    /// <summary>A texture drawn inside a rounded rectangle (a circle when the radius is half the side), for avatars and cards.</summary>
+    public static void RoundedTexture(Rectangle rect, float radius, Texture2D texture, Color color)
+    {
+        radius = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2f);
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        const int perCorner = 10;
+        // Corner centres clockwise from the top right, each with the angle its arc starts at.
+        var corners = new (Vector2 Centre, float Start)[]
+        {
+            (new Vector2(rect.X + rect.Width - radius, rect.Y + radius), -90f),
+            (new Vector2(rect.X + rect.Width - radius, rect.Y + rect.Height - radius), 0f),
+            (new Vector2(rect.X + radius, rect.Y + rect.Height - radius), 90f),
+            (new Vector2(rect.X + radius, rect.Y + radius), 180f),
+        };
+        var outline = new List<Vector2>(4 * (perCorner + 1) + 1);
+        foreach (var (c, start) in corners)
+        {
+            for (var i = 0; i <= perCorner; i++)
+            {
+                var a = (start + 90f * i / perCorner) * MathF.PI / 180f;
+                outline.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
+            }
+        }
+        outline.Add(outline[0]);
+
+        Rlgl.CheckRenderBatchLimit(outline.Count * 4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 0; i + 1 < outline.Count; i++)
+        {
+            Vertex(centre);
+            Vertex(outline[i + 1]);
+            Vertex(outline[i]);
+            Vertex(outline[i]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(Vector2 p)
+        {
+            Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
 }

@@ -1,0 +1,22 @@
+using Quillbeam.Client.Platform.Engine;
+
+namespace Quillbeam.Client.Automation;
+
+/// <summary>
+/// Steers the window's frames from outside: adds input to a frame before the client runs it,
+/// asks for screenshots and for the end. The window calls it once per frame, on the frame thread.
+/// </summary>
+public interface IWindowDriver
+{
+    /// <summary>Before the frame runs: may change <paramref name="input"/>, which the client then takes as the player's.</summary>
+    void BeforeFrame(ClientApp app, InputFrame input);
+
+    /// <summary>The path of a screenshot wanted from this frame, or null.</summary>
+    string? ScreenshotWanted { get; }
+
+    /// <summary>The window saved (or failed to save) the screenshot that was wanted.</summary>
+    void ScreenshotTaken(bool saved);
+
+    /// <summary>True once the window should close.</summary>
+    bool QuitWanted { get; }
+}

@@ -1,0 +1,71 @@
+using Quillbeam.EndToEnd.Tests.Driving;
+
+namespace Quillbeam.EndToEnd.Tests;
+
+/// <summary>
+/// The one command a newcomer runs: no server configured, so the client starts its own, and a whole
+/// game against the computer is played through the screen to its result and back to the dashboard.
+/// </summary>
+[Collection("window")]
+public class ComputerGameTests
+{
+    private const int MoveCap = 40;
+
+    [WindowFact]
+    public void ANewcomerPlaysAWholeGameAgainstTheComputerOnTheEmbeddedServer()
+    {
+        using var folder = new TestFolder();
+        using var client = DrivenClient.Start("newcomer", folder.Sub("client"));
+
+        PlayerFlows.SignInAsGuest(client);
+        var log = File.ReadAllText(Path.Combine(client.DataFolder, "quillbeam.log"));
+        Assert.Contains("embedded server listening on http://127.0.0.1:", log);
+        Assert.True(File.Exists(Path.Combine(client.DataFolder, "server", "quillbeam.db")), "the embedded server keeps its data under the client's data folder");
+        var dashboard = Shot.Take(client, "computer-dashboard.png");
+        Assert.True(dashboard.ColoursIn(0, 0, 1280, 800) > 50, "the dashboard looks blank");
+        ReadmeShots.Keep(dashboard, "dashboard.png");
+
+        PlayerFlows.OpenMatchScreen(client);
+        PlayerFlows.DeployAndChoose(client, computer: true);
+        var start = PlayerFlows.WaitForGameStart(client);
+        var board = new BoardView(start.Find("cell_parent")!);
+        Assert.Equal(21, board.OwnPieces.Count());
+        Assert.Equal(21, board.EnemyPieces.Count());
+        Assert.All(board.EnemyPieces, p => Assert.True(p.M <= 2, "the computer's pieces stand in the far three rows"));
+        Assert.All(board.OwnPieces, p => Assert.True(p.M >= 5, "the player's pieces stand in the near three rows"));
+
+        var random = new Random(7);
+        var moves = 0;
+        var scene = start;
+        while (!MatchMoves.ResultShown(scene) && moves < MoveCap)
+        {
+            scene = client.WaitFor("the player's turn or the result", s => MatchMoves.MyTurn(s) || MatchMoves.ResultShown(s), 40);
+            if (MatchMoves.ResultShown(scene)) break;
+            if (MatchMoves.PlayOne(client, random) == null) break;
+            moves++;
+            if (moves == 3)
+            {
+                var game = Shot.Take(client, "computer-game.png");
+                // The wooden board with pieces on it: many colours over the board's area.
+                Assert.True(game.ColoursIn(40, 80, 720, 640) > 200, "the board is not drawn");
+                ReadmeShots.Keep(game, "game.png");
+            }
+            scene = client.Dump();
+        }
+        if (!MatchMoves.ResultShown(scene))
+        {
+            // A long game is ended the way a player ends it.
+            client.WaitFor("the player's turn", s => MatchMoves.MyTurn(s) || MatchMoves.ResultShown(s), 40);
+            if (!MatchMoves.ResultShown(client.Dump())) client.Tap("surrender_Button");
+        }
+        var result = client.WaitFor("the result popup", MatchMoves.ResultShown, 40);
+        var text = result.TextOf("result_text");
+        Assert.Contains(text, new[] { "Hurrah! You Won", "Ooops, You Lost The game, Better luck next time.", "The Game Drawn" });
+        var popup = Shot.Take(client, "computer-result.png");
+        // The result popup's panel covers the middle of the board and the side column.
+        Assert.True(popup.ColoursIn(340, 240, 600, 320) > 20, "the result popup is not drawn");
+
+        PlayerFlows.CloseResultAndLeave(client);
+        Shot.Take(client, "computer-back-on-dashboard.png");
+    }
+}

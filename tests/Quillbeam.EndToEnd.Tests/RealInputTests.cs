@@ -1,0 +1,41 @@
+using Quillbeam.EndToEnd.Tests.Driving;
+
+namespace Quillbeam.EndToEnd.Tests;
+
+/// <summary>
+/// Mouse and keyboard through the window system only: every click and key goes through the X
+/// server to the client's window. The automation channel is used to read the scene, never to act.
+/// </summary>
+[Collection("window")]
+public class RealInputTests
+{
+    [WindowFact]
+    public void AGuestSignsInAndWritesInTheLobbyChatWithTheRealMouseAndKeyboard()
+    {
+        using var folder = new TestFolder();
+        using var client = DrivenClient.Start("player", folder.Sub("client"));
+        var window = WindowSystemInput.Find(client, TimeSpan.FromSeconds(40));
+        Assert.True(window != null, "no window named Quillbeam appeared for the client's process\n" + client.LogTail());
+        Assert.True(ChildProcess.WaitUntil(() => client.LastConnection() != null, TimeSpan.FromSeconds(30)), "the link never opened\n" + client.LogTail());
+
+        SceneNode Shown(string name) => client.WaitShown(name).Find(name)!;
+
+        window!.Click(Shown("btn_Guest"));
+        PlayerFlows.WaitForDashboard(client);
+        client.WaitPastAutoLogin();
+        window.Click(Shown("btn_Play"));
+        window.Click(Shown("more_option"));
+        window.Click(Shown("btn_chat"));
+        window.Click(Shown("btn_WriteChat"));
+        window.Click(Shown("chat_inputField"));
+        Assert.True(client.Dump("chat_inputField").IsFocused(), "the click did not focus the message field");
+        window.Type("hello from the keys!");
+        window.Key("BackSpace");
+        Assert.Equal("hello from the keys", client.Dump("chat_inputField").Text);
+        window.Click(Shown("btn_SendChat"));
+
+        client.WaitFor("the message in the lobby chat",
+            s => s.Find("chat_Parent")?.Descendants().Any(n => n.Name == "txt_msg" && n.Text == "hello from the keys") == true, 20);
+        Shot.Take(client, "real-input-lobby-chat.png");
+    }
+}

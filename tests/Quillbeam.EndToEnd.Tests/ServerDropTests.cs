@@ -1,0 +1,92 @@
+using Quillbeam.EndToEnd.Tests.Driving;
+
+namespace Quillbeam.EndToEnd.Tests;
+
+/// <summary>
+/// The server goes away and comes back on the same port with the same data: the client shows the
+/// reconnect popup, signs in again by itself and lands on the dashboard; a request lost on the way
+/// never leaves the busy overlay between the player and the screen.
+/// </summary>
+[Collection("window")]
+public class ServerDropTests
+{
+    [WindowFact]
+    public void AfterTheServerDiesMidGameAndComesBackTheClientSignsInAgainAndCanPlayOn()
+    {
+        using var folder = new TestFolder();
+        using var server = new StandaloneServer(folder.Sub("server"));
+        server.Start();
+        using var client = DrivenClient.Start("player", folder.Sub("client"), server.Address);
+        PlayerFlows.SignInAsGuest(client);
+        var name = client.Dump("txt_user_name").Text;
+        PlayerFlows.OpenMatchScreen(client);
+        PlayerFlows.DeployAndChoose(client, computer: true);
+        PlayerFlows.WaitForGameStart(client);
+        var random = new Random(3);
+        for (var i = 0; i < 2; i++)
+        {
+            client.WaitFor("the player's turn", MatchMoves.MyTurn, 30);
+            MatchMoves.PlayOne(client, random);
+        }
+
+        server.Kill();
+        client.WaitShown("reconnect_popup", 30);
+        var popup = Shot.Take(client, "drop-reconnect-popup.png");
+        Assert.True(popup.ColoursIn(360, 250, 560, 300) > 20, "the reconnect popup is not drawn");
+
+        server.Start();
+        PlayerFlows.WaitForDashboard(client, 60);
+        Assert.Equal(name, client.Dump("txt_user_name").Text);
+        Shot.Take(client, "drop-back-on-dashboard.png");
+
+        // The game that was cut off is gone; a new one starts from a fresh board.
+        client.WaitPastAutoLogin();
+        PlayerFlows.OpenMatchScreen(client);
+        Assert.Equal(21, BoardView.Of(client).OwnPieces.Count());
+        PlayerFlows.DeployAndChoose(client, computer: true);
+        PlayerFlows.WaitForGameStart(client);
+    }
+
+    public static TheoryData<string> LostRequests => new() { "signed in: the ranking list", "not signed in yet: the guest sign-in" };
+
+    [WindowTheory]
+    [MemberData(nameof(LostRequests))]
+    public void ARequestLostWhileTheLinkGoesDownLocksNobodyOut(string lost)
+    {
+        var signedIn = lost.StartsWith("signed in", StringComparison.Ordinal);
+        using var folder = new TestFolder();
+        using var server = new StandaloneServer(folder.Sub("server"));
+        server.Start();
+        using var client = DrivenClient.Start("player", folder.Sub("client"), server.Address);
+        if (signedIn) PlayerFlows.SignInAsGuest(client);
+        else
+        {
+            client.WaitShown("btn_Guest", 40);
+            Assert.True(ChildProcess.WaitUntil(() => client.LastConnection() != null, TimeSpan.FromSeconds(30)), "the link never opened");
+        }
+
+        // A frozen server takes the request and never answers; then it dies.
+        server.Freeze();
+        client.Tap(signedIn ? "btn_Rankings" : "btn_Guest");
+        client.WaitShown("preloader", 10);
+        server.Kill();
+        client.WaitShown("reconnect_popup", 30);
+        var reconnect = client.TryTap("btn_Reconnect");
+        Assert.True(reconnect["reached"]!.GetValue<bool>(), $"the busy overlay covers the reconnect popup: the tap hit {reconnect["hit"]}");
+
+        server.Start();
+        if (signedIn)
+        {
+            PlayerFlows.WaitForDashboard(client, 60);
+            client.WaitPastAutoLogin();
+            client.Tap("btn_Rankings");
+            client.WaitFor("the ranking list", s => s.Find("ranking_Parent")?.Children.Any() == true && !s.Shown("preloader"), 30);
+        }
+        else
+        {
+            client.WaitFor("the login screen, free to use", s => s.Shown("btn_Guest") && !s.Shown("reconnect_popup") && !s.Shown("preloader"), 60);
+            client.Tap("btn_Guest");
+            PlayerFlows.WaitForDashboard(client);
+        }
+    }
+}
