@@ -33,6 +33,12 @@ if (server != null && options.StandInSignIn && options.Build.ServerUrl.Length ==
 
 using var window = new ClientWindow(assets, log) { Driver = options.Automation ? AutomationChannel.OverStandardStreams(log) : null };
 window.Open();
+// A termination signal closes the window like its close button, so settings and the server shut down cleanly.
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
+{
+    signal.Cancel = true;
+    window.RequestClose();
+});
 
 var queue = new MainThreadQueue();
 var socket = ServerLinks.Create(server, queue, log);

@@ -50,10 +50,15 @@ public sealed class ClientWindow : IDisposable
     public static unsafe long NativeId() => OperatingSystem.IsLinux() ? (long)Raylib.GetWindowHandle() : 0;
 
     /// <summary>Runs frames until the window is closed (or the screenshot is taken, when asked to quit then).</summary>
+    private volatile bool _closeRequested;
+
+    /// <summary>Asks the loop to end after the current frame (a termination signal); safe from any thread.</summary>
+    public void RequestClose() => _closeRequested = true;
+
     public void Run(ClientApp app, ClientOptions options)
     {
         var frames = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !_closeRequested)
         {
             var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var input = _input.Read(transform);
