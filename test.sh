@@ -12,6 +12,7 @@ need_pkgs=()
 command -v xvfb-run >/dev/null || need_pkgs+=(xvfb)
 command -v xdotool >/dev/null || need_pkgs+=(xdotool)
 [ -e /usr/bin/import ] || need_pkgs+=(imagemagick)
+command -v curl >/dev/null || need_pkgs+=(curl)
 compgen -G '/usr/lib/*/dri/*swrast*' >/dev/null || need_pkgs+=(libgl1-mesa-dri)
 # The window's native libraries (Raylib's GLFW opens these at start).
 have_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }

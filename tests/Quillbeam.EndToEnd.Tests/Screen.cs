@@ -52,4 +52,22 @@ public static class Screen
         }
         return sum / (w * h);
     }
+
+    /// <summary>
+    /// Whether the reconnect popup is on screen (window at 1280x800): its gold rule under the title is
+    /// a solid bar that nothing else on the first screens draws there.
+    /// </summary>
+    public static bool ReconnectPopupShown((int Width, int Height, byte[] Rgba) shot)
+    {
+        int gold = 0, all = 0;
+        for (var y = 331; y <= 332; y++)
+        {
+            for (var x = 606; x < 674; x++, all++)
+            {
+                var i = (y * shot.Width + x) * 4;
+                if (Math.Abs(shot.Rgba[i] - 0xE2) < 14 && Math.Abs(shot.Rgba[i + 1] - 0xB5) < 14 && Math.Abs(shot.Rgba[i + 2] - 0x54) < 14) gold++;
+            }
+        }
+        return gold > all * 9 / 10;
+    }
 }

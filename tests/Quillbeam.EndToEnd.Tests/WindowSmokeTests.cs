@@ -44,8 +44,7 @@ public class WindowSmokeTests
             var picture = PictureDecoder.Decode("window", File.ReadAllBytes(shot));
             Assert.Equal((1280, 800), (picture.Width, picture.Height));
             Assert.True(Screen.DistinctColours(picture.Rgba!) > 16, "the window looks blank");
-            // The reconnect button is drawn in the gold accent.
-            Assert.True(Screen.CountNear(picture.Rgba!, 0xE2, 0xB5, 0x54) > 2000, "the reconnect popup is not on screen");
+            Assert.True(Screen.ReconnectPopupShown((picture.Width, picture.Height, picture.Rgba!)), "the reconnect popup is not on screen");
             Keep(shot, "no-server.png");
             Assert.Contains("server link", File.ReadAllText(Path.Combine(data, "quillbeam.log")));
         }
@@ -66,31 +65,20 @@ public class WindowSmokeTests
             using var client = new ChildProcess("dotnet", new[] { RepoPaths.ClientDll(), "--data-dir", data, "--server", $"http://127.0.0.1:{port}" });
             WaitForWindow(client);
 
-            // The dim layer behind the popup darkens the corners of the screen.
+            // Past the start-up login at 1.5 s, which hides the popup once whatever the link does.
+            Thread.Sleep(2500);
             var before = Path.Combine(data, "before.png");
-            double dimmed = 0;
-            Assert.True(ChildProcess.WaitUntil(() =>
-            {
-                var s = Screen.Capture(before);
-                // The login screen has gold too; only the popup's dim layer darkens the empty corner
-                // (about 28 undimmed, about 11 behind the popup).
-                if (s is not { } shot || Screen.CountNear(shot.Rgba, 0xE2, 0xB5, 0x54) < 2000) return false;
-                dimmed = Screen.Brightness(shot.Rgba, shot.Width, 0, 0, 200, 120);
-                return dimmed < 18;
-            }, WindowTimeout), "the reconnect popup never showed\n" + client.Output);
+            Assert.True(ChildProcess.WaitUntil(() => Screen.Capture(before) is { } shot && Screen.ReconnectPopupShown(shot), WindowTimeout),
+                "the reconnect popup never showed\n" + client.Output);
             Keep(before, "server-missing.png");
 
             await using var server = await LoopbackSocketServer.StartAsync(port);
             var after = Path.Combine(data, "after.png");
-            // Back-off of at most 7.5 s to the next attempt, then the 5-second delay. The start-up's
-            // automatic login also hides the popup once, 1.5 s in, so the connection comes first.
-            Assert.True(ChildProcess.WaitUntil(() => server.Connections >= 1, TimeSpan.FromSeconds(15)), "the client never reached the server\n" + client.Output);
-            Assert.True(ChildProcess.WaitUntil(() =>
-            {
-                var s = Screen.Capture(after);
-                return s is { } shot && Screen.Brightness(shot.Rgba, shot.Width, 0, 0, 200, 120) > dimmed * 1.6 + 2;
-            }, TimeSpan.FromSeconds(15)), $"the popup stayed after the server appeared (connections: {server.Connections})\n" + client.Output);
-            Keep(after, "server-found.png");
+            // Back-off of at most 7.5 s to the next attempt, then the 5-second delay.
+            Assert.True(ChildProcess.WaitUntil(() => server.Connections >= 1, TimeSpan.FromSeconds(15)), "the client did not reconnect\n" + client.Output);
+            var gone = ChildProcess.WaitUntil(() => Screen.Capture(after) is { } shot && !Screen.ReconnectPopupShown(shot), TimeSpan.FromSeconds(12));
+            if (File.Exists(after)) Keep(after, "server-found.png");
+            Assert.True(gone, $"the popup stayed after the server appeared (connections: {server.Connections})\n" + client.Output);
             Assert.False(client.HasExited, "the client ended\n" + client.Output);
         }
         finally

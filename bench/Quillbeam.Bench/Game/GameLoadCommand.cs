@@ -10,19 +10,40 @@ internal static class GameLoadCommand
     {
         var games = 500;
         var moves = 40;
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        var warmup = 50;
+        var together = false;
+        for (var i = 0; i < args.Length; i += 2)
         {
+            if (args[i] == "--together")
+            {
+                together = true;
+                i--;
+                continue;
+            }
+            if (i + 1 >= args.Length)
+            {
+                Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--together]");
+                return 2;
+            }
             switch (args[i])
             {
                 case "--games": games = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--moves": moves = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M]");
+                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--together]");
                     return 2;
             }
         }
         using var server = await TargetServer.StartQuillbeamAsync();
-        Console.WriteLine($"{games} games against the computer, up to {moves} moves each, server at {server.Address}");
-        return await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10));
+        if (warmup > 0)
+        {
+            // A fresh server compiles its code paths on first use; a short unmeasured round first.
+            Console.WriteLine($"warm-up: {warmup} games of 10 moves");
+            await GameLoadTest.RunAsync(server.Address, warmup, 10, TimeSpan.FromMinutes(2), together: false, report: false);
+        }
+        Console.WriteLine($"{games} games against the computer, up to {moves} moves each, " +
+                          $"{(together ? "all starting at once" : "each starting as its player arrives")}, server at {server.Address}");
+        return await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together);
     }
 }

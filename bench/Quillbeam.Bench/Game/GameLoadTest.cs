@@ -8,11 +8,20 @@ namespace Quillbeam.Bench.Game;
 /// </summary>
 internal static class GameLoadTest
 {
-    public static async Task<int> RunAsync(Uri server, int games, int moveLimit, TimeSpan limit)
+    /// <param name="together">every game starts in the same instant once all players are signed in (a burst), instead of as each player arrives</param>
+    public static async Task<int> RunAsync(Uri server, int games, int moveLimit, TimeSpan limit, bool together, bool report = true)
     {
         using var cts = new CancellationTokenSource(limit);
         using var gate = new SemaphoreSlim(32);
-        var sessions = Enumerable.Range(0, games).Select(i => new RandomPlayerSession(server, i, moveLimit, gate)).ToList();
+        var seated = 0;
+        var everyone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task AllSeated()
+        {
+            if (Interlocked.Increment(ref seated) == games)
+                everyone.TrySetResult();
+            return together ? everyone.Task.WaitAsync(cts.Token) : Task.CompletedTask;
+        }
+        var sessions = Enumerable.Range(0, games).Select(i => new RandomPlayerSession(server, i, moveLimit, gate, AllSeated)).ToList();
         var clock = Stopwatch.StartNew();
         var runs = sessions.Select(s => Task.Run(() => s.RunAsync(cts.Token))).ToList();
         try
@@ -28,20 +37,51 @@ internal static class GameLoadTest
         var failed = runs.Where(r => r.IsFaulted || r.IsCanceled).ToList();
         var trips = sessions.SelectMany(s => s.RoundTripsMs).OrderBy(t => t).ToArray();
         var sent = sessions.Sum(s => s.MovesSent);
+        var ok = failed.Count == 0 && trips.Length == sent;
+        if (!report)
+            return ok ? 0 : 1;
+
         Console.WriteLine($"games: {games} started, {games - failed.Count} finished, {failed.Count} failed, in {clock.Elapsed.TotalSeconds:F1} s");
         foreach (var group in sessions.GroupBy(s => s.Outcome))
             Console.WriteLine($"  ended {group.Key}: {group.Count()}");
         foreach (var fault in failed.Take(5))
             Console.WriteLine($"  failure: {fault.Exception?.GetBaseException().Message ?? "timed out"}");
+        Console.WriteLine($"most games running at once: {PeakConcurrency(sessions)}");
         Console.WriteLine($"moves: {sent} sent, {trips.Length} answered");
         if (trips.Length > 0)
         {
             Console.WriteLine($"round trip ms: p50 {Percentile(trips, 0.50):F2}, p90 {Percentile(trips, 0.90):F2}, " +
                               $"p99 {Percentile(trips, 0.99):F2}, max {trips[^1]:F2}");
+            PrintBySecond(sessions);
         }
-        var ok = failed.Count == 0 && trips.Length == sent;
         Console.WriteLine(ok ? "all moves answered" : "SOME MOVES OR GAMES WERE LOST");
         return ok ? 0 : 1;
+    }
+
+    private static int PeakConcurrency(List<RandomPlayerSession> sessions)
+    {
+        var edges = sessions.Where(s => s.StartedAt != 0 && s.EndedAt != 0)
+            .SelectMany(s => new[] { (At: s.StartedAt, Step: 1), (At: s.EndedAt, Step: -1) })
+            .OrderBy(e => e.At).ThenBy(e => e.Step);
+        int running = 0, peak = 0;
+        foreach (var edge in edges)
+            peak = Math.Max(peak, running += edge.Step);
+        return peak;
+    }
+
+    // The same figures by second of play, to show where a tail lies.
+    private static void PrintBySecond(List<RandomPlayerSession> sessions)
+    {
+        var start = sessions.SelectMany(s => s.AnsweredAt).Min();
+        var seconds = sessions.SelectMany(s => s.AnsweredAt.Zip(s.RoundTripsMs))
+            .GroupBy(p => (int)Stopwatch.GetElapsedTime(start, p.First).TotalSeconds)
+            .OrderBy(g => g.Key);
+        foreach (var second in seconds)
+        {
+            var sorted = second.Select(p => p.Second).OrderBy(t => t).ToArray();
+            Console.WriteLine($"  second {second.Key,3}: {sorted.Length,5} moves, p50 {Percentile(sorted, 0.5):F2}, " +
+                              $"p99 {Percentile(sorted, 0.99):F2}, max {sorted[^1]:F2}");
+        }
     }
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];

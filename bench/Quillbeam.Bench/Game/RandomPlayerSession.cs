@@ -7,7 +7,7 @@ namespace Quillbeam.Bench.Game;
 /// One load-test player: signs in as a guest, deploys a random arrangement, asks for the computer and
 /// plays random legal moves, timing each move from "TT" sent to its verdict received.
 /// </summary>
-internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, SemaphoreSlim connectGate)
+internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, SemaphoreSlim connectGate, Func<Task> allSeated)
 {
     private static readonly string[] Pieces =
     [
@@ -22,7 +22,12 @@ internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, S
     private long _sentAt;
 
     public List<double> RoundTripsMs { get; } = new();
+
+    /// <summary>When each round trip ended, as a Stopwatch timestamp, to tell the opening burst from the rest.</summary>
+    public List<long> AnsweredAt { get; } = new();
     public int MovesSent { get; private set; }
+    public long StartedAt { get; private set; }
+    public long EndedAt { get; private set; }
     public string Outcome { get; private set; } = "unfinished";
 
     public async Task RunAsync(CancellationToken ct)
@@ -46,6 +51,8 @@ internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, S
         await using var _ = client;
         await client.SendAsync("DEPLOY", new JsonObject { ["deploy"] = RandomGrid() }, ct);
         await Expect(client, "DEPLOY", ct);
+        // Either each game starts as its player arrives, or all wait to start in the same instant.
+        await allSeated();
         await client.SendAsync("QVA", new JsonObject { ["data"] = "" }, ct);
 
         while (await client.ReceiveAsync(ct) is { } res)
@@ -57,12 +64,14 @@ internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, S
             switch (en)
             {
                 case "QV" when (string?)data["status"] == "completed":
+                    StartedAt = Stopwatch.GetTimestamp();
                     Begin(data);
                     break;
                 case "TT":
                     if ((string?)data["toops"]?["p"] == Side && _sentAt != 0)
                     {
                         RoundTripsMs.Add(Stopwatch.GetElapsedTime(_sentAt).TotalMilliseconds);
+                        AnsweredAt.Add(Stopwatch.GetTimestamp());
                         _sentAt = 0;
                     }
                     Apply(data);
@@ -85,6 +94,7 @@ internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, S
                     }, ct);
                     break;
                 case "WD":
+                    EndedAt = Stopwatch.GetTimestamp();
                     Outcome = (string?)data["result"] ?? "?";
                     return;
             }

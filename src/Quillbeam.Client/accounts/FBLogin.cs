@@ -1,10 +1,12 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Client.Platform.Social;
+
 namespace Quillbeam.Client;
 
 /// <summary>
-/// Social and guest sign-in. Facebook's own flow (SDK start, login, Graph API request) lands with
-/// social sign-in in a later change; until then its button says the method is not set up. This
-/// controller also creates the Google and guest controllers, which have no slot of their own in
-/// the client's creation list.
+/// Facebook sign-in, and the owner of the Google and guest controllers, which have no slot of
+/// their own in the client's creation list. The "SP" payload carries the Facebook access token in
+/// "password" so that the server can check with Facebook who signed in; a user id alone proves nothing.
 /// </summary>
 public sealed class FBLogin : Controller
 {
@@ -14,6 +16,8 @@ public sealed class FBLogin : Controller
     public string UserProfile_Url = "";
     public string user_name = "";
 
+    private static readonly string[] ReadPermissions = { "public_profile", "email", "user_friends" };
+
     public FBLogin(ClientContext context) : base(context)
     {
         instance = this;
@@ -21,23 +25,20 @@ public sealed class FBLogin : Controller
         _ = new GuestLoginScript(context);
     }
 
+    private IFacebookSdk? Sdk => Context.Platform.Facebook;
+
     public override void StartUp()
     {
         GoogleLogin.instance.StartUp();
         GuestLoginScript.instance.StartUp();
+        if (Sdk == null) return;
+        if (Sdk.IsInitialized) Sdk.ActivateApp();
+        else Sdk.Init(InitCallback, OnHideGame);
     }
 
-    /// <summary>The Facebook button. No click sound, as the provider's own screen follows.</summary>
-    public void OnFbLoginButtonclick()
+    public void InitCallback()
     {
-        if (string.IsNullOrEmpty(Context.Platform.Build.FacebookAppId))
-        {
-            ShowToast.instance.ToAndroidClipBoard(SocialSignInNotice.NotConfigured("Facebook"));
-            return;
-        }
-        // STUB (social sign-in): start the login with "public_profile", "email", "user_friends" and AuthCallback.
-        NotBuilt(nameof(OnFbLoginButtonclick));
-        ShowToast.instance.ToAndroidClipBoard(SocialSignInNotice.NotAvailable("Facebook"));
+        if (Sdk?.IsInitialized == true) Sdk.ActivateApp();
     }
 
     /// <summary>The provider's screens stop the game clock while they cover the game.</summary>
@@ -46,6 +47,52 @@ public sealed class FBLogin : Controller
         Engine.Clock.TimeScale = isGameShown ? 1f : 0f;
     }
 
-    // STUB (social sign-in): InitCallback, AuthCallback(result) and DisplayUserName(result) come with the provider flow.
-    public void InitCallback() => NotBuilt(nameof(InitCallback));
+    /// <summary>The Facebook button. No click sound, as the provider's own screen follows.</summary>
+    public void OnFbLoginButtonclick()
+    {
+        if (Sdk == null)
+        {
+            ShowToast.instance.ToAndroidClipBoard(SocialSignInNotice.NotConfigured("Facebook"));
+            return;
+        }
+        Sdk.LogInWithReadPermissions(ReadPermissions, AuthCallback);
+    }
+
+    public void AuthCallback(FacebookLoginResult result)
+    {
+        var token = Sdk?.CurrentAccessToken;
+        if (Sdk?.IsLoggedIn != true || token == null)
+        {
+            Log.Info("User cancelled login");
+            return;
+        }
+        UserProfile_Url = Context.Platform.Build.GraphApiBaseUrl + token.UserId + "/picture?type=large";
+        userId = token.UserId;
+        UiActivity.instance.Dashboard_Screen.SetActive(true);
+        UiActivity.instance.Login_Screen.SetActive(false);
+        Sdk.API("/me?fields=name,gender", DisplayUserName);
+    }
+
+    public void DisplayUserName(FacebookGraphResult result)
+    {
+        if (result.Error != null)
+        {
+            Log.Info(result.Error);
+            return;
+        }
+        var name = result.ResultDictionary?.TryGetValue("name", out var n) == true ? n?.ToString() ?? "" : "";
+        Log.Info(name);
+        user_name = name;
+        DashBoard.instance.txt_user_name.Text = user_name;
+        TestSocketIO.instance.SendData("SP", new JsonObject
+        {
+            ["en"] = "SP",
+            ["name"] = user_name,
+            ["email"] = "",
+            ["loginType"] = "facebook",
+            ["socialId"] = userId,
+            ["pp"] = UserProfile_Url,
+            ["password"] = Sdk?.CurrentAccessToken?.TokenString ?? "",
+        }, true);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Json.Nodes;
 using Quillbeam.Client.Platform.Engine;
 
 namespace Quillbeam.Client;
@@ -38,14 +39,45 @@ public sealed class GoogleLogin : Controller
     public void OnGoogleloginButtonClick()
     {
         SoundManagerScript.instance.PlayButtonClickSound();
-        if (string.IsNullOrEmpty(Context.Platform.Build.GoogleClientId))
+        var google = Context.Platform.Google;
+        if (google == null)
         {
             ShowToast.instance.ToAndroidClipBoard(SocialSignInNotice.NotConfigured("Google"));
             return;
         }
-        // Social sign-in: the provider flow lands in a later change.
-        NotBuilt(nameof(OnGoogleloginButtonClick));
-        ShowToast.instance.ToAndroidClipBoard(SocialSignInNotice.NotAvailable("Google"));
+        google.SignIn(Context.Platform.Build.GoogleClientId, GoogleSignInSuccessCallback, GoogleSignInErrorCallback);
+    }
+
+    /// <summary>The plugin's success: the account record as JSON text.</summary>
+    public void GoogleSignInSuccessCallback(string googleSignInAccountJson)
+    {
+        JsonObject? account;
+        try
+        {
+            account = JsonNode.Parse(googleSignInAccountJson) as JsonObject;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            account = null;
+        }
+        if (account == null)
+        {
+            GoogleSignInErrorCallback("");
+            return;
+        }
+        string Field(string key) => account[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
+        // The token is for the server alone: it is never logged.
+        Log.Info($"Google account: {Field("DisplayName")}, {Field("Email")}, {Field("FamilyName")}, {Field("Id")}, {Field("PhotoUrl")}");
+        TestSocketIO.instance.SendData("SP", new JsonObject
+        {
+            ["en"] = "SP",
+            ["name"] = Field("DisplayName"),
+            ["email"] = Field("Email"),
+            ["loginType"] = "google",
+            ["socialId"] = Field("Id"),
+            ["pp"] = Field("PhotoUrl"),
+            ["password"] = Field("Token"),
+        }, true);
     }
 
     /// <summary>The plugin's failure: logged only; the player stays on the login screen.</summary>
@@ -56,5 +88,4 @@ public sealed class GoogleLogin : Controller
 public static class SocialSignInNotice
 {
     public static string NotConfigured(string provider) => $"{provider} sign-in is not configured";
-    public static string NotAvailable(string provider) => $"{provider} sign-in is not available yet";
 }

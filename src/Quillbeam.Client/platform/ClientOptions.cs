@@ -18,6 +18,12 @@ public sealed record ClientOptions
     public int ScreenshotAfterFrames { get; init; } = 90;
     public bool QuitAfterScreenshot { get; init; }
 
+    /// <summary>The embedded server also serves a stand-in Google and Facebook, and the client signs in with them (offline play, tests).</summary>
+    public bool StandInSignIn { get; init; }
+
+    /// <summary>Log how long drawing frames takes (for the figures in the benchmarks' results).</summary>
+    public bool FrameStats { get; init; }
+
     /// <summary>Whether tests may drive the client through its standard input (see AutomationChannel).</summary>
     public bool Automation { get; init; }
 
@@ -30,10 +36,12 @@ public sealed record ClientOptions
         ("--developer-url", "developerUrl", "developer page address", (b, v) => b with { DeveloperUrl = v }),
         ("--facebook-app-id", "facebookAppId", "Facebook app id", (b, v) => b with { FacebookAppId = v }),
         ("--facebook-auth-url", "facebookAuthUrl", "Facebook authorisation endpoint", (b, v) => b with { FacebookAuthUrl = v }),
+        ("--facebook-token-url", "facebookTokenUrl", "Facebook token endpoint", (b, v) => b with { FacebookTokenUrl = v }),
         ("--graph-api-url", "graphApiUrl", "Facebook Graph API base address", (b, v) => b with { GraphApiBaseUrl = v }),
         ("--google-client-id", "googleClientId", "Google web client id", (b, v) => b with { GoogleClientId = v }),
         ("--google-auth-url", "googleAuthUrl", "Google authorisation endpoint", (b, v) => b with { GoogleAuthUrl = v }),
         ("--google-token-url", "googleTokenUrl", "Google token endpoint", (b, v) => b with { GoogleTokenUrl = v }),
+        ("--google-client-secret", "googleClientSecret", "Google installed-app client secret, where the provider asks for one", (b, v) => b with { GoogleClientSecret = v }),
     };
 
     public static string DefaultDataFolder() =>
@@ -71,6 +79,12 @@ public sealed record ClientOptions
                     break;
                 case "--quit-after-screenshot":
                     options = options with { QuitAfterScreenshot = true };
+                    break;
+                case "--frame-stats":
+                    options = options with { FrameStats = true };
+                    break;
+                case "--stand-in-sign-in":
+                    options = options with { StandInSignIn = true };
                     break;
                 case "--automation":
                     options = options with { Automation = true };
@@ -143,6 +157,8 @@ public sealed record ClientOptions
         lines.Add("  --screenshot PATH         save a PNG of the window after some frames");
         lines.Add("  --screenshot-frames N     frames before the screenshot (default 90)");
         lines.Add("  --quit-after-screenshot   close the window once the screenshot is saved");
+        lines.Add("  --frame-stats             log how long drawing a frame takes, every 300 frames");
+        lines.Add("  --stand-in-sign-in        with the embedded server: Google and Facebook sign-in against a local stand-in provider");
         lines.Add("  --automation              take test commands on standard input (tap, type, key, dump, shot)");
         lines.Add("  --help                    this text");
         lines.Add("");

@@ -13,4 +13,10 @@ public sealed record ClientPlatform(
 {
     /// <summary>The frame loop's queue, when the real socket and downloader were made before the client (they post into it).</summary>
     public Engine.MainThreadQueue? FrameQueue { get; init; }
+
+    /// <summary>Facebook sign-in; null when the build has no Facebook settings.</summary>
+    public Social.IFacebookSdk? Facebook { get; init; }
+
+    /// <summary>Google sign-in; null when the build has no Google settings.</summary>
+    public Social.IGoogleSignIn? Google { get; init; }
 }

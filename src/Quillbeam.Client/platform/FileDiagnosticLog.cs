@@ -6,6 +6,8 @@ namespace Quillbeam.Client.Platform;
 /// </summary>
 public sealed class FileDiagnosticLog : IDiagnosticLog, IDisposable
 {
+    private const long MaxBytes = 4 * 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly StreamWriter? _file;
 
@@ -15,6 +17,8 @@ public sealed class FileDiagnosticLog : IDiagnosticLog, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(logFilePath)!);
+            // One previous log is kept; a log never grows past a few megabytes between starts.
+            if (File.Exists(logFilePath) && new FileInfo(logFilePath).Length > MaxBytes) File.Move(logFilePath, logFilePath + ".1", overwrite: true);
             _file = new StreamWriter(new FileStream(logFilePath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -10,9 +10,14 @@ namespace Quillbeam.Client.Platform;
 public sealed class ReferenceEmbeddedServer : IEmbeddedServer
 {
     private readonly IDiagnosticLog _log;
+    private readonly bool _standInSignIn;
     private ServerHost? _host;
 
-    public ReferenceEmbeddedServer(IDiagnosticLog log) => _log = log;
+    public ReferenceEmbeddedServer(IDiagnosticLog log, bool standInSignIn = false)
+    {
+        _log = log;
+        _standInSignIn = standInSignIn;
+    }
 
     public async Task<Uri?> StartAsync(string dataFolder, CancellationToken cancel)
     {
@@ -24,7 +29,8 @@ public sealed class ReferenceEmbeddedServer : IEmbeddedServer
                 Address = "127.0.0.1",
                 Port = 0,
                 DataDir = Path.Combine(dataFolder, "server"),
-                LoggerFactory = LoggerFactory.Create(b => b.AddProvider(new DiagnosticLogProvider(_log)).SetMinimumLevel(LogLevel.Information)),
+                StandInProvider = _standInSignIn,
+                LoggerFactory = LoggerFactory.Create(b => b.AddProvider(new DiagnosticLogProvider(_log)).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft", LogLevel.Warning)),
             }, cancel);
             _host = host;
             _log.Info($"embedded server listening on {address}; its data is in {host.DatabasePath}" +
@@ -39,39 +45,34 @@ public sealed class ReferenceEmbeddedServer : IEmbeddedServer
         }
     }
 
+    /// <summary>The build settings that send Google and Facebook sign-in to the stand-in provider of a server at <paramref name="server"/>.</summary>
+    public static BuildSettings WithStandInSignIn(BuildSettings build, Uri server)
+    {
+        var root = server.GetLeftPart(UriPartial.Authority);
+        var id = Quillbeam.Server.StandIn.StandInProvider.ClientId;
+        return build with
+        {
+            FacebookAppId = id,
+            FacebookAuthUrl = root + "/standin/facebook/dialog/oauth",
+            FacebookTokenUrl = root + "/standin/facebook/oauth/access_token",
+            GraphApiBaseUrl = root + "/standin/facebook/graph/",
+            GoogleClientId = id,
+            GoogleAuthUrl = root + "/standin/google/auth",
+            GoogleTokenUrl = root + "/standin/google/token",
+        };
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (_host != null) await _host.DisposeAsync();
     }
 
-    /// <summary>Routes the server's log lines into the client's diagnostic log, tagged as the server's.</summary>
+    /// <summary>The server's log lines go into the client's diagnostic log; the framework's own only from warnings up.</summary>
     private sealed class DiagnosticLogProvider : ILoggerProvider
     {
         private readonly IDiagnosticLog _log;
         public DiagnosticLogProvider(IDiagnosticLog log) => _log = log;
-        public ILogger CreateLogger(string categoryName) => new Logger(_log, categoryName);
+        public ILogger CreateLogger(string categoryName) => new DiagnosticLogger(_log, "server");
         public void Dispose() { }
-
-        private sealed class Logger : ILogger
-        {
-            private readonly IDiagnosticLog _log;
-            private readonly string _category;
-            public Logger(IDiagnosticLog log, string category)
-            {
-                _log = log;
-                _category = category;
-            }
-
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-            public bool IsEnabled(LogLevel level) => level >= (_category.StartsWith("Microsoft", StringComparison.Ordinal) ? LogLevel.Warning : LogLevel.Information);
-
-            public void Log<TState>(LogLevel level, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            {
-                if (!IsEnabled(level)) return;
-                var line = "server: " + formatter(state, exception);
-                if (level >= LogLevel.Error) _log.Error(line, exception);
-                else _log.Info(line);
-            }
-        }
     }
 }

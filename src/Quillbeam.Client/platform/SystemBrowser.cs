@@ -47,7 +47,9 @@ public sealed class SystemBrowser : IBrowser
                 // The shell's own handler for http(s) addresses; no command interpreter parses it.
                 return new ProcessStartInfo(address) { UseShellExecute = true };
             default:
-                var start = new ProcessStartInfo(os == Os.MacOs ? "open" : "xdg-open") { UseShellExecute = false };
+                // $BROWSER is the Unix way to name the player's own browser; its first entry is a program, run without a shell.
+                var chosen = os == Os.Linux ? Environment.GetEnvironmentVariable("BROWSER")?.Split(':', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() : null;
+                var start = new ProcessStartInfo(chosen ?? (os == Os.MacOs ? "open" : "xdg-open")) { UseShellExecute = false };
                 start.ArgumentList.Add(address);
                 return start;
         }

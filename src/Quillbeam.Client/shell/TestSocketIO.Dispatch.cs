@@ -42,8 +42,17 @@ public sealed partial class TestSocketIO
         {
             // A handler that cannot read its payload stops where it is; the next answer is handled normally.
             Log.Error($"answer \"{envelope.En}\" stopped: {fault.Message}", fault is PayloadException ? null : fault);
+            // The overlay these answers close is the dispatcher's to close, not the handler's: a handler
+            // that stopped must not leave the player behind a busy overlay that nothing will hide.
+            if (dispatchTable.TryGetValue(envelope.En, out var action) && ClosesOverlayAfterHandler(action))
+            {
+                UiActivity.instance.preloader.SetActive(false);
+            }
         }
     }
+
+    /// <summary>The actions whose last step hides the busy overlay whatever their handler did.</summary>
+    private static bool ClosesOverlayAfterHandler(int action) => action is >= 0 and <= 3 or >= 8 and <= 11;
 
     private void FailurePreStep(in ResponseEnvelope envelope)
     {

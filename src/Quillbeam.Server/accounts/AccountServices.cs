@@ -14,7 +14,8 @@ internal sealed class AccountServices(
     SignInThrottle throttle,
     IMailSender mail,
     OnlinePlayers online,
-    ILogger log)
+    ILogger log,
+    Social.SocialSignIn social)
 {
     public const string DefaultAvatar = "image/avatar/default_avatar.png";
 
@@ -26,6 +27,7 @@ internal sealed class AccountServices(
     public OneTimePasswords Codes { get; } = codes;
     public SignInThrottle Throttle { get; } = throttle;
     public ILogger Log { get; } = log;
+    public Social.SocialSignIn Social { get; } = social;
 
     public async Task<string> HashAsync(string password)
     {

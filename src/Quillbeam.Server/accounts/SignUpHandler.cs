@@ -21,7 +21,7 @@ internal sealed class SignUpHandler(AccountServices services)
                 SignUpGuest(request);
                 break;
             case "google" or "facebook":
-                request.Refuse(SocialNotConfigured);
+                await SignUpWithProviderAsync(request);
                 break;
             default:
                 request.Refuse("Unknown sign-in method");
@@ -64,6 +64,30 @@ internal sealed class SignUpHandler(AccountServices services)
         }
         services.Log.LogInformation("Account {Account} signed up with an e-mail address", account.Key);
         await services.MailCodeAsync(account, CodePurpose.VerifyEmail);
+        services.Complete(request, account);
+    }
+
+    /// <summary>
+    /// Google or Facebook: "password" carries the provider's token, which the provider must vouch for;
+    /// the user id it names must be the "socialId" the client sent.
+    /// </summary>
+    private async Task SignUpWithProviderAsync(RequestContext request)
+    {
+        var loginType = request.Text("loginType")!;
+        if (!services.Social.IsConfigured(loginType))
+        {
+            request.Refuse(SocialNotConfigured);
+            return;
+        }
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        var (account, refusal) = await services.Social.SignInAsync(loginType, request.Text("password") ?? "", request.Text("socialId") ?? "",
+            AccountInputs.CleanName(request.Text("name")) ?? "Player", request.Text("pp") ?? "", SecretIds.New, timeout.Token);
+        if (account is null)
+        {
+            request.Refuse(refusal ?? SocialNotConfigured);
+            return;
+        }
+        services.Log.LogInformation("Account {Account} signed in with {Provider}", account.Key, loginType);
         services.Complete(request, account);
     }
 

@@ -49,6 +49,7 @@ internal sealed class GameService
     public void RequestGame(IGamePlayer player)
     {
         PlayerState? opponent = null;
+        Match? pairedGame = null;
         (Match? Match, int Seat) left;
         lock (_lock)
         {
@@ -88,11 +89,13 @@ internal sealed class GameService
                 var started = new Match(opponent.Player, player, queuedWith, state.Kept, _time, _settings, _results, _onError);
                 Seat(opponent, started, 0);
                 Seat(state, started, 1);
-                // Started under the lock, so no leave or move of a seat can reach the game before its start.
-                started.Start();
+                // Queued under the lock, so no leave or move of a seat can reach the game before its start.
+                started.QueueStart();
+                pairedGame = started;
             }
         }
         left.Match?.Leave(left.Seat, forNewGame: true);
+        pairedGame?.Run();
     }
 
     /// <summary>"QVA": a game against the computer, which plays position 1.</summary>
@@ -115,9 +118,10 @@ internal sealed class GameService
             started = new Match(player, computer, state.Kept, computer.Deployment, _time, _settings, null, _onError);
             Seat(state, started, 0);
             computer.Join(started, 1);
-            started.Start();
+            started.QueueStart();
         }
         left.Match?.Leave(left.Seat, forNewGame: true);
+        started.Run();
     }
 
     public void Move(IGamePlayer player, JsonObject? data)

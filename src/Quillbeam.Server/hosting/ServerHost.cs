@@ -73,6 +73,8 @@ public sealed class ServerHost : IAsyncDisposable
         try
         {
             SocketIoWiring.Map(app, services);
+            if (settings.StandInProvider)
+                new StandIn.StandInProvider(settings.Time).Map(app);
             app.MapSite(new SiteFiles());
             await app.StartAsync(cancel);
         }
@@ -86,6 +88,12 @@ public sealed class ServerHost : IAsyncDisposable
         _services = services;
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Address = new Uri(bound.EndsWith('/') ? bound : bound + "/");
+        if (settings.StandInProvider)
+        {
+            services.Social.UseStandIn(Address);
+            services.Loggers.CreateLogger("Quillbeam.Server").LogWarning(
+                "The stand-in identity provider is on: Google and Facebook sign-ins are checked against {Address}standin, not the real providers", Address);
+        }
         return Address;
     }
 

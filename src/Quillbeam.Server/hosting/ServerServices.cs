@@ -1,3 +1,4 @@
+using Quillbeam.Server.Social;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Quillbeam.Server.Accounts;
@@ -37,8 +38,9 @@ internal sealed class ServerServices : IDisposable
         Chat = new LobbyChat(new ChatRateLimit(Time));
         RatedGames = new RatedGames(Store, Registry, Ranking, _log);
         Router = new RequestRouter(loggers.CreateLogger("Quillbeam.Requests"));
+        Social = new SocialSignIn(settings.Social, Store, SocialHttp, Time);
         var accounts = new AccountServices(Store, new OneTimePasswords(Store, Time), new SignInThrottle(Time), Mail, Online,
-            loggers.CreateLogger("Quillbeam.Accounts"));
+            loggers.CreateLogger("Quillbeam.Accounts"), Social);
         foreach (var module in ServerModules.Create(this, accounts))
             module.Register(Router);
     }
@@ -62,6 +64,11 @@ internal sealed class ServerServices : IDisposable
     public RatedGames RatedGames { get; }
 
     public RequestRouter Router { get; }
+
+    /// <summary>Google and Facebook sign-in checks.</summary>
+    public SocialSignIn Social { get; }
+
+    private static readonly HttpClient SocialHttp = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     /// <summary>Raised for every new connection, before its first event, so modules can watch it.</summary>
     public event Action<ClientSession>? SessionOpened;

@@ -21,6 +21,12 @@ public sealed record ServerSettings
 
     public SmtpSettings Smtp { get; init; } = new();
 
+    /// <summary>Google and Facebook sign-in: who we are to them and where their checks are.</summary>
+    public Social.SocialSettings Social { get; init; } = new();
+
+    /// <summary>Serve the stand-in identity provider under /standin and check social sign-ins against it (tests, offline play).</summary>
+    public bool StandInProvider { get; init; }
+
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(25);
 
     public TimeSpan PingTimeout { get; init; } = TimeSpan.FromSeconds(60);

@@ -22,7 +22,7 @@ internal sealed class FinishedJson
     public FinishedJson(JsonNode node) => _utf8 = JsonSerializer.SerializeToUtf8Bytes(node);
 
     /// <summary>A new node (one per envelope, as a node has one parent) over the same bytes.</summary>
-    public JsonNode AsNode() => JsonValue.Create(this, TypeInfo);
+    public JsonNode AsNode() => JsonValue.Create(this, TypeInfo)!;
 
     private sealed class Writer : JsonConverter<FinishedJson>
     {

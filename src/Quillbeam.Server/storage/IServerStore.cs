@@ -16,6 +16,9 @@ internal interface IServerStore : IDisposable
     /// <summary>The e-mail account with this address, compared without regard to case.</summary>
     AccountRecord? FindByEmail(string email);
 
+    /// <summary>The account of a Google or Facebook user, by the provider's verified user id.</summary>
+    AccountRecord? FindBySocialId(string loginType, string socialId);
+
     void MarkVerified(long key);
 
     /// <summary>Sets a new password hash and a new secret id (old sign-ins by `_id` stop working).</summary>

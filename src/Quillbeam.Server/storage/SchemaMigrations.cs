@@ -45,6 +45,10 @@ internal static class SchemaMigrations
             PRIMARY KEY (account_key, slot)
         );
         """,
+        // One account per Google or Facebook user.
+        """
+        CREATE UNIQUE INDEX accounts_by_social ON accounts (login_type, social_id) WHERE login_type IN ('google', 'facebook');
+        """,
     ];
 
     public static int Latest => Steps.Length;

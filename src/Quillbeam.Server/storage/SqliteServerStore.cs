@@ -107,6 +107,16 @@ internal sealed class SqliteServerStore : IServerStore
         return ReadOne(find);
     }
 
+    public AccountRecord? FindBySocialId(string loginType, string socialId)
+    {
+        using var connection = Open();
+        using var find = Command(connection, null,
+            $"SELECT {AccountColumns} FROM accounts WHERE login_type = $t AND social_id = $s");
+        find.Parameters.AddWithValue("$t", loginType);
+        find.Parameters.AddWithValue("$s", socialId);
+        return ReadOne(find);
+    }
+
     public void MarkVerified(long key)
     {
         Write("UPDATE accounts SET verified = 1 WHERE key = $key", ("$key", key));

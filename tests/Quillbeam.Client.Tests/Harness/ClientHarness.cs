@@ -14,11 +14,16 @@ public sealed class ClientHarness
 {
     public const float Frame = 1f / 60f;
 
-    public ClientHarness(MemorySettingsStore? settings = null, BuildSettings? build = null)
+    public ClientHarness(MemorySettingsStore? settings = null, BuildSettings? build = null,
+        Quillbeam.Client.Platform.Social.IFacebookSdk? facebook = null, Quillbeam.Client.Platform.Social.IGoogleSignIn? google = null)
     {
         Settings = settings ?? new MemorySettingsStore();
         var platform = new ClientPlatform(Log, Settings, Socket, Audio, Downloader, Browser, ScreenAwake,
-            build ?? new BuildSettings { SiteBaseUrl = "http://site.test/", HelpUrl = "http://site.test/help", DeveloperUrl = "http://site.test/developer" });
+            build ?? new BuildSettings { SiteBaseUrl = "http://site.test/", HelpUrl = "http://site.test/help", DeveloperUrl = "http://site.test/developer" })
+        {
+            Facebook = facebook,
+            Google = google,
+        };
         App = ClientApp.Create(platform);
         Socket.Queue = App.Engine.Queue;
     }

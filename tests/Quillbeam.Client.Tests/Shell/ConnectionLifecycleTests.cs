@@ -119,7 +119,7 @@ public class ConnectionLifecycleTests
         Assert.InRange(at[2], 359, 362);
         Assert.Equal(at[2] + 1, at[3]);
         Assert.Equal(at[3], at[4]);
-        Assert.Empty(h.Socket.Emits.Where(e => e.Name == "beep" && e.Argument != null));
+        Assert.DoesNotContain(h.Socket.Emits, e => e.Name == "beep" && e.Argument != null);
     }
 
     [Fact]

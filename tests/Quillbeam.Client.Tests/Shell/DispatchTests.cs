@@ -256,6 +256,19 @@ public class DispatchTests
         Assert.False(Ui.preloader.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("LG")]
+    [InlineData("JU")]
+    [InlineData("RANKING")]
+    public void AnAnswerWhoseHandlerStoppedStillClosesTheBusyOverlay(string en)
+    {
+        // A profile or a list the screens cannot read must not leave the player behind the overlay for good.
+        var h = Busy();
+        h.Push(en, "1", new JsonObject { ["unexpected"] = true });
+        Assert.True(h.Log.Has($"answer \"{en}\" stopped"));
+        Assert.False(Ui.preloader.ActiveSelf);
+    }
+
     [Fact]
     public void AHandlerThatThrowsIsLoggedAndTheNextAnswerInTheSameFrameIsHandled()
     {

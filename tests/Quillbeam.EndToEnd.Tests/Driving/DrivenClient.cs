@@ -32,7 +32,7 @@ public sealed class DrivenClient : IDisposable
     public bool HasExited => _process.HasExited;
 
     /// <summary>Starts the client with its data in <paramref name="dataFolder"/>; no <paramref name="server"/> starts the embedded one.</summary>
-    public static DrivenClient Start(string name, string dataFolder, Uri? server = null)
+    public static DrivenClient Start(string name, string dataFolder, Uri? server = null, Action<ProcessStartInfo>? adjust = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -50,6 +50,7 @@ public sealed class DrivenClient : IDisposable
             start.ArgumentList.Add("--server");
             start.ArgumentList.Add(server.GetLeftPart(UriPartial.Authority));
         }
+        adjust?.Invoke(start);
         var process = new Process { StartInfo = start };
         var client = new DrivenClient(process, name, dataFolder);
         process.OutputDataReceived += (_, e) => client.OnLine(e.Data);

@@ -107,6 +107,16 @@ public sealed class AccountFlowTests : IDisposable
     }
 
     [Fact]
+    public async Task Two_sign_ups_of_one_address_at_the_same_moment_give_one_account_and_one_refusal()
+    {
+        var clients = Enumerable.Range(0, 4).Select(_ => _server.Connect()).ToArray();
+        var answers = await Task.WhenAll(clients.Select(c => c.AskAsync("SP", SignUp("Twin", "twin@example.org", "secret1"))));
+
+        Assert.Single(answers, a => Status(a) == "1");
+        Assert.All(answers.Where(a => Status(a) == "0"), a => Assert.Equal(SignUpHandler.EmailTaken, Msg(a)));
+    }
+
+    [Fact]
     public async Task Logout_signs_the_connection_out()
     {
         var client = _server.Connect();

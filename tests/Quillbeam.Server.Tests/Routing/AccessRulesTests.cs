@@ -105,9 +105,9 @@ public sealed class AccessRulesTests : IDisposable
     public async Task A_connection_that_floods_requests_gets_refusals_beyond_its_queue()
     {
         var client = _server.Connect();
-        // Sign-ups hash passwords, so they queue up behind each other on the one connection.
+        // Each sign-up waits for the disk, so they queue up behind each other on the one connection.
         for (var i = 0; i < 100; i++)
-            client.Send("SP", SignUp("Fl", $"flood{i}@example.org", "secret1"));
+            client.Send("SP", Guest());
         var busy = 0;
         for (var i = 0; i < 100; i++)
         {

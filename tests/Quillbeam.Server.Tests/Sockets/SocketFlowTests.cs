@@ -39,7 +39,7 @@ public sealed class SocketFlowTests
         Assert.Equal("Rae", (string?)Data(await second.AskAsync("JU", Join(id)))["name"]);
 
         Assert.Equal("1", Status(await second.AskAsync("PRESETSAVE", new JsonObject { ["deploy"] = DefaultDeploy(), ["count"] = 1 })));
-        Assert.Equal(1, Data(await second.AskAsync("PRESET"))["list"]!.AsArray().Count);
+        Assert.Single(Data(await second.AskAsync("PRESET"))["list"]!.AsArray());
         Assert.Equal("Rae", (string?)Data(await second.AskAsync("RANKING"))["list"]![0]!["name"]);
         Assert.Equal(4, Data(await second.AskAsync("STORE"))["list"]!.AsArray().Count);
 

@@ -79,7 +79,14 @@ internal sealed class WireClient : IAsyncDisposable
     public async Task<(string Name, JsonNode? Arg)> NextEventAsync()
     {
         using var timeout = new CancellationTokenSource(Patience);
-        return await _events.Reader.ReadAsync(timeout.Token);
+        try
+        {
+            return await _events.Reader.ReadAsync(timeout.Token);
+        }
+        catch (ChannelClosedException e)
+        {
+            throw new IOException("the connection closed before the event came", e);
+        }
     }
 
     /// <summary>The next "res" whose "en" matches, skipping other events and pushes.</summary>
@@ -133,6 +140,8 @@ internal sealed class WireClient : IAsyncDisposable
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
         {
         }
+        // Whoever waits for an event learns at once that none will come.
+        _events.Writer.TryComplete(new IOException("the connection closed"));
         Closed.TrySetResult();
     }
 

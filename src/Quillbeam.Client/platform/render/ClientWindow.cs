@@ -24,7 +24,9 @@ public sealed class ClientWindow : IDisposable
 
     public void Open()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own warnings (a glyph taller than its size, no audio device) are noise here;
+        // the client logs what matters itself.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quillbeam");
         Raylib.SetWindowMinSize(640, 400);
@@ -41,17 +43,26 @@ public sealed class ClientWindow : IDisposable
         _renderer = new SceneRenderer(_assetsFolder, _log);
     }
 
-    /// <summary>The native window id (X11 window on Linux), 0 when unknown.</summary>
     /// <summary>Steers the frames from outside (the automation channel); null when a person plays.</summary>
     public IWindowDriver? Driver { get; init; }
 
+    /// <summary>The native window id (X11 window on Linux), 0 when unknown.</summary>
     public static unsafe long NativeId() => OperatingSystem.IsLinux() ? (long)Raylib.GetWindowHandle() : 0;
 
     /// <summary>Runs frames until the window is closed (or the screenshot is taken, when asked to quit then).</summary>
+    private volatile bool _closeRequested;
+    private FrameStats? _frameStats;
+
+    /// <summary>Logs, every few seconds, how long drawing a frame takes on this thread (scene walk and draw calls).</summary>
+    public void MeasureFrames() => _frameStats = new FrameStats(_log);
+
+    /// <summary>Asks the loop to end after the current frame (a termination signal); safe from any thread.</summary>
+    public void RequestClose() => _closeRequested = true;
+
     public void Run(ClientApp app, ClientOptions options)
     {
         var frames = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !_closeRequested)
         {
             var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var input = _input.Read(transform);
@@ -64,7 +75,15 @@ public sealed class ClientWindow : IDisposable
             var screenshot = options.ScreenshotPath != null && frames == options.ScreenshotAfterFrames;
             var wanted = Driver?.ScreenshotWanted;
             Raylib.BeginDrawing();
+            var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
             _renderer!.Draw(app.Engine.Root, transform, app.Engine.Clock.UnscaledTime);
+            if (_frameStats != null)
+            {
+                // The walk of the scene with the draw calls it issues, and the whole draw with GL's own
+                // work (under a software renderer that includes rasterising on this thread's behalf).
+                Rlgl.DrawRenderBatchActive();
+                _frameStats.Add(_renderer.LastWalkMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
+            }
             if (screenshot || wanted != null)
             {
                 // Read the frame before the buffers swap; afterwards the back buffer is undefined.

@@ -34,14 +34,26 @@ public sealed class RaylibInputReader
         {
             if (c is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _frame.Typed.Add(char.ConvertFromUtf32(c));
         }
+        // Key presses come from Raylib's queue, which keeps a key pressed and released within one
+        // frame (a quick tap, or a key sent by another program); held keys repeat.
+        var pasteAsked = false;
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var pressed = (KeyboardKey)k;
+            if (pressed == KeyboardKey.V) pasteAsked = true;
+            foreach (var (key, edit, _) in EditKeys)
+            {
+                if (key == pressed) _frame.Keys.Add(edit);
+            }
+        }
         foreach (var (key, edit, repeats) in EditKeys)
         {
-            if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) _frame.Keys.Add(edit);
+            if (repeats && Raylib.IsKeyPressedRepeat(key)) _frame.Keys.Add(edit);
         }
 
         var command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || (OperatingSystem.IsMacOS() && (Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper)));
-        if (command && Raylib.IsKeyPressed(KeyboardKey.V))
+        if (command && pasteAsked)
         {
             var text = Raylib.GetClipboardText_();
             if (!string.IsNullOrEmpty(text)) _frame.Paste = text;

@@ -24,6 +24,9 @@ public sealed class SceneRenderer : IDisposable
         _fonts = new FontSet(Path.Combine(assetsFolder, "fonts"), log);
     }
 
+    /// <summary>How long the last frame's walk of the scene took, draw calls issued included (GL's own work excluded).</summary>
+    public double LastWalkMilliseconds { get; private set; }
+
     public void Draw(Node root, CanvasTransform transform, double unscaledTime)
     {
         _t = transform;
@@ -32,7 +35,9 @@ public sealed class SceneRenderer : IDisposable
         var canvas = ToScreen(Vector2.Zero, new Vector2(Theme.CanvasWidth, Theme.CanvasHeight));
         Raylib.DrawRectangleRec(canvas, ToColor(Theme.Background, 1f));
         PushClip(canvas);
+        var walk = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawNode(root, 1f);
+        LastWalkMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(walk).TotalMilliseconds;
         PopClip();
         _textures.EndFrame(unscaledTime);
     }

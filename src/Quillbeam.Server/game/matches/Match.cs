@@ -23,7 +23,7 @@ internal sealed class Match
     private int _turnSerial;
     private int _drawOfferBy = -1;
     private bool _started;
-    private volatile bool _over;
+    private bool _over; // "WD" is out; the seats may still chat
 
     public Match(IGamePlayer first, IGamePlayer second, Deployment firstDeployment, Deployment secondDeployment,
         TimeProvider time, GameSettings settings, IGameResults? results, Action<Exception> onError)
@@ -38,13 +38,11 @@ internal sealed class Match
         _strand = new Strand(onError);
     }
 
-    /// <summary>True once "WD" is out; the seats may still chat.</summary>
-    public bool IsOver => _over;
-
-    public IGamePlayer SeatPlayer(int seat) => _seats[seat];
-
-    /// <summary>Tells both players the game is on, then starts the first turn.</summary>
-    public void Start() => _strand.Post(() =>
+    /// <summary>
+    /// Queues the start: both players hear the game is on, then the first turn begins. Queued under
+    /// the caller's lock so that nothing of the game can come before it; <see cref="Run"/> plays it.
+    /// </summary>
+    public void QueueStart() => _strand.Enqueue(() =>
     {
         if (_over)
             return; // a seat left in the instant between pairing and start
@@ -60,6 +58,9 @@ internal sealed class Match
         }
         BeginTurn();
     });
+
+    /// <summary>Runs whatever is queued for this game (the start) on the calling thread, unless it is running already.</summary>
+    public void Run() => _strand.Drain();
 
     public void Move(int seat, JsonObject? data) => _strand.Post(() =>
     {

@@ -15,10 +15,23 @@ internal sealed class Strand
 
     public void Post(Action work)
     {
+        Enqueue(work);
+        Drain();
+    }
+
+    /// <summary>Queues work without running it: a caller holding a lock fixes the order, then drains after.</summary>
+    public void Enqueue(Action work)
+    {
+        lock (_queue)
+            _queue.Enqueue(work);
+    }
+
+    /// <summary>Runs queued work unless another thread is already doing so.</summary>
+    public void Drain()
+    {
         lock (_queue)
         {
-            _queue.Enqueue(work);
-            if (_running)
+            if (_running || _queue.Count == 0)
                 return;
             _running = true;
         }
