@@ -50,7 +50,8 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
     [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display_no=$n; break; }
   done
   if [ -n "${display_no:-}" ]; then
-    Xvfb ":$display_no" -screen 0 1280x800x24 -nolisten tcp >"$results/xvfb.log" 2>&1 &
+    # No key auto-repeat: on a loaded machine a typed key can be held long enough to repeat.
+    Xvfb ":$display_no" -screen 0 1280x800x24 -nolisten tcp -ardelay 60000 >"$results/xvfb.log" 2>&1 &
     xvfb_pid=$!
     trap 'kill $xvfb_pid 2>/dev/null' EXIT
     export DISPLAY=":$display_no"

@@ -1,3 +1,4 @@
+using Quillbeam.Tests.Shared;
 using System.Net.Sockets;
 
 namespace Quillbeam.EndToEnd.Tests;

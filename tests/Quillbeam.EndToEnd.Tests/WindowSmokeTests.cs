@@ -1,3 +1,4 @@
+using Quillbeam.Tests.Shared;
 using Quillbeam.Client.Platform;
 
 namespace Quillbeam.EndToEnd.Tests;

@@ -1,3 +1,4 @@
+using Quillbeam.Tests.Shared;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Platform;

@@ -1,3 +1,4 @@
+using Quillbeam.Tests.Shared;
 using System.Diagnostics;
 using System.Text;
 

@@ -5,12 +5,13 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
 using Quillbeam.SocketIo;
 
-namespace Quillbeam.EndToEnd.Tests;
+namespace Quillbeam.Tests.Shared;
 
-/// <summary>A bare Socket.IO server on 127.0.0.1 that greets back ("boop" for "beep") and answers nothing else.</summary>
+/// <summary>A real Socket.IO server on 127.0.0.1 that answers "beep" with "boop", echoes each "req" back as a "res" and counts its connections.</summary>
 public sealed class LoopbackSocketServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    public readonly List<string> Received = new();
     private int _connections;
 
     private LoopbackSocketServer(WebApplication app) => _app = app;
@@ -36,7 +37,17 @@ public sealed class LoopbackSocketServer : IAsyncDisposable
         app.MapSocketIo(new SocketIoServerOptions(), connection =>
         {
             Interlocked.Increment(ref server._connections);
-            connection.On("beep", _ => connection.Emit("boop", "hello"));
+            connection.On("beep", _ =>
+            {
+                lock (server.Received) server.Received.Add("beep");
+                connection.Emit("boop", "hello");
+            });
+            connection.On("req", e =>
+            {
+                lock (server.Received) server.Received.Add("req " + e.Argument?.ToJsonString());
+                var en = (string?)e.Argument?["en"];
+                connection.Emit("res", new System.Text.Json.Nodes.JsonObject { ["en"] = en, ["status"] = "1", ["data"] = e.Argument?["data"]?.DeepClone() });
+            });
         });
         await app.StartAsync().WaitAsync(TimeSpan.FromSeconds(10));
         return server;
