@@ -7,7 +7,7 @@ if [ -z "${DISPLAY:-}" ]; then
   for n in $(seq 141 180); do
     [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display_no=$n; break; }
   done
-  Xvfb ":$display_no" -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
+  Xvfb ":$display_no" -screen 0 1280x800x24 -nolisten tcp -ardelay 60000 >/dev/null 2>&1 &
   xvfb_pid=$!
   trap 'kill $xvfb_pid 2>/dev/null' EXIT
   export DISPLAY=":$display_no"
