@@ -80,6 +80,36 @@ public class TwoClientGameTests
         PlayerFlows.CloseResultAndLeave(b);
     }
 
+    [WindowFact]
+    public void WhenTheOpponentClosesTheGameThePlayerWhoStaysWinsAndGoesBackToTheDashboard()
+    {
+        using var folder = new TestFolder();
+        using var server = new StandaloneServer(folder.Sub("server"), turnSeconds: 30);
+        server.Start();
+        using var stays = DrivenClient.Start("stays", folder.Sub("stays"), server.Address);
+        var leaves = DrivenClient.Start("leaves", folder.Sub("leaves"), server.Address);
+        try
+        {
+            PlayerFlows.SignInAsGuest(stays);
+            PlayerFlows.SignInAsGuest(leaves);
+            PlayerFlows.OpenMatchScreen(stays);
+            PlayerFlows.OpenMatchScreen(leaves);
+            PlayerFlows.DeployAndChoose(stays, computer: false);
+            stays.WaitShown("waiting_for_opponent");
+            PlayerFlows.DeployAndChoose(leaves, computer: false);
+            PlayerFlows.WaitForGameStart(stays);
+            PlayerFlows.WaitForGameStart(leaves);
+        }
+        finally
+        {
+            // The window is closed in the middle of the game.
+            leaves.Dispose();
+        }
+        var end = stays.WaitFor("the result after the opponent left", MatchMoves.ResultShown, 40);
+        Assert.StartsWith("Hurrah! You Won", end.TextOf("result_text"));
+        PlayerFlows.CloseResultAndLeave(stays);
+    }
+
     private static bool Won(string text) => text.StartsWith("Hurrah! You Won", StringComparison.Ordinal);
     private static bool Lost(string text) => text.StartsWith("Ooops, You Lost", StringComparison.Ordinal);
 
