@@ -73,6 +73,8 @@ public class ServerDropTests
         client.WaitShown("reconnect_popup", 30);
         var reconnect = client.TryTap("btn_Reconnect");
         Assert.True(reconnect["reached"]!.GetValue<bool>(), $"the busy overlay covers the reconnect popup: the tap hit {reconnect["hit"]}");
+        // Reconnect hides the popup and asks again into the void; the next failed attempt must bring it back.
+        client.WaitShown("reconnect_popup", 20);
 
         server.Start();
         if (signedIn)
