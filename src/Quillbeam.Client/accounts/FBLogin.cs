@@ -4,9 +4,8 @@ using Quillbeam.Client.Platform.Social;
 namespace Quillbeam.Client;
 
 /// <summary>
-/// Facebook sign-in, and the owner of the Google and guest controllers, which have no slot of
-/// their own in the client's creation list. The "SP" payload carries the Facebook access token in
-/// "password" so that the server can check with Facebook who signed in; a user id alone proves nothing.
+/// Facebook sign-in. The "SP" payload carries the Facebook access token in "password" so that the
+/// server can check with Facebook who signed in; a user id alone proves nothing.
 /// </summary>
 public sealed class FBLogin : Controller
 {
@@ -21,16 +20,12 @@ public sealed class FBLogin : Controller
     public FBLogin(ClientContext context) : base(context)
     {
         instance = this;
-        _ = new GoogleLogin(context);
-        _ = new GuestLoginScript(context);
     }
 
     private IFacebookSdk? Sdk => Context.Platform.Facebook;
 
     public override void StartUp()
     {
-        GoogleLogin.instance.StartUp();
-        GuestLoginScript.instance.StartUp();
         if (Sdk == null) return;
         if (Sdk.IsInitialized) Sdk.ActivateApp();
         else Sdk.Init(InitCallback, OnHideGame);

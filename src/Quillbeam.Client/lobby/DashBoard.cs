@@ -17,7 +17,6 @@ public sealed partial class DashBoard : Controller
     {
         instance = this;
         // The menu has no slot in the creation list; the dashboard, which opens it, creates it.
-        _ = new MenuScreenScript(context);
     }
 
     /// <summary>Reads the stored piece design, writing the standard one on a first start.</summary>
