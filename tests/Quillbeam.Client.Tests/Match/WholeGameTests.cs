@@ -93,7 +93,7 @@ public class WholeGameTests
         h.Tap("exit_Button");
         Assert.True(UiActivity.instance.Dashboard_Screen.ActiveSelf);
         AssertBoardIs(Referee.WithDefaults(), 0, beforeAGame: true);
-        Assert.Empty(h.Log.Lines.Where(l => l.StartsWith("ERROR")));
+        Assert.DoesNotContain(h.Log.Lines, l => l.StartsWith("ERROR"));
     }
 
     /// <summary>Deploy, choose another player, wait, and be paired, all through taps and pushes.</summary>

@@ -80,7 +80,7 @@ public class SocialSignInTests
             """{"en":"SP","name":"Fay Book","email":"","loginType":"facebook","socialId":"4242","pp":"https://graph.example.test/4242/picture?type=large","password":"EAAB-secret-token"}""",
             sp.ToJsonString());
         Assert.False(h.Log.Has(FbToken));
-        Assert.Empty(h.Audio.Played.Where(c => c == "button_click"));
+        Assert.DoesNotContain("button_click", h.Audio.Played);
     }
 
     [Fact]

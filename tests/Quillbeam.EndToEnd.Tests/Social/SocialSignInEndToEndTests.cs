@@ -20,7 +20,7 @@ public class SocialSignInEndToEndTests
         using var folder = new TestFolder();
         var browser = folder.Sub("browser.sh");
         File.WriteAllText(browser, $"#!/bin/sh\nexec {curl} -s -L -o /dev/null \"$1\"\n");
-        File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
         using var client = DrivenClient.Start("social", folder.Sub("client"), adjust: start =>
         {
