@@ -50,8 +50,9 @@ public class BoardChoicesTests
         Assert.False(loaded.At(7, 4).Own);
         Shot.Take(second, "preset-loaded.png");
 
-        // The loaded arrangement is what the server receives: a game starts with it.
-        second.Tap("options_close");
+        // The options panel folded away when a slot was chosen, so DEPLOY is in reach; the loaded
+        // arrangement is what the server receives: a game starts with it.
+        Assert.False(second.Dump().Shown("close_more_option"));
         PlayerFlows.DeployAndChoose(second, computer: true);
         var game = new BoardView(PlayerFlows.WaitForGameStart(second).Find("cell_parent")!);
         Assert.Equal("flag", game.At(7, 8).Type);

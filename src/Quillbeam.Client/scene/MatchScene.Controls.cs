@@ -51,8 +51,9 @@ public static partial class MatchScene
             ("btn_setting", "Settings", play.OnSettingButtonClick),
             ("btn_chat", "Chat", play.OnChatButtonClick),
             ("btn_ranking", "Ranking", play.OnRankingButtonClick),
-            ("btn_load", "Load a board", play.OnLoadPresetButtonClick),
-            ("btn_save", "Save this board", play.OnSavePresetButtonClick),
+            // The slots popup opens over the board; the panel folds away so DEPLOY stays in reach.
+            ("btn_load", "Load a board", () => { FoldOptions(play); play.OnLoadPresetButtonClick(); }),
+            ("btn_save", "Save this board", () => { FoldOptions(play); play.OnSavePresetButtonClick(); }),
         };
         var y = 64f;
         foreach (var (name, label, click) in entries)
@@ -63,5 +64,11 @@ public static partial class MatchScene
             y += 66f;
         }
         play.close_more_option = panel;
+    }
+
+    private static void FoldOptions(PlayingScreenScript play)
+    {
+        play.close_more_option.SetActive(false);
+        play.more_option.SetActive(true);
     }
 }
