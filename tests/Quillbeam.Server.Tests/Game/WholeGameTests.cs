@@ -5,6 +5,17 @@ public class WholeGameTests
 {
     private static readonly string[] Verdicts = ["TT", "ST", "WD", "DR"];
 
+    /// <summary>Position 0's flag walks up the open column to row 1 while position 1 only shuffles a private.</summary>
+    private static void WalkTheFlagUpTheOpenColumn(GameFixture f)
+    {
+        for (var step = 0; step < 4; step++)
+        {
+            f.Move(f.A, 5 - step, 8, 4 - step, 8);
+            if (step % 2 == 0) f.Move(f.B, 2, 0, 3, 0);
+            else f.Move(f.B, 3, 0, 2, 0);
+        }
+    }
+
     private static void SameOrderForBoth(GameFixture f)
     {
         Assert.Equal(f.A.Transcript(Verdicts), f.B.Transcript(Verdicts));
@@ -52,12 +63,7 @@ public class WholeGameTests
     {
         var f = new GameFixture();
         f.StartPvP(GameFixture.Runner, GameFixture.OpenColumn);
-        for (var step = 0; step < 4; step++)
-        {
-            f.Move(f.A, 5 - step, 8, 4 - step, 8);
-            if (step % 2 == 0) f.Move(f.B, 2, 0, 3, 0);
-            else f.Move(f.B, 3, 0, 2, 0);
-        }
+        WalkTheFlagUpTheOpenColumn(f);
         f.Move(f.A, 1, 8, 0, 8); // beside the general4 on (0, 7): not yet won
         Assert.Empty(f.A.Of("WD"));
         Assert.Equal("win", (string)f.A.Of("TT")[^1]["result"]!);
@@ -72,12 +78,7 @@ public class WholeGameTests
     {
         var f = new GameFixture();
         f.StartPvP(GameFixture.Runner, GameFixture.OpenColumn);
-        for (var step = 0; step < 4; step++)
-        {
-            f.Move(f.A, 5 - step, 8, 4 - step, 8);
-            if (step % 2 == 0) f.Move(f.B, 2, 0, 3, 0);
-            else f.Move(f.B, 3, 0, 2, 0);
-        }
+        WalkTheFlagUpTheOpenColumn(f);
         f.Move(f.A, 1, 8, 0, 8);
         f.Move(f.B, 0, 7, 0, 8);
         Assert.Equal("fullwin", (string)f.A.Of("TT")[^1]["result"]!);

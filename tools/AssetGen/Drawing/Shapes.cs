@@ -8,44 +8,28 @@ internal static class Shapes
     /// <summary>A five-pointed star, point up.</summary>
     public static SKPath Star(float cx, float cy, float outer, float innerRatio = 0.45f, int points = 5, float rotationDegrees = 0)
     {
-        var path = new SKPath();
         var inner = outer * innerRatio;
-        for (var i = 0; i < points * 2; i++)
-        {
-            var r = i % 2 == 0 ? outer : inner;
-            var angle = (-90f + rotationDegrees + i * 180f / points) * MathF.PI / 180f;
-            var x = cx + r * MathF.Cos(angle);
-            var y = cy + r * MathF.Sin(angle);
-            if (i == 0)
-            {
-                path.MoveTo(x, y);
-            }
-            else
-            {
-                path.LineTo(x, y);
-            }
-        }
-        path.Close();
-        return path;
+        return AroundCentre(cx, cy, points * 2, rotationDegrees, i => i % 2 == 0 ? outer : inner);
     }
 
     /// <summary>A regular polygon; rotation 0 puts a vertex at the top.</summary>
     public static SKPath Polygon(float cx, float cy, float radius, int sides, float rotationDegrees = 0)
     {
+        return AroundCentre(cx, cy, sides, rotationDegrees, _ => radius);
+    }
+
+    /// <summary>A closed path through <paramref name="count"/> corners evenly spaced around a centre, the first at the top.</summary>
+    private static SKPath AroundCentre(float cx, float cy, int count, float rotationDegrees, Func<int, float> radiusOf)
+    {
         var path = new SKPath();
-        for (var i = 0; i < sides; i++)
+        for (var i = 0; i < count; i++)
         {
-            var angle = (-90f + rotationDegrees + i * 360f / sides) * MathF.PI / 180f;
-            var x = cx + radius * MathF.Cos(angle);
-            var y = cy + radius * MathF.Sin(angle);
-            if (i == 0)
-            {
-                path.MoveTo(x, y);
-            }
-            else
-            {
-                path.LineTo(x, y);
-            }
+            var r = radiusOf(i);
+            var angle = (-90f + rotationDegrees + i * 360f / count) * MathF.PI / 180f;
+            var x = cx + r * MathF.Cos(angle);
+            var y = cy + r * MathF.Sin(angle);
+            if (i == 0) path.MoveTo(x, y);
+            else path.LineTo(x, y);
         }
         path.Close();
         return path;
