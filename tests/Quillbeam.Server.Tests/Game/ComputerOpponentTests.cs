@@ -13,7 +13,7 @@ public class ComputerOpponentTests
     private static RandomMover PlayRandomGame(int seed, string[][] rows)
     {
         var time = new FakeTimeProvider();
-        var service = new GameService(time, NoThinking, new RecordingResults(), () => new ComputerOpponent(time, NoThinking, seed));
+        var service = new GameService(time, NoThinking, new RecordingResults(), _ => new ComputerOpponent(time, NoThinking, seed));
         var mover = new RandomMover("R" + seed, new Random(seed)) { Service = service };
         service.Deploy(mover, Boards.DeployPayload(rows));
         service.RequestComputerGame(mover); // the whole game runs on the caller's thread
