@@ -16,10 +16,11 @@ internal sealed class EnvelopeFuzzer(int seed)
 
     private static readonly string[] Codes =
     [
-        "RANKING", "STORE", "PRESET", "PRESETSAVE", "LOADPRESET", "SMO", "SMC", "SM", "JU", "AVOTP", "FP", "LOGOUT",
+        "RANKING", "PRESET", "PRESETSAVE", "LOADPRESET", "SMO", "SMC", "SM", "JU", "AVOTP", "FP", "LOGOUT",
         "DEPLOY", "QVA", "TT", "TC", "SMTT", "DR", "DRC", "SURRENDER", "SP", "LG", "CFP", "QV",
     ];
 
+    // "STORE" is left out: the tool sends it after each burst and waits for its answer.
     // Codes that hash a password are slow by design; a fuzz run sends them rarely so it measures the parser and handlers.
     private static readonly string[] SlowCodes = ["SP", "LG", "CFP"];
 
