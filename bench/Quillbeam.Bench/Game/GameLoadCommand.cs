@@ -12,6 +12,7 @@ internal static class GameLoadCommand
         var moves = 40;
         var warmup = 50;
         var together = false;
+        var hard = 0;
         for (var i = 0; i < args.Length; i += 2)
         {
             if (args[i] == "--together")
@@ -22,7 +23,7 @@ internal static class GameLoadCommand
             }
             if (i + 1 >= args.Length)
             {
-                Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--together]");
+                Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H] [--together]");
                 return 2;
             }
             switch (args[i])
@@ -30,8 +31,9 @@ internal static class GameLoadCommand
                 case "--games": games = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--moves": moves = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--hard": hard = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--together]");
+                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H] [--together]");
                     return 2;
             }
         }
@@ -42,8 +44,15 @@ internal static class GameLoadCommand
             Console.WriteLine($"warm-up: {warmup} games of 10 moves");
             await GameLoadTest.RunAsync(server.Address, warmup, 10, TimeSpan.FromMinutes(2), together: false, report: false);
         }
-        Console.WriteLine($"{games} games against the computer, up to {moves} moves each, " +
-                          $"{(together ? "all starting at once" : "each starting as its player arrives")}, server at {server.Address}");
-        return await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together);
+        var how = $"up to {moves} moves each, {(together ? "all starting at once" : "each starting as its player arrives")}, server at {server.Address}";
+        Console.WriteLine($"{games} games against the normal computer, {how}");
+        var failed = await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together);
+        if (hard <= 0)
+            return failed;
+        // The same load again on the same server, some games now against the hard computer, whose
+        // searches must not slow the round trips of the others.
+        Console.WriteLine();
+        Console.WriteLine($"{games} games, {hard} of them against the hard computer, {how}");
+        return Math.Max(failed, await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together, hard: hard));
     }
 }

@@ -7,7 +7,8 @@ namespace Quillbeam.Bench.Game;
 /// One load-test player: signs in as a guest, deploys a random arrangement, asks for the computer and
 /// plays random legal moves, timing each move from "TT" sent to its verdict received.
 /// </summary>
-internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, SemaphoreSlim connectGate, Func<Task> allSeated)
+/// <param name="level">the computer's level asked for with "QVA"; null sends none (the server's normal)</param>
+internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, SemaphoreSlim connectGate, Func<Task> allSeated, string? level = null)
 {
     private static readonly string[] Pieces =
     [
@@ -25,6 +26,7 @@ internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, S
 
     /// <summary>When each round trip ended, as a Stopwatch timestamp, to tell the opening burst from the rest.</summary>
     public List<long> AnsweredAt { get; } = new();
+    public string? Level => level;
     public int MovesSent { get; private set; }
     public long StartedAt { get; private set; }
     public long EndedAt { get; private set; }
@@ -53,7 +55,10 @@ internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, S
         await Expect(client, "DEPLOY", ct);
         // Either each game starts as its player arrives, or all wait to start in the same instant.
         await allSeated();
-        await client.SendAsync("QVA", new JsonObject { ["data"] = "" }, ct);
+        var request = new JsonObject { ["data"] = "" };
+        if (level is not null)
+            request["level"] = level;
+        await client.SendAsync("QVA", request, ct);
 
         while (await client.ReceiveAsync(ct) is { } res)
         {
