@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
-using Quillbeam.Client;
 using Quillbeam.Client.Platform;
+using Quillbeam.Client.Shell;
 
 namespace Quillbeam.Bench.Client;
 

@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // Match chat: each "TC" push shows in the player's or the opponent's speech area for five seconds.
 public sealed partial class PlayingScreenScript

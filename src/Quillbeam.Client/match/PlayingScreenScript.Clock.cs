@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // The turn clock: the server names the side and the length of each turn; a ring runs down.
 public sealed partial class PlayingScreenScript

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // The server's verdict on a move, for either mover: the board, a sound, a blast and the last-move marker.
 public sealed partial class PlayingScreenScript

@@ -1,4 +1,4 @@
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Shell;
 
 /// <summary>Event codes of the answers the client acts on, each mapped to the number of its action.</summary>
 public static class DispatchTable

@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Accounts;
+using Quillbeam.Client.Chat;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Lobby;
+using Quillbeam.Client.Match;
 using Quillbeam.Client.Platform;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Shell;
 
 // The answer side of the link: every "res" is read, its failure shown, then handed to the owning screen.
 public sealed partial class TestSocketIO

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Device;
 using Quillbeam.Client.Platform;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Tests.Harness;
 
