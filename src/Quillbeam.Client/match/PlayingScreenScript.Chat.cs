@@ -22,13 +22,14 @@ public sealed partial class PlayingScreenScript
     /// </summary>
     public void ShowMatchChatMessage(JsonObject data)
     {
-        var own = MemberText.Get(data, "userId") == Constants._id;
+        var message = SpeechMessage.Read(data);
+        var own = message.UserId == Constants._id;
         var area = own ? User_message_Area : Opponent_message_Area;
         var text = own ? txt_User_message_Area : txt_Opponent_message_Area;
         var background = own ? User_message_Background : Opponent_message_Background;
         Action hide = own ? userMessageDisable : opponentMessageDisable;
 
-        text.Text = MemberText.Get(data, "msg");
+        text.Text = message.Text;
         area.SetActive(true);
         Engine.Tweener.FadeTo(background, 1f, 0.3f);
         Engine.Scheduler.After(SpeechShowSeconds, hide);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
@@ -10,12 +9,7 @@ public sealed partial class PlayingScreenScript
 {
     public void TurnTimer(JsonObject data)
     {
-        var side = MemberText.Get(data, "turn");
-        var timerText = MemberText.Get(data, "timer");
-        if (!float.TryParse(timerText, NumberStyles.Float, CultureInfo.InvariantCulture, out var milliseconds) || !float.IsFinite(milliseconds))
-        {
-            throw new PayloadException($"turn length \"{timerText}\" is not a number");
-        }
+        var (side, milliseconds) = TurnStart.Read(data);
         Board.ResetAllPosibility();
         turn = side;
         waitTime = milliseconds / 1000f;

@@ -38,6 +38,17 @@ public class MatchChatTests
     }
 
     [Fact]
+    public void AMessageWithoutTextShowsNothing()
+    {
+        var h = InAGame();
+        h.Push("TC", "1", new JsonObject { ["userId"] = "me" });
+        Assert.False(Match.User_message_Area.ActiveInHierarchy);
+        Assert.False(Match.Opponent_message_Area.ActiveInHierarchy);
+        h.Advance(6f);
+        Assert.False(Match.User_message_Area.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void AnAreaFadesInAndHidesFiveSecondsLaterWhileItsBackgroundFadesOut()
     {
         var h = InAGame();

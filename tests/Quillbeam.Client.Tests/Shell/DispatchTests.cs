@@ -210,6 +210,18 @@ public class DispatchTests
         Assert.Same(table, TestSocketIO.instance.dispatchTable);
     }
 
+    [Fact]
+    public void EveryCodeKeepsTheNumberOfItsAction()
+    {
+        var numbers = DispatchTable.Build().ToDictionary(e => e.Key, e => (int)e.Value);
+        Assert.Equal(new Dictionary<string, int>
+        {
+            ["SP"] = 0, ["CFP"] = 0, ["LG"] = 1, ["JU"] = 2, ["AVOTP"] = 2, ["QV"] = 3, ["TT"] = 4, ["ST"] = 5,
+            ["GMSG"] = 6, ["SM"] = 7, ["RANKING"] = 8, ["WD"] = 9, ["DR"] = 10, ["DEPLOY"] = 11, ["TC"] = 12,
+            ["STORE"] = 13, ["PRESET"] = 14, ["PRESETSAVE"] = 15, ["LOADPRESET"] = 16, ["OP"] = 17, ["FP"] = 18, ["SQV"] = 19,
+        }, numbers);
+    }
+
     public static TheoryData<string, string> BadEnvelopes => new()
     {
         { "a string", "\"hello\"" },
