@@ -30,7 +30,7 @@ public sealed class ClientApp
 
     public static ClientApp Create(ClientPlatform platform)
     {
-        var engine = new Engine((line, e) => platform.Log.Error(line, e), platform.FrameQueue);
+        var engine = new Engine((line, e) => platform.Log.Error(line, e), platform.FrameQueue, platform.FrameClock);
         var context = new ClientContext(engine, platform);
         Constants.Reset(platform.Settings);
 

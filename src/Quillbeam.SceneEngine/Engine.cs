@@ -7,14 +7,15 @@ namespace Quillbeam.SceneEngine;
 public sealed class Engine
 {
     /// <summary>
-    /// An engine that reports a failed event, timer or per-frame step to <paramref name="reportError"/>
-    /// and drains <paramref name="queue"/>, so parts made before it can already post work.
+    /// An engine that reports a failed event, timer or per-frame step to <paramref name="reportError"/>,
+    /// drains <paramref name="queue"/> (so parts made before it can already post work) and keeps
+    /// game time on <paramref name="clock"/> (so its owner can read or scale it before the first frame).
     /// </summary>
-    public Engine(Action<string, Exception> reportError, MainThreadQueue? queue = null)
+    public Engine(Action<string, Exception> reportError, MainThreadQueue? queue = null, FrameClock? clock = null)
     {
         _reportError = reportError;
         Root = new Node("Root") { Size = new(Theme.CanvasWidth, Theme.CanvasHeight) };
-        Clock = new FrameClock();
+        Clock = clock ?? new FrameClock();
         Scheduler = new Scheduler(Clock);
         Tweener = new Tweener();
         Queue = queue ?? new MainThreadQueue();

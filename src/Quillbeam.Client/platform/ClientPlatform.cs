@@ -16,6 +16,9 @@ public sealed record ClientPlatform(
     /// <summary>The frame loop's queue, when the real socket and downloader were made before the client (they post into it).</summary>
     public MainThreadQueue? FrameQueue { get; init; }
 
+    /// <summary>Game time, when the caller keeps it (the headless tests step it frame by frame); null: the engine's own.</summary>
+    public FrameClock? FrameClock { get; init; }
+
     /// <summary>Facebook sign-in; null when the build has no Facebook settings.</summary>
     public Social.IFacebookSdk? Facebook { get; init; }
 
