@@ -13,6 +13,10 @@ public static class BenchProgram
             return await SocketIo.LinkBenchmark.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "load")
             return await LoadCommand.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "saturate")
+            return await SaturationCommand.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "cold-start")
+            return await ColdStartCommand.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "game-load")
             return await GameLoadCommand.RunAsync(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(LoadCommand).Assembly).Run(args);

@@ -33,11 +33,23 @@ internal sealed partial class TargetServer : IDisposable
         return _process.WorkingSet64;
     }
 
-    public static Task<TargetServer> StartQuillbeamAsync()
+    /// <summary>User and system CPU time the process has used so far.</summary>
+    public TimeSpan CpuTime()
+    {
+        _process.Refresh();
+        return _process.TotalProcessorTime;
+    }
+
+    /// <summary>Our server from <paramref name="folder"/> (a published one), or else from beside this tool.</summary>
+    public static Task<TargetServer> StartQuillbeamAsync(string? folder = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "quillbeam-load", Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo("dotnet");
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quillbeam.Server.dll"), "--port", "0", "--data-dir", dataDir, "--log-level", "Warning" })
+        // A published folder has the server's own launcher (needed when it carries its runtime).
+        var launcher = folder is null ? null : Path.Combine(folder, "Quillbeam.Server");
+        var start = launcher is not null && File.Exists(launcher) ? new ProcessStartInfo(launcher) : new ProcessStartInfo("dotnet");
+        if (start.FileName == "dotnet")
+            start.ArgumentList.Add(Path.Combine(folder ?? AppContext.BaseDirectory, "Quillbeam.Server.dll"));
+        foreach (var arg in new[] { "--port", "0", "--data-dir", dataDir, "--log-level", "Warning" })
             start.ArgumentList.Add(arg);
         return StartAsync(start, "Quillbeam server", dataDir);
     }
