@@ -25,7 +25,7 @@ internal static class ColdStartCommand
                     return 2;
             }
         }
-        Func<Task<TargetServer>> startOurs = () => TargetServer.StartQuillbeamAsync(folder);
+        Func<Task<TargetServer>> startOurs = () => TargetServer.StartQuillbeamAsync(folder: folder);
         Console.WriteLine($"our server from {folder ?? "the build folder beside this tool"}");
         // The first start of each pays for the disk cache (and npm's install); not counted.
         await FirstAnswerAsync(startOurs);
