@@ -15,6 +15,10 @@ public static class BenchProgram
             return await LoadCommand.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "tournament")
             return Tournament.TournamentCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "saturate")
+            return await SaturationCommand.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "cold-start")
+            return await ColdStartCommand.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "hostile")
             return await Hostile.HostileCommand.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "game-load")

@@ -21,4 +21,7 @@ internal sealed record GameSettings
 
     /// <summary>The longest match chat message, as in the lobby chat.</summary>
     public int ChatMaxLength { get; init; } = 200;
+
+    /// <summary>Told +1 when a game starts and -1 when it ends, for the node's figures.</summary>
+    public Action<int>? RunningGamesChanged { get; init; }
 }

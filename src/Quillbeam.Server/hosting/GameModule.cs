@@ -22,6 +22,7 @@ internal sealed class GameModule : IRequestModule
         _games = new GameService(services.Time, new GameSettings
             {
                 TurnLength = services.Settings.TurnLength,
+                RunningGamesChanged = delta => { if (delta > 0) services.Metrics.GameStarted(); else services.Metrics.GameEnded(); },
                 ComputerThinkMin = services.Settings.ComputerDelay.Min,
                 ComputerThinkMax = services.Settings.ComputerDelay.Max,
             }, services.RatedGames,
