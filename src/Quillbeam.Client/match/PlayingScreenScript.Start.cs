@@ -37,12 +37,6 @@ public sealed partial class PlayingScreenScript
         OnStart();
     }
 
-    public void OnPlayWithAIButtonClick()
-    {
-        game_type = "qva";
-        OnStart();
-    }
-
     /// <summary>
     /// A game request always goes out after its deployment: the first call sends "DEPLOY",
     /// the dispatch of its answer calls this again, and that call asks for the game.
@@ -54,7 +48,7 @@ public sealed partial class PlayingScreenScript
         Board.is_Deployed = true;
         if (OnStart_Deploy)
         {
-            Send(game_type == "qv" ? "QV" : "QVA", EmptyPayload(), true);
+            Send(game_type == "qv" ? "QV" : "QVA", game_type == "qv" ? EmptyPayload() : ComputerGamePayload(), true);
         }
         else
         {
@@ -78,7 +72,7 @@ public sealed partial class PlayingScreenScript
         opponent_Position = own ? 1 : 0;
 
         var opponent = Entry(players, opponent_Position);
-        txt_Opponent_user_name.Text = MemberText.Get(opponent, "name");
+        ShowOpponentName(OpponentTitle(MemberText.Get(opponent, "name")));
         var url = PictureUrl(MemberText.Get(opponent, "pp"));
         var stars = MemberText.ParseInt(MemberText.Get(opponent, "ranking"));
         if (url != "") DashBoard.instance.LoadImg(url, img_opponent_Profile_Picutre);
