@@ -13,6 +13,7 @@ internal static class GameLoadCommand
         var warmup = 50;
         var together = false;
         var hard = 0;
+        var rounds = 1;
         for (var i = 0; i < args.Length; i += 2)
         {
             if (args[i] == "--together")
@@ -23,7 +24,7 @@ internal static class GameLoadCommand
             }
             if (i + 1 >= args.Length)
             {
-                Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H] [--together]");
+                Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together]");
                 return 2;
             }
             switch (args[i])
@@ -32,8 +33,9 @@ internal static class GameLoadCommand
                 case "--moves": moves = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--hard": hard = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H] [--together]");
+                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together]");
                     return 2;
             }
         }
@@ -45,14 +47,30 @@ internal static class GameLoadCommand
             await GameLoadTest.RunAsync(server.Address, warmup, 10, TimeSpan.FromMinutes(2), together: false, report: false);
         }
         var how = $"up to {moves} moves each, {(together ? "all starting at once" : "each starting as its player arrives")}, server at {server.Address}";
-        Console.WriteLine($"{games} games against the normal computer, {how}");
-        var failed = await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together);
-        if (hard <= 0)
-            return failed;
-        // The same load again on the same server, some games now against the hard computer, whose
-        // searches must not slow the round trips of the others.
-        Console.WriteLine();
-        Console.WriteLine($"{games} games, {hard} of them against the hard computer, {how}");
-        return Math.Max(failed, await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together, hard: hard));
+        var failed = 0;
+        var normalOnly = new List<double>();
+        var withHard = new List<double>();
+        // With --hard, the same load again on the same server with some games against the hard
+        // computer, whose searches must not slow the round trips of the others; rounds alternate so
+        // that a busy spell of the machine falls on both kinds alike.
+        for (var round = 0; round < (hard > 0 ? rounds : 1); round++)
+        {
+            Console.WriteLine($"{games} games against the normal computer, {how}");
+            failed = Math.Max(failed, await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together, p99: normalOnly.Add));
+            if (hard <= 0)
+                break;
+            Console.WriteLine();
+            Console.WriteLine($"{games} games, {hard} of them against the hard computer, {how}");
+            failed = Math.Max(failed, await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together, hard: hard, p99: withHard.Add));
+            Console.WriteLine();
+        }
+        if (hard > 0)
+        {
+            static string List(List<double> p) => string.Join(", ", p.Select(v => v.ToString("F2", CultureInfo.InvariantCulture)));
+            static double Median(List<double> p) => p.Order().ElementAt(p.Count / 2);
+            Console.WriteLine($"p99 ms without hard games: {List(normalOnly)} (median {Median(normalOnly):F2})");
+            Console.WriteLine($"p99 ms with {hard} hard games: {List(withHard)} (median {Median(withHard):F2})");
+        }
+        return failed;
     }
 }

@@ -10,7 +10,9 @@ internal static class GameLoadTest
 {
     /// <param name="together">every game starts in the same instant once all players are signed in (a burst), instead of as each player arrives</param>
     /// <param name="hard">how many of the games (spread evenly among them) ask for the hard computer</param>
-    public static async Task<int> RunAsync(Uri server, int games, int moveLimit, TimeSpan limit, bool together, bool report = true, int hard = 0)
+    /// <param name="p99">the whole run's 99th percentile round trip in ms, for a comparison of runs</param>
+    public static async Task<int> RunAsync(Uri server, int games, int moveLimit, TimeSpan limit, bool together, bool report = true, int hard = 0,
+        Action<double>? p99 = null)
     {
         using var cts = new CancellationTokenSource(limit);
         using var gate = new SemaphoreSlim(32);
@@ -40,6 +42,8 @@ internal static class GameLoadTest
         var trips = sessions.SelectMany(s => s.RoundTripsMs).OrderBy(t => t).ToArray();
         var sent = sessions.Sum(s => s.MovesSent);
         var ok = failed.Count == 0 && trips.Length == sent;
+        if (trips.Length > 0)
+            p99?.Invoke(Percentile(trips, 0.99));
         if (!report)
             return ok ? 0 : 1;
 
