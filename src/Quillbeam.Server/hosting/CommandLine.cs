@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Quillbeam.Server.Game.Computer.Hard;
 using Quillbeam.Server.Mail;
 
 namespace Quillbeam.Server.Hosting;
@@ -34,6 +35,9 @@ internal static class CommandLine
             (s, v) => s with { TurnLength = TimeSpan.FromSeconds(Int(v, 5, 3600, "--turn-seconds")) }),
         new("--computer-delay-ms", "QUILLBEAM_COMPUTER_DELAY_MS", "300-800", "the computer's pause before each move, in ms: MIN-MAX, one number, or 0 for none",
             (s, v) => s with { ComputerDelay = DelayRange(v) }),
+        new("--computer-search-threads", "QUILLBEAM_COMPUTER_SEARCH_THREADS", SearchWorkers.DefaultCount.ToString(CultureInfo.InvariantCulture),
+            "how many hard computer searches may run at once across all games; at most half the cores",
+            (s, v) => s with { ComputerSearchThreads = Int(v, 1, SearchWorkers.MaxCount, "--computer-search-threads") }),
         new("--smtp-host", "QUILLBEAM_SMTP_HOST", "", "SMTP server for mail; empty writes mail to the dev mailbox",
             (s, v) => s with { Smtp = s.Smtp with { Host = v } }),
         new("--smtp-port", "QUILLBEAM_SMTP_PORT", "587", "SMTP port",

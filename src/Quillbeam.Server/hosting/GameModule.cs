@@ -25,6 +25,7 @@ internal sealed class GameModule : IRequestModule
                 RunningGamesChanged = delta => { if (delta > 0) services.Metrics.GameStarted(); else services.Metrics.GameEnded(); },
                 ComputerThinkMin = services.Settings.ComputerDelay.Min,
                 ComputerThinkMax = services.Settings.ComputerDelay.Max,
+                HardSearchThreads = services.Settings.ComputerSearchThreads,
             }, services.RatedGames,
             onError: e => log.LogError("A game failed: {Error} at {Site}", e.GetType().Name, e.TargetSite?.Name ?? "?"));
         services.SessionOpened += session => session.AccountLeft += OnAccountLeft;
