@@ -56,7 +56,8 @@ public sealed class ClientApp
             new ShowToast(context),
             new SoundManagerScript(context),
         };
-        ClientScene.Build(engine);
+        foreach (var c in controllers) context.Add(c);
+        ClientScene.Build(engine, context);
 
         foreach (var c in controllers)
         {
