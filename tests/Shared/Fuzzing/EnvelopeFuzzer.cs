@@ -1,14 +1,14 @@
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Quillbeam.Bench.Hostile;
+namespace Quillbeam.Tests.Shared.Fuzzing;
 
 /// <summary>
 /// Random "req" frames in the shape of the real ones: known codes and member names with hostile values
 /// (lone surrogates, wrong types, huge numbers, deep nesting, control characters, SQL and paths).
 /// The same seed gives the same frames.
 /// </summary>
-internal sealed class EnvelopeFuzzer(int seed)
+public sealed class EnvelopeFuzzer(int seed)
 {
     // A placeholder for text that JSON allows but UTF-16 cannot hold: swapped for the escapes after writing.
     private const string LoneHigh = "\u0001LONEHIGH\u0001";
