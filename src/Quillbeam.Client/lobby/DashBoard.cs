@@ -20,7 +20,6 @@ public sealed partial class DashBoard : Controller
     public DashBoard(ClientContext context) : base(context)
     {
         instance = this;
-        // The menu has no slot in the creation list; the dashboard, which opens it, creates it.
     }
 
     /// <summary>Reads the stored piece design, writing the standard one on a first start.</summary>
