@@ -23,6 +23,12 @@ internal static class CommandLine
             (s, v) => s with { DataDir = Path.GetFullPath(v) }),
         new("--turn-seconds", "QUILLBEAM_TURN_SECONDS", "60", "length of a turn in a game, in seconds",
             (s, v) => s with { TurnLength = TimeSpan.FromSeconds(Int(v, 5, 3600, "--turn-seconds")) }),
+        new("--reconnect-grace-seconds", "QUILLBEAM_RECONNECT_GRACE_SECONDS", "60",
+            "how long a player whose connection closed keeps his seat in a running game; 0 loses the game at once",
+            (s, v) => s with { ReconnectGrace = TimeSpan.FromSeconds(Int(v, 0, 3600, "--reconnect-grace-seconds")) }),
+        new("--restore-games", "QUILLBEAM_RESTORE_GAMES", "true",
+            "store every move so that a restarted server resumes its running games; false keeps games in memory only",
+            (s, v) => s with { RestoreGames = Bool(v, "--restore-games") }),
         new("--smtp-host", "QUILLBEAM_SMTP_HOST", "", "SMTP server for mail; empty writes mail to the dev mailbox",
             (s, v) => s with { Smtp = s.Smtp with { Host = v } }),
         new("--smtp-port", "QUILLBEAM_SMTP_PORT", "587", "SMTP port",
@@ -111,6 +117,13 @@ internal static class CommandLine
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
             ? n
             : throw new UsageException($"{name}: expected a whole number from {min} to {max}, got {value}");
+
+    private static bool Bool(string value, string name) => value.ToLowerInvariant() switch
+    {
+        "true" or "1" or "yes" => true,
+        "false" or "0" or "no" => false,
+        _ => throw new UsageException($"{name}: expected true or false, got {value}"),
+    };
 
     private static SmtpSecurity Security(string value) => value.ToLowerInvariant() switch
     {

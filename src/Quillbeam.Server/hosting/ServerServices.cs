@@ -37,6 +37,9 @@ internal sealed class ServerServices : IDisposable
         Ranking = new RankingBoard(Store, Time);
         Chat = new LobbyChat(new ChatRateLimit(Time));
         RatedGames = new RatedGames(Store, Registry, Ranking, _log);
+        GameJournal = settings.RestoreGames
+            ? new StoredGameJournal(Store, RatedGames, loggers.CreateLogger("Quillbeam.Games"))
+            : new Game.UnstoredGameJournal(RatedGames);
         Router = new RequestRouter(loggers.CreateLogger("Quillbeam.Requests"));
         Social = new SocialSignIn(settings.Social, Store, SocialHttp, Time);
         var accounts = new AccountServices(Store, new OneTimePasswords(Store, Time), new SignInThrottle(Time), Mail, Online,
@@ -62,6 +65,9 @@ internal sealed class ServerServices : IDisposable
 
     /// <summary>Records a finished game between two accounts (ratings, wins).</summary>
     public RatedGames RatedGames { get; }
+
+    /// <summary>Where the games write their starts, moves and ends (the store, unless games are kept in memory only).</summary>
+    public Game.IGameJournal GameJournal { get; }
 
     public RequestRouter Router { get; }
 
@@ -101,5 +107,9 @@ internal sealed class ServerServices : IDisposable
 
     public void Closed(ClientSession session) => session.ConnectionClosed();
 
-    public void Dispose() => Store.Dispose();
+    public void Dispose()
+    {
+        (GameJournal as IDisposable)?.Dispose();
+        Store.Dispose();
+    }
 }

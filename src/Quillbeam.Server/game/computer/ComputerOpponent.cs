@@ -19,12 +19,13 @@ internal sealed class ComputerOpponent : IGamePlayer
     private int _seat;
     private ITimer? _pending;
 
-    public ComputerOpponent(TimeProvider time, GameSettings settings, int seed)
+    /// <param name="deployment">the arrangement of a restored game; a fresh one is drawn when null</param>
+    public ComputerOpponent(TimeProvider time, GameSettings settings, int seed, Deployment? deployment = null)
     {
         _time = time;
         _settings = settings;
         _random = new Random(seed);
-        Deployment = ComputerDeployment.Create(_random);
+        Deployment = deployment ?? ComputerDeployment.Create(_random);
     }
 
     public Deployment Deployment { get; }
