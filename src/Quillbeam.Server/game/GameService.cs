@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillbeam.Server.Game.Computer;
+using Quillbeam.Server.Game.Computer.Hard;
 using Quillbeam.Server.Game.Matches;
 using Quillbeam.Server.Game.Rules;
 
@@ -25,17 +26,21 @@ internal sealed class GameService
     private readonly Dictionary<string, (SeatEntry Seat, DateTimeOffset Until)> _endings = new(StringComparer.Ordinal);
     private readonly TimeProvider _time;
     private readonly GameSettings _settings;
-    private readonly Func<ComputerOpponent> _newComputer;
+    private readonly Func<ComputerLevel, ComputerOpponent> _newComputer;
     private readonly Action<Exception> _onError;
+    private readonly Lazy<SearchWorkers> _searches;
     private readonly MatchServices _matches;
 
     public GameService(TimeProvider time, GameSettings settings, IGameResults? results,
-        Func<ComputerOpponent>? newComputer = null, Action<Exception>? onError = null, IGameJournal? journal = null)
+        Func<ComputerLevel, ComputerOpponent>? newComputer = null, Action<Exception>? onError = null, IGameJournal? journal = null)
     {
         _time = time;
         _settings = settings;
         _onError = onError ?? (_ => { });
-        _newComputer = newComputer ?? (() => new ComputerOpponent(time, settings, Random.Shared.Next()));
+        // One set of search workers for every game of the server, made when the first hard game starts.
+        _searches = new Lazy<SearchWorkers>(() => new SearchWorkers(SearchWorkers.DefaultCount, _onError));
+        _newComputer = newComputer ?? (level => new ComputerOpponent(time, settings, Random.Shared.Next(), level,
+            level == ComputerLevel.Hard ? _searches.Value : null));
         Journal = journal ?? new UnstoredGameJournal(results);
         _matches = new MatchServices(time, settings, Journal, _onError, GameOver);
     }
@@ -56,7 +61,7 @@ internal sealed class GameService
             {
                 seats[seat] = saved.Players[seat] is { } player
                     ? new AbsentPlayer(player)
-                    : new ComputerOpponent(_time, _settings, Random.Shared.Next(), saved.Start.Deployments[seat]);
+                    : RestoredComputer(saved.Start.Seats[seat], saved.Start.Deployments[seat]);
             }
             var match = Match.Restore(saved, seats, _matches);
             if (match is null)
@@ -140,10 +145,10 @@ internal sealed class GameService
         pairedGame?.Run();
     }
 
-    /// <summary>"QVA": a game against the computer, which plays position 1.</summary>
-    public void RequestComputerGame(IGamePlayer player)
+    /// <summary>"QVA": a game against the computer at the level asked for, which plays position 1.</summary>
+    public void RequestComputerGame(IGamePlayer player, ComputerLevel level = ComputerLevel.Normal)
     {
-        var computer = _newComputer();
+        var computer = _newComputer(level);
         Match started;
         (Match? Match, int Seat) left;
         lock (_lock)
@@ -368,6 +373,14 @@ internal sealed class GameService
                     _endings[account] = (entry, now + _settings.EndingKept);
             }
         }
+    }
+
+    // The computer of a restored game plays at its level again, with the arrangement it had.
+    private ComputerOpponent RestoredComputer(GameSeat seat, Deployment deployment)
+    {
+        var level = seat.Computer ?? ComputerLevel.Normal;
+        return new ComputerOpponent(_time, _settings, Random.Shared.Next(), level,
+            level == ComputerLevel.Hard ? _searches.Value : null, deployment);
     }
 
     private PlayerState State(IGamePlayer player)

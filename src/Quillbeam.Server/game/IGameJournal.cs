@@ -26,8 +26,8 @@ internal interface IGameJournal
     IReadOnlyList<SavedGame> Running();
 }
 
-/// <summary>One seat as a game keeps it: the account ("" for the computer) and its alias in this game.</summary>
-internal sealed record GameSeat(string AccountKey, string Alias);
+/// <summary>One seat as a game keeps it: the account ("" for the computer), its alias in this game and, for the computer, its level.</summary>
+internal sealed record GameSeat(string AccountKey, string Alias, Computer.ComputerLevel? Computer = null);
 
 /// <summary>A game as it began: the seats, both arrangements as deployed (own screen coordinates) and the turn length.</summary>
 internal sealed record GameStart(string GameId, GameSeat[] Seats, Deployment[] Deployments, TimeSpan TurnLength, DateTimeOffset StartedAt);

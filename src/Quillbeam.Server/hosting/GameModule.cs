@@ -19,7 +19,14 @@ internal sealed class GameModule : IRequestModule
     public GameModule(ServerServices services)
     {
         var log = services.Loggers.CreateLogger("Quillbeam.Games");
-        var settings = new GameSettings { TurnLength = services.Settings.TurnLength, ReconnectGrace = services.Settings.ReconnectGrace };
+        var settings = new GameSettings
+        {
+            TurnLength = services.Settings.TurnLength,
+            ReconnectGrace = services.Settings.ReconnectGrace,
+            RunningGamesChanged = delta => { if (delta > 0) services.Metrics.GameStarted(); else services.Metrics.GameEnded(); },
+            ComputerThinkMin = services.Settings.ComputerDelay.Min,
+            ComputerThinkMax = services.Settings.ComputerDelay.Max,
+        };
         _games = new GameService(services.Time, settings, services.RatedGames,
             onError: e => log.LogError("A game failed: {Error} at {Site}", e.GetType().Name, e.TargetSite?.Name ?? "?"),
             journal: services.GameJournal);

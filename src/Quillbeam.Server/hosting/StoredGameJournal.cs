@@ -4,6 +4,7 @@ using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Quillbeam.Server.Accounts;
 using Quillbeam.Server.Game;
+using Quillbeam.Server.Game.Computer;
 using Quillbeam.Server.Game.Matches;
 using Quillbeam.Server.Game.Rules;
 using Quillbeam.Server.Storage;
@@ -38,7 +39,8 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
     public ValueTask Started(GameStart start) => Enqueue(new StoredGameStart(start.GameId,
         AccountOf(start.Seats[0]), AccountOf(start.Seats[1]), start.Seats[0].Alias, start.Seats[1].Alias,
         DeploymentText.Write(start.Deployments[0]), DeploymentText.Write(start.Deployments[1]),
-        (long)start.TurnLength.TotalMilliseconds, start.StartedAt));
+        (long)start.TurnLength.TotalMilliseconds, start.StartedAt,
+        (start.Seats[0].Computer ?? start.Seats[1].Computer)?.WireName()));
 
     public ValueTask Moved(GameMove move) => Enqueue(new StoredMove(move.GameId, move.Number, move.Seat,
         move.From.Row, move.From.Col, move.To.Row, move.To.Col, move.Result.WireName(), move.PlayedAt));
@@ -101,10 +103,11 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
                 return null;
             moves.Add(new GameMove(start.GameId, m.Number, m.Seat, new Square(m.FromRow, m.FromCol), new Square(m.ToRow, m.ToCol), result, m.PlayedAt));
         }
+        var level = start.ComputerLevel is null ? (ComputerLevel?)null : ComputerLevels.Parse(start.ComputerLevel);
         var seats = new[]
         {
-            new GameSeat(players[0]?.AccountKey ?? "", start.Seat0Alias),
-            new GameSeat(players[1]?.AccountKey ?? "", start.Seat1Alias),
+            new GameSeat(players[0]?.AccountKey ?? "", start.Seat0Alias, players[0] is null ? level : null),
+            new GameSeat(players[1]?.AccountKey ?? "", start.Seat1Alias, players[1] is null ? level : null),
         };
         return new SavedGame(new GameStart(start.GameId, seats, [first!, second!], TimeSpan.FromMilliseconds(start.TurnMs), start.StartedAt),
             moves, players);

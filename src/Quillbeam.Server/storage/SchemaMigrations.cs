@@ -61,6 +61,7 @@ internal static class SchemaMigrations
             seat1_deploy TEXT NOT NULL,
             turn_ms INTEGER NOT NULL,
             started_at INTEGER NOT NULL,
+            computer_level TEXT,
             ended_at INTEGER,
             ending TEXT,
             winner INTEGER

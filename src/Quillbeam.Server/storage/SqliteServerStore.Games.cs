@@ -18,10 +18,10 @@ internal sealed partial class SqliteServerStore
             {
                 using var insert = Command(connection, tx, """
                     INSERT INTO games (id, seat0_account, seat1_account, seat0_alias, seat1_alias, seat0_deploy, seat1_deploy,
-                                       turn_ms, started_at)
-                    VALUES ($id, $a0, $a1, $alias0, $alias1, $d0, $d1, $turn, $started)
+                                       turn_ms, started_at, computer_level)
+                    VALUES ($id, $a0, $a1, $alias0, $alias1, $d0, $d1, $turn, $started, $level)
                     """);
-                var p = Parameters(insert, "$id", "$a0", "$a1", "$alias0", "$alias1", "$d0", "$d1", "$turn", "$started");
+                var p = Parameters(insert, "$id", "$a0", "$a1", "$alias0", "$alias1", "$d0", "$d1", "$turn", "$started", "$level");
                 foreach (var start in starts)
                 {
                     p[0].Value = start.GameId;
@@ -33,6 +33,7 @@ internal sealed partial class SqliteServerStore
                     p[6].Value = start.Seat1Deploy;
                     p[7].Value = start.TurnMs;
                     p[8].Value = start.StartedAt.ToUnixTimeMilliseconds();
+                    p[9].Value = (object?)start.ComputerLevel ?? DBNull.Value;
                     insert.ExecuteNonQuery();
                 }
             }
@@ -105,7 +106,8 @@ internal sealed partial class SqliteServerStore
         using var connection = Open();
         var starts = new List<StoredGameStart>();
         using (var read = Command(connection, null, """
-            SELECT id, seat0_account, seat1_account, seat0_alias, seat1_alias, seat0_deploy, seat1_deploy, turn_ms, started_at
+            SELECT id, seat0_account, seat1_account, seat0_alias, seat1_alias, seat0_deploy, seat1_deploy, turn_ms, started_at,
+                   computer_level
             FROM games WHERE ended_at IS NULL ORDER BY started_at, id
             """))
         using (var r = read.ExecuteReader())
@@ -114,7 +116,7 @@ internal sealed partial class SqliteServerStore
             {
                 starts.Add(new StoredGameStart(r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2),
                     r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7),
-                    DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8))));
+                    DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)), r.IsDBNull(9) ? null : r.GetString(9)));
             }
         }
         var games = new List<StoredGame>(starts.Count);

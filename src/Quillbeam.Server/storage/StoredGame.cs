@@ -2,8 +2,9 @@ namespace Quillbeam.Server.Storage;
 
 /// <summary>
 /// A game as stored when it starts. <see cref="Seat0Account"/> and <see cref="Seat1Account"/> are
-/// account keys, null for the computer's seat. The arrangements are JSON text: 8 rows of 9 piece
-/// names, each in its own side's screen coordinates, exactly as "DEPLOY" accepted them.
+/// account keys, null for the computer's seat; <see cref="ComputerLevel"/> is the computer's level
+/// ("easy", "normal", "hard") when one plays, null otherwise. The arrangements are JSON text: 8 rows
+/// of 9 piece names, each in its own side's screen coordinates, exactly as "DEPLOY" accepted them.
 /// </summary>
 internal sealed record StoredGameStart(
     string GameId,
@@ -14,7 +15,8 @@ internal sealed record StoredGameStart(
     string Seat0Deploy,
     string Seat1Deploy,
     long TurnMs,
-    DateTimeOffset StartedAt);
+    DateTimeOffset StartedAt,
+    string? ComputerLevel = null);
 
 /// <summary>
 /// One accepted move: its number in the game (1, 2, ... with no gaps), the seat that moved, the two

@@ -38,6 +38,7 @@ internal sealed partial class Match
     public void QueueRestart() => _strand.Enqueue(() =>
     {
         _started = true;
+        Settings.RunningGamesChanged?.Invoke(1);
         var until = Time.GetUtcNow() + (Settings.ReconnectGrace > TimeSpan.Zero ? Settings.ReconnectGrace : TimeSpan.Zero);
         var opening = new Referee(_deployments[0], _deployments[1]);
         for (var seat = 0; seat < 2; seat++)

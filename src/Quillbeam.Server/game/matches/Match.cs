@@ -64,11 +64,12 @@ internal sealed partial class Match
     public void QueueStart() => _strand.Enqueue(async () =>
     {
         await Write(_services.Journal.Started(new GameStart(Id,
-            [new GameSeat(Accounts[0], _aliases[0]), new GameSeat(Accounts[1], _aliases[1])],
+            [SeatRecord(0), SeatRecord(1)],
             _deployments, Settings.TurnLength, Time.GetUtcNow())));
         if (_over)
             return; // a seat left in the instant between pairing and start
         _started = true;
+        Settings.RunningGamesChanged?.Invoke(1);
         for (var seat = 0; seat < 2; seat++)
             _seats[seat].Push("QV", GamePayloads.Started(Cards(seat), _referee, seat));
         BeginTurn();
@@ -230,6 +231,8 @@ internal sealed partial class Match
     private async ValueTask Finish(GameEnding ending, int winner)
     {
         _over = true;
+        if (_started)
+            Settings.RunningGamesChanged?.Invoke(-1);
         _referee.Stop();
         _clock?.Dispose();
         _clock = null;
@@ -286,6 +289,9 @@ internal sealed partial class Match
                 _seats[seat].Push(en, payload());
         }
     }
+
+    private GameSeat SeatRecord(int seat) =>
+        new(Accounts[seat], _aliases[seat], (_seats[seat] as Computer.ComputerOpponent)?.Level);
 
     private JsonObject[] Cards(int viewer) =>
     [
