@@ -11,9 +11,16 @@ public sealed partial class PlayingScreenScript
     public const string LostText = "Ooops, You Lost The game, Better luck next time.";
     public const string DrawnText = "The Game Drawn";
 
+    // "WD" has arrived: the game is decided and the board sends no more moves.
+    private bool _gameOver;
+
+    /// <summary>Whether the server has declared the result of the current game.</summary>
+    public bool IsGameOver => _gameOver;
+
     public void OnWinnerDeclare(JsonObject data)
     {
         result_Popup.SetActive(true);
+        EndPlay();
         var result = MemberText.Get(data, "result");
         if (result is "fullwin" or "fulllose")
         {
@@ -38,6 +45,14 @@ public sealed partial class PlayingScreenScript
         SetFill(img_user_turn, 0f);
         SetFill(img_opponent_turn, 0f);
         if (txt_turn_hint != null) txt_turn_hint.Text = "";
+    }
+
+    // The board stays as the game left it, only without a selection or a destination to tap.
+    private void EndPlay()
+    {
+        _gameOver = true;
+        Board.ResetAllPosibility();
+        Board.last_Selected_General = null;
     }
 
     /// <summary>Closing the result shows the opponent's pieces as what they were.</summary>
@@ -144,7 +159,11 @@ public sealed partial class PlayingScreenScript
         board.is_playing = false;
         board.last_Selected_General = null;
         _pendingMoves.Clear();
+        _gameOver = false;
+        turn = null;
+        SetPresetButtons(true);
         Arrow_object.SetActive(false);
+        HideMoveMarks();
         if (txt_turn_hint != null) txt_turn_hint.Text = "";
         txt_Opponent_user_name.Text = "";
         foreach (var star in opponent_ratingStartArray) star.Tint = Color4.White;
