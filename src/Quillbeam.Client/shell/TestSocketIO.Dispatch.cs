@@ -44,15 +44,18 @@ public sealed partial class TestSocketIO
             Log.Error($"answer \"{envelope.En}\" stopped: {fault.Message}", fault is PayloadException ? null : fault);
             // The overlay these answers close is the dispatcher's to close, not the handler's: a handler
             // that stopped must not leave the player behind a busy overlay that nothing will hide.
-            if (dispatchTable.TryGetValue(envelope.En, out var action) && ClosesOverlayAfterHandler(action))
+            if (dispatchTable.TryGetValue(envelope.En, out var action) && HidesOverlay(action))
             {
                 UiActivity.instance.preloader.SetActive(false);
             }
         }
     }
 
-    /// <summary>The actions whose last step hides the busy overlay whatever their handler did.</summary>
-    private static bool ClosesOverlayAfterHandler(int action) => action is >= 0 and <= 3 or >= 8 and <= 11;
+    /// <summary>
+    /// The actions that end with the busy overlay hidden: every answer to a request sent with it. The
+    /// moves, turns, chat and "SQV" leave it alone, since their requests never show it.
+    /// </summary>
+    private static bool HidesOverlay(int action) => action is >= 0 and <= 3 or >= 8 and <= 11 or >= 13 and <= 18;
 
     private void FailurePreStep(in ResponseEnvelope envelope)
     {

@@ -260,6 +260,11 @@ public class DispatchTests
     [InlineData("LG")]
     [InlineData("JU")]
     [InlineData("RANKING")]
+    [InlineData("STORE")]
+    [InlineData("PRESET")]
+    [InlineData("LOADPRESET")]
+    [InlineData("OP")]
+    [InlineData("FP")]
     public void AnAnswerWhoseHandlerStoppedStillClosesTheBusyOverlay(string en)
     {
         // A profile or a list the screens cannot read must not leave the player behind the overlay for good.
