@@ -67,6 +67,7 @@ public sealed partial class DashBoard : Controller
             return;
         }
         login.OTP_Screen.SetActive(false);
+        TestSocketIO.instance.NoteSignedIn(id);
         ProfileDisplay.LightStars(ratingStartArray, stars);
 
         UiActivity.instance.CloseAllScreens();

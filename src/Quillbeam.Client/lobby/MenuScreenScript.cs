@@ -73,6 +73,7 @@ public sealed class MenuScreenScript : Controller
         Context.Platform.Settings.DeleteAll();
         Constants._id = "";
         Constants.password = "";
+        TestSocketIO.instance.ForgetSignIn();
         Ui.CloseAllScreens();
         Ui.Login_Screen.SetActive(true);
         TestSocketIO.instance.SendData("LOGOUT", new JsonObject { ["data"] = "" }, true);

@@ -246,7 +246,9 @@ public class DispatchTests
         var h = Busy();
         h.Push("OP", "1", new JsonObject { ["total"] = 9 });
         Assert.True(h.Log.Has("answer \"OP\" stopped: missing member \"count\""));
-        Assert.True(Ui.preloader.ActiveSelf);
+        // The answer still ends its action: the overlay it closes goes, whatever the handler did.
+        Assert.False(Ui.preloader.ActiveSelf);
+        Ui.preloader.SetActive(true);
 
         h.Push("DR", "1", new JsonObject { ["user"] = "not an object" });
         Assert.True(h.Log.Has("answer \"DR\" stopped"));
