@@ -17,8 +17,12 @@ public sealed partial class PlayingScreenScript
     /// <summary>Whether the server has declared the result of the current game.</summary>
     public bool IsGameOver => _gameOver;
 
+    // The opponent's pieces as the server showed them at the end, when it did ("WD" "reveal").
+    private JsonNode[][]? _reveal;
+
     public void OnWinnerDeclare(JsonObject data)
     {
+        _reveal = ReadReveal(data);
         result_Popup.SetActive(true);
         EndPlay();
         var result = MemberText.Get(data, "result");
@@ -70,7 +74,9 @@ public sealed partial class PlayingScreenScript
             {
                 var cell = Board.array[m, n];
                 if (cell.Tag != CellLook.Enemy) continue;
-                var type = cell.Sel().general_type;
+                var type = _reveal != null ? RevealedType(_reveal[m][n]) : cell.Sel().general_type;
+                if (type == "") continue;
+                cell.Sel().general_type = type;
                 foreach (var face in result_opponent_sprite)
                 {
                     if (face.Name == type) cell.Picture = face;
@@ -78,6 +84,26 @@ public sealed partial class PlayingScreenScript
             }
         }
     }
+
+    // A server that keeps ranks back sends them with the end; one that sent them at the start does not.
+    private JsonNode[][]? ReadReveal(JsonObject data)
+    {
+        if (!data.ContainsKey("reveal")) return null;
+        try
+        {
+            return ReadBoard(data, "reveal");
+        }
+        catch (PayloadException e)
+        {
+            Log.Info("WD reveal unreadable: " + e.Message);
+            return null;
+        }
+    }
+
+    private string RevealedType(JsonNode square) =>
+        MemberText.GetOrEmpty(square, "p") == opponent_Position.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            ? MemberText.GetOrEmpty(square, "t")
+            : "";
 
     public void OnRequestDrawButtonClick()
     {
@@ -157,6 +183,7 @@ public sealed partial class PlayingScreenScript
         }
         board.is_Deployed = false;
         board.is_playing = false;
+        _reveal = null;
         board.last_Selected_General = null;
         _pendingMoves.Clear();
         _gameOver = false;

@@ -65,9 +65,9 @@ public sealed partial class PlayingScreenScript
     /// The "board" of a game start or a preset: 8 rows of 9 squares, each row given as its own JSON
     /// text. Read in full before anything changes, so a short board changes nothing.
     /// </summary>
-    internal static JsonNode[][] ReadBoard(JsonObject data)
+    internal static JsonNode[][] ReadBoard(JsonObject data, string key = "board")
     {
-        var rows = MemberText.ParseArray(MemberText.Get(data, "board"));
+        var rows = MemberText.ParseArray(MemberText.Get(data, key));
         if (rows.Count < PieceSet.Rows) throw new PayloadException($"board has {rows.Count} rows");
         var board = new JsonNode[PieceSet.Rows][];
         for (var r = 0; r < PieceSet.Rows; r++)

@@ -21,6 +21,15 @@ internal static class CommandLine
             (s, v) => s with { Port = Int(v, 0, 65535, "--port") }),
         new("--data-dir", "QUILLBEAM_DATA_DIR", ServerSettings.DefaultDataDir(), "folder of the database and the dev mailbox",
             (s, v) => s with { DataDir = Path.GetFullPath(v) }),
+        new("--store", "QUILLBEAM_STORE", "sqlite", "sqlite (a file in the data folder) or postgres (a database shared by the nodes of a cluster)",
+            (s, v) => s with { Store = v.ToLowerInvariant() switch
+            {
+                "sqlite" => StoreKind.Sqlite,
+                "postgres" or "postgresql" => StoreKind.Postgres,
+                _ => throw new UsageException($"--store: expected sqlite or postgres, got {v}"),
+            } }),
+        new("--database", "QUILLBEAM_DATABASE", "", "with --store postgres: the Npgsql connection string, e.g. \"Host=db;Database=quillbeam;Username=qb\" (put the password in the environment variable: a command line is visible to others)",
+            (s, v) => s with { Database = v }),
         new("--turn-seconds", "QUILLBEAM_TURN_SECONDS", "60", "length of a turn in a game, in seconds",
             (s, v) => s with { TurnLength = TimeSpan.FromSeconds(Int(v, 5, 3600, "--turn-seconds")) }),
         new("--smtp-host", "QUILLBEAM_SMTP_HOST", "", "SMTP server for mail; empty writes mail to the dev mailbox",
@@ -83,6 +92,19 @@ internal static class CommandLine
             var value = given.TryGetValue(option.Name, out var v) ? v : environment(option.Env);
             if (!string.IsNullOrEmpty(value) || given.ContainsKey(option.Name))
                 settings = option.Apply(settings, value ?? "");
+        }
+        if (settings.Store == StoreKind.Postgres && string.IsNullOrWhiteSpace(settings.Database))
+            throw new UsageException("--store postgres needs --database (or QUILLBEAM_DATABASE) with the connection string");
+        if (settings.Store == StoreKind.Postgres)
+        {
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(settings.Database);
+            }
+            catch (ArgumentException e)
+            {
+                throw new UsageException($"--database: not a connection string ({e.Message})");
+            }
         }
         return settings;
     }

@@ -26,8 +26,7 @@ internal sealed class ServerServices : IDisposable
         Time = settings.Time;
         _log = loggers.CreateLogger("Quillbeam.Server");
         Directory.CreateDirectory(settings.DataDir);
-        DatabasePath = Path.Combine(settings.DataDir, "quillbeam.db");
-        Store = new SqliteServerStore(DatabasePath, Time);
+        (Store, DatabasePath) = OpenStore(settings);
         MailboxPath = Path.Combine(settings.DataDir, "mailbox");
         Mail = settings.Smtp.IsConfigured
             ? new SmtpMailSender(settings.Smtp, loggers.CreateLogger("Quillbeam.Mail"))
@@ -45,9 +44,21 @@ internal sealed class ServerServices : IDisposable
             module.Register(Router);
     }
 
+    private static (IServerStore Store, string Description) OpenStore(ServerSettings settings)
+    {
+        if (settings.Store == StoreKind.Postgres)
+        {
+            var postgres = new Storage.Postgres.PostgresServerStore(settings.Database, settings.Time);
+            return (postgres, postgres.Description);
+        }
+        var path = Path.Combine(settings.DataDir, "quillbeam.db");
+        return (new SqliteServerStore(path, settings.Time), path);
+    }
+
     public ServerSettings Settings { get; }
     public ILoggerFactory Loggers { get; }
     public TimeProvider Time { get; }
+    /// <summary>The SQLite file, or which PostgreSQL (host, port, database; never the password).</summary>
     public string DatabasePath { get; }
 
     /// <summary>The dev mailbox folder; unused when SMTP is configured.</summary>

@@ -76,6 +76,11 @@ internal sealed class RequestRouter(ILogger log)
         {
             await handler(new RequestContext(session, code, data));
         }
+        catch (Storage.StoreUnavailableException)
+        {
+            log.LogWarning("Connection {Connection}: {Code} refused, the database is not reachable", session.ConnectionId, code);
+            session.Refuse(code, Storage.StoreUnavailableException.Sentence);
+        }
         catch (Exception e)
         {
             // The exception's message may quote input; the log keeps only its type and where it was thrown.

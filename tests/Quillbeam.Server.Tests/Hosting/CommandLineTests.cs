@@ -33,10 +33,22 @@ public sealed class CommandLineTests
     [InlineData("--log-level", "loud")]
     [InlineData("--colour", "blue")]
     [InlineData("--port")]
+    [InlineData("--store", "mongo")]
+    [InlineData("--store", "postgres")] // without a database to use
+    [InlineData("--database", "Host", "--store", "postgres")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<CommandLine.UsageException>(() => Parse(args));
         Assert.Contains(args[0], e.Message);
+    }
+
+    [Fact]
+    public void The_postgres_store_takes_its_connection_string_from_the_environment_so_the_password_stays_off_the_command_line()
+    {
+        Assert.Equal(StoreKind.Sqlite, Parse([])!.Store);
+        var env = new Dictionary<string, string> { ["QUILLBEAM_DATABASE"] = "Host=db;Username=qb;Password=secret" };
+        var set = Parse(["--store", "postgres"], env)!;
+        Assert.Equal((StoreKind.Postgres, "Host=db;Username=qb;Password=secret"), (set.Store, set.Database));
     }
 
     [Fact]
@@ -45,7 +57,8 @@ public sealed class CommandLineTests
         Assert.Null(Parse(["--help"]));
         var help = CommandLine.Help();
         foreach (var (option, env) in new[] { ("--address", "QUILLBEAM_ADDRESS"), ("--port", "QUILLBEAM_PORT"), ("--data-dir", "QUILLBEAM_DATA_DIR"),
-                     ("--turn-seconds", "QUILLBEAM_TURN_SECONDS"), ("--smtp-host", "QUILLBEAM_SMTP_HOST"), ("--smtp-password", "QUILLBEAM_SMTP_PASSWORD") })
+                     ("--turn-seconds", "QUILLBEAM_TURN_SECONDS"), ("--smtp-host", "QUILLBEAM_SMTP_HOST"), ("--smtp-password", "QUILLBEAM_SMTP_PASSWORD"),
+                     ("--store", "QUILLBEAM_STORE"), ("--database", "QUILLBEAM_DATABASE") })
         {
             Assert.Contains(option, help);
             Assert.Contains(env, help);

@@ -54,7 +54,7 @@ internal sealed class Match
                 GamePayloads.Player(IdFor(0, seat), _seats[0]),
                 GamePayloads.Player(IdFor(1, seat), _seats[1]),
             };
-            _seats[seat].Push("QV", GamePayloads.Started(players, _referee));
+            _seats[seat].Push("QV", GamePayloads.Started(players, _referee, seat));
         }
         BeginTurn();
     });
@@ -227,8 +227,12 @@ internal sealed class Match
             // only cover it; a closed connection has nobody to tell.
             if (seat == loser && ending is GameEnding.LeftForNewGame or GameEnding.Disconnect)
                 continue;
-            if (_attached[seat])
-                _seats[seat].Push("WD", payload.DeepClone().AsObject());
+            if (!_attached[seat])
+                continue;
+            // The opponent's ranks travel only now, each to the one who may see them.
+            var told = payload.DeepClone().AsObject();
+            told["reveal"] = GamePayloads.Reveal(_referee, seat);
+            _seats[seat].Push("WD", told);
         }
     }
 
