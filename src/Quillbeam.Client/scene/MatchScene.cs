@@ -27,6 +27,8 @@ public static partial class MatchScene
         UiActivity.instance.Playing_screen = screen;
         screen.Add(new ImageNode("match_background") { Size = screen.Size, Tint = Theme.Background, BlocksInput = true });
         screen.AddBehaviour(new MatchClockStep());
+        // On the root, so it runs while the match screen itself is hidden.
+        engine.Root.AddBehaviour(new WaitingWatch());
 
         TopBar(screen);
         BuildBoard(engine, screen);

@@ -28,5 +28,7 @@ public static class DispatchTable
         ["OP"] = 17,
         ["FP"] = 18,
         ["SQV"] = 19,
+        // Leaving the queue: an addition of our server; a server without it refuses it with a notice.
+        ["CQV"] = 20,
     };
 }

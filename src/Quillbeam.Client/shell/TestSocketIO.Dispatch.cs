@@ -55,7 +55,7 @@ public sealed partial class TestSocketIO
     /// The actions that end with the busy overlay hidden: every answer to a request sent with it. The
     /// moves, turns, chat and "SQV" leave it alone, since their requests never show it.
     /// </summary>
-    private static bool HidesOverlay(int action) => action is >= 0 and <= 3 or >= 8 and <= 11 or >= 13 and <= 18;
+    private static bool HidesOverlay(int action) => action is >= 0 and <= 3 or >= 8 and <= 11 or >= 13 and <= 18 or 20;
 
     private void FailurePreStep(in ResponseEnvelope envelope)
     {
@@ -124,7 +124,7 @@ public sealed partial class TestSocketIO
                     }
                     else
                     {
-                        match.waiting_for_opponent.SetActive(true);
+                        match.OnWaitingForOpponent();
                         SoundManagerScript.instance.PlayWaitingForOpponentSound();
                     }
                 }
@@ -216,6 +216,10 @@ public sealed partial class TestSocketIO
                 break;
             case 19:
                 if (ok) match.OnSQVRecived(payload);
+                break;
+            case 20:
+                if (ok) match.OnQueueLeft();
+                ui.preloader.SetActive(false);
                 break;
         }
     }

@@ -23,5 +23,8 @@ public sealed partial class TestSocketIO
     public bool IsSignedInOnThisLink(string id) =>
         Constants.IsSoketConnected && _signedInId == id && _signedInOpening == _openings;
 
+    /// <summary>How many times the link has opened; a new number means the server saw a new connection.</summary>
+    public int Openings => _openings;
+
     private void CountOpening() => _openings++;
 }

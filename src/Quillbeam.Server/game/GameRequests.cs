@@ -11,6 +11,7 @@ internal static class GameRequests
             ["DEPLOY"] = (s, p, d) => s.Deploy(p, d),
             ["QV"] = (s, p, _) => s.RequestGame(p),
             ["QVA"] = (s, p, _) => s.RequestComputerGame(p),
+            ["CQV"] = (s, p, _) => s.LeaveQueue(p),
             ["TT"] = (s, p, d) => s.Move(p, d),
             ["DR"] = (s, p, _) => s.OfferDraw(p),
             ["DRC"] = (s, p, _) => s.AcceptDraw(p),

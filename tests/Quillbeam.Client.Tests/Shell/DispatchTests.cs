@@ -87,6 +87,9 @@ public class DispatchTests
     public void WaitingForAnOpponentThenTheGameStarts()
     {
         var h = Busy();
+        // A game is asked for from the match screen; waiting anywhere else gives the wait up.
+        Ui.CloseAllScreens();
+        Ui.Playing_screen.SetActive(true);
         h.Push("QV", "1", new JsonObject { ["status"] = "waiting" });
         Assert.True(GamePlay.instance.is_playing);
         Assert.True(PlayingScreenScript.instance.waiting_for_opponent.ActiveSelf);
@@ -200,7 +203,9 @@ public class DispatchTests
         h.PushEnvelope(JsonValue.Create("not an envelope"));
         var table = TestSocketIO.instance.dispatchTable;
         Assert.NotNull(table);
-        Assert.Equal(22, table!.Count);
+        // The 22 codes of the base protocol and "CQV", leaving the queue (an addition).
+        Assert.Equal(23, table!.Count);
+        Assert.True(table.ContainsKey("CQV"));
         Assert.False(table.ContainsKey("QVA"));
         h.Push("OP", "1", new JsonObject { ["count"] = 1 });
         Assert.Same(table, TestSocketIO.instance.dispatchTable);
