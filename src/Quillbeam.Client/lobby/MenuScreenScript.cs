@@ -63,13 +63,15 @@ public sealed class MenuScreenScript : Controller
     }
 
     /// <summary>
-    /// Log out: the whole settings store goes, then the login screen. The account id and the
-    /// password are also dropped from memory, so a later reconnection cannot sign the player
-    /// back in with the account he just left.
+    /// Log out: the game state, the whole settings store, then the login screen. The account id
+    /// and the password are also dropped from memory, so a later reconnection cannot sign the
+    /// player back in with the account he just left.
     /// </summary>
     public void OnMenuLogoutButtonclick()
     {
         Click();
+        // The server ends a running game or wait of the account that signs out; so does the client.
+        PlayingScreenScript.instance.OnSignedOut();
         Context.Platform.Settings.DeleteAll();
         Constants._id = "";
         Constants.password = "";

@@ -150,6 +150,32 @@ public sealed partial class PlayingScreenScript
         OnResetGame();
     }
 
+    /// <summary>
+    /// Logging out ends the player's game or wait on the server; here it ends with it, so that the
+    /// next sign-in finds no game running (the menu's help and profile and the chat button look at
+    /// it). The match screen is left as a fresh one, without the saved boards of the account gone.
+    /// </summary>
+    public void OnSignedOut()
+    {
+        foreach (var popup in new[] { result_Popup, draw_Reqeust_Popup, playwithPopup, preset_Popup, close_more_option, waiting_for_opponent })
+        {
+            popup.SetActive(false);
+        }
+        User_message_Area?.SetActive(false);
+        Opponent_message_Area?.SetActive(false);
+        more_option.SetActive(true);
+        start_Button.SetActive(false);
+        deploy_Button.SetActive(true);
+        exit_Button.SetActive(false);
+        surrender_Button.SetActive(false);
+        request_Draw_Button.SetActive(false);
+        txt_Position_Toops.SetActive(true);
+        OnStart_Deploy = false;
+        OnResetGame();
+        _presetsOffered = false;
+        SetPresetButtons(false);
+    }
+
     /// <summary>A fresh board in the starting arrangement and an empty opponent's area.</summary>
     public void OnResetGame()
     {

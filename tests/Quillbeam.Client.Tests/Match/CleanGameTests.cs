@@ -122,3 +122,36 @@ public class CleanGameTests
         Assert.Null(Board.Selected);
     }
 }
+
+/// <summary>Logging out during a game ends the client's game as the server ends it.</summary>
+[Collection("client")]
+public class SignOutDuringAGameTests
+{
+    [Fact]
+    public void AfterSigningInAgainNoGameIsRunning()
+    {
+        var h = NewClient();
+        h.StartGame(Referee.WithDefaults(), 0);
+        h.Push("ST", "1", Turn(0, 30000));
+        Play.OnMenuButtonClick();
+        MenuScreenScript.instance.OnMenuLogoutButtonclick();
+
+        Assert.False(Board.is_playing);
+        Assert.False(Board.is_Deployed);
+        Assert.Null(Play.turn);
+        Assert.False(Play.btn_load.ActiveSelf);
+
+        h.Push("LG", "1", Lobby.LobbyHarness.Profile(id: OwnId));
+        Assert.True(Play.btn_load.ActiveSelf);
+        // Help opens the page, profile goes to the dashboard, chat opens the lobby chat.
+        MenuScreenScript.instance.OnMenuHelpButtonclick();
+        Assert.Single(h.Browser.Opened);
+        DashBoard.instance.OnPlayButtonClick();
+        Play.OnChatButtonClick();
+        Assert.True(UiActivity.instance.Chat_Screen.ActiveSelf);
+        Assert.Single(h.Socket.RequestsOf("SMO"));
+        MenuScreenScript.instance.OnMenuProfileButtonclick();
+        Assert.True(UiActivity.instance.Dashboard_Screen.ActiveSelf);
+        Assert.Empty(h.Socket.RequestsOf("TC"));
+    }
+}
