@@ -72,6 +72,7 @@ public sealed class MenuScreenScript : Controller
         Click();
         // The server ends a running game or wait of the account that signs out; so does the client.
         PlayingScreenScript.instance.OnSignedOut();
+        Context.Platform.Facebook?.LogOut();
         Context.Platform.Settings.DeleteAll();
         Constants._id = "";
         Constants.password = "";
