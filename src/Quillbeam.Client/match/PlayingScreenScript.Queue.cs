@@ -1,7 +1,7 @@
-using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // Giving up the wait for an opponent: the waiting panel's Cancel, and leaving the match screen
 // while waiting. Either way the server is told ("CQV"), so no game starts later that nobody plays.

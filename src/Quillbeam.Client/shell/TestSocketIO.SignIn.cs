@@ -1,4 +1,4 @@
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Shell;
 
 // Which account is signed in on the link as it stands. The automatic login runs 1.5 s after start
 // and 5 s after every opening; when the first has already signed the account in on the same,

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 
 namespace Quillbeam.Client.Tests.Shell;
@@ -58,7 +59,7 @@ public class ConnectionLifecycleTests
         h.Advance(1.5f);
         h.Push("JU", "1", Lobby.LobbyHarness.Profile(id: "acc-1"));
         Assert.True(Ui.Dashboard_Screen.ActiveSelf);
-        DashBoard.instance.OnPlayButtonClick();
+        Quillbeam.Client.Lobby.DashBoard.instance.OnPlayButtonClick();
 
         // The login scheduled by the opening comes due: same account, same link, nothing to do.
         h.Advance(4f);
