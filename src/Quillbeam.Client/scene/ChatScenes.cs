@@ -31,7 +31,7 @@ public static class ChatScenes
         CloseButton(p, "btn_Close", chat.OnCloseButtonClick);
         var back = p.Add(new ImageNode("chat_list_back") { Position = new(30, 84), Size = new(760, 500), Tint = Theme.Background, CornerRadius = 14 });
         _ = back;
-        chat.chat_Parent = p.Add(new ListNode("chat_Parent") { Position = new(30, 84), Size = new(760, 500), Spacing = 6 });
+        chat.chat_Parent = p.Add(new ListNode("chat_Parent") { Position = new(30, 84), Size = new(760, 500), Spacing = 6, StickToBottom = true });
         chat.chat_Prefab = CellTemplate();
         Button(p, "btn_WriteChat", "Write a message", 230, 610, 360, 64, chat.OnSendChatButtonClick);
         return o;
