@@ -1,3 +1,4 @@
+using Quillbeam.Client.Platform;
 using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Lobby;
@@ -12,6 +13,8 @@ public static class PictureRules
     /// A value holding "https://" anywhere is an address already; anything else is a path under the
     /// game's site, appended to the site base URL as it stands.
     /// </summary>
+    public static string PictureUrl(string pp, BuildSettings build) => PictureUrl(pp, SiteLinks.SiteBase(build));
+
     public static string PictureUrl(string pp, string siteBaseUrl)
     {
         var value = pp.Trim('"');

@@ -120,7 +120,8 @@ public sealed partial class PlayingScreenScript
     private static JsonNode Entry(JsonArray players, int index) =>
         index < players.Count && players[index] is JsonObject o ? o : throw new PayloadException($"no player {index}");
 
-    private string PictureUrl(string pp) => PictureRules.PictureUrl(pp, Context.Platform.Build.SiteBaseUrl);
+    // The same rule as the dashboard's: the site setting with or without its closing "/".
+    private string PictureUrl(string pp) => PictureRules.PictureUrl(pp, Context.Platform.Build);
 
     public void OnMenuButtonClick()
     {
