@@ -21,6 +21,15 @@ public static class PictureRules
         return value.Contains("https://", StringComparison.Ordinal) ? value : siteBaseUrl + value;
     }
 
+    /// <summary>
+    /// Shows a standing exactly: the first <paramref name="count"/> stars lit and the rest put out,
+    /// for a rating that has just moved (down as well as up) after a game.
+    /// </summary>
+    public static void ShowStanding(IReadOnlyList<ImageNode> stars, int count, Color4 unlit)
+    {
+        for (var i = 0; i < stars.Count; i++) stars[i].Tint = i < count ? LitStar : unlit;
+    }
+
     /// <summary>Lights the first <paramref name="count"/> stars of the row; never puts a star out.</summary>
     public static void LightStars(IReadOnlyList<ImageNode> stars, int count)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 
@@ -50,6 +51,21 @@ public sealed partial class PlayingScreenScript
         SetFill(img_user_turn, 0f);
         SetFill(img_opponent_turn, 0f);
         if (txt_turn_hint != null) txt_turn_hint.Text = "";
+        ShowOwnStanding(data);
+    }
+
+    // A rated game tells the player's stars after it ("ranking", an addition); the dashboard and the
+    // own card show them at once, not only after the next sign-in. A game without it changes nothing.
+    private void ShowOwnStanding(JsonObject data)
+    {
+        if (!data.ContainsKey("ranking")) return;
+        if (!int.TryParse(MemberText.Get(data, "ranking"), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var stars))
+        {
+            Log.Info("WD ranking is not a whole number");
+            return;
+        }
+        PictureRules.ShowStanding(ratingStartArray, stars, Color4.White);
+        DashBoard.instance.ShowOwnStanding(stars);
     }
 
     // The board stays as the game left it, only without a selection or a destination to tap.

@@ -30,6 +30,7 @@ public static class LobbyScenes
         dash.img_User_Profile_Picutre = Avatar(bar, "img_User_Profile_Picutre", 24, 16, 92);
         dash.txt_user_name = Label(bar, "txt_user_name", "", 140, 18, 560, 44, 32, bold: true);
         dash.ratingStartArray = Stars(bar, "rating_star", DashboardStars, 142, 70, 30, 6);
+        dash.unlit_star = StarUnlit;
         Icon(bar, "icon_players", 770, 42, 32, Theme.Success);
         dash.txt_Online_Player_Count = Label(bar, "txt_Online_Player_Count", "Player Online : ", 810, 38, 210, 40, 22, color: Theme.MutedText);
         Button(bar, "btn_Menu", "   Menu", 1030, 32, 186, 60, dash.OnMenuButtonClick, Style.Secondary).WithIcon("icon_menu");

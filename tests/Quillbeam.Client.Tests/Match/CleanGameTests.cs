@@ -158,3 +158,33 @@ public class SignOutDuringAGameTests
         Assert.Empty(h.Socket.RequestsOf("TC"));
     }
 }
+
+/// <summary>A rated game's end tells the player's stars after it; they show at once.</summary>
+[Collection("client")]
+public class StandingAfterAGameTests
+{
+    private static int Lit(IEnumerable<SceneEngine.ImageNode> row) => row.Count(s => s.Tint == PictureRules.LitStar);
+
+    [Fact]
+    public void TheOwnStarsFollowTheRatingDownAndAGameWithoutItChangesNothing()
+    {
+        var h = NewClient();
+        h.Push("LG", "1", Lobby.LobbyHarness.Profile(id: OwnId, ranking: 3));
+        Assert.Equal(3, Lit(DashBoard.instance.ratingStartArray));
+        Assert.Equal(3, Lit(Play.ratingStartArray));
+
+        h.StartGame(Referee.WithDefaults(), 0);
+        var told = WinnerDeclared("fullwin", 1);
+        told["ranking"] = 2;
+        h.Push("WD", "1", told);
+        Assert.Equal(2, Lit(DashBoard.instance.ratingStartArray));
+        Assert.Equal(2, Lit(Play.ratingStartArray));
+        Assert.Equal(Quillbeam.Client.Scene.LobbyWidgets.StarUnlit, DashBoard.instance.ratingStartArray[2].Tint);
+
+        h.Tap("btn_result_close");
+        h.Tap("exit_Button");
+        h.StartGame(Referee.WithDefaults(), 0);
+        h.Push("WD", "1", WinnerDeclared("draw", 0));
+        Assert.Equal(2, Lit(DashBoard.instance.ratingStartArray));
+    }
+}

@@ -235,6 +235,9 @@ internal sealed class Match
             // The opponent's ranks travel only now, each to the one who may see them.
             var told = payload.DeepClone().AsObject();
             told["reveal"] = GamePayloads.Reveal(_referee, seat);
+            // A rated game has moved the ratings: each player hears his own stars as they stand now.
+            if (_results is not null)
+                told["ranking"] = _seats[seat].Stars;
             _seats[seat].Push("WD", told);
         }
     }
