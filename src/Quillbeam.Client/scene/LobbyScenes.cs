@@ -51,13 +51,13 @@ public static class LobbyScenes
         var o = Overlay(parent, "setting_Screen");
         var p = CenteredPanel(o, "settings_panel", 540, 400);
         Title(p, "Settings", 24);
-        CloseButton(p, "btn_Close", settings.OnCloseButtonClick);
+        var close = CloseButton(p, "btn_Close", settings.OnCloseButtonClick);
         settings.grid_Toggle = p.Add(new ToggleNode("grid_Toggle", "Board grid") { Position = new(70, 110), Size = new(400, 64) });
         settings.grid_Toggle.OnValueChanged += _ => settings.OnToggleGrid();
         settings.sound_Toggle = p.Add(new ToggleNode("sound_Toggle", "Sound effects") { Position = new(70, 196), Size = new(400, 64) });
         settings.sound_Toggle.OnValueChanged += _ => settings.OnToggleSound();
-        Button(p, "btn_Done", "Done", 70, 300, 400, 60, settings.OnCloseButtonClick);
-        return o;
+        var done = Button(p, "btn_Done", "Done", 70, 300, 400, 60, settings.OnCloseButtonClick);
+        return Keys(o, close, done);
     }
 
     private static Node BuildHelp(Node parent)
@@ -65,7 +65,7 @@ public static class LobbyScenes
         var o = Overlay(parent, "help_Screen");
         var p = CenteredPanel(o, "help_panel", 780, 560);
         Title(p, "How to play", 24);
-        CloseButton(p, "btn_Close", MenuScreenScript.instance.OnMenuHelpCloseButtonclick);
+        var close = CloseButton(p, "btn_Close", MenuScreenScript.instance.OnMenuHelpCloseButtonclick);
         string[] lines =
         {
             "Arrange your 21 pieces in the three rows nearest to you. Your opponent cannot see their ranks.",
@@ -78,7 +78,7 @@ public static class LobbyScenes
             p.Add(new ImageNode("bullet") { Position = new(44, 108 + i * 96), Size = new(12, 12), Tint = Theme.Accent, CornerRadius = 6 });
             Label(p, "help_line", lines[i], 70, 90 + i * 96, 660, 84, 21, wrap: true);
         }
-        Button(p, "btn_HelpClose", "Got it", 240, 480, 300, 56, MenuScreenScript.instance.OnMenuHelpCloseButtonclick);
-        return o;
+        var gotIt = Button(p, "btn_HelpClose", "Got it", 240, 480, 300, 56, MenuScreenScript.instance.OnMenuHelpCloseButtonclick);
+        return Keys(o, close, gotIt);
     }
 }
