@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Quillbeam.Server.Game;
 using Quillbeam.Server.Game.Matches;
 using GameMatch = Quillbeam.Server.Game.Matches.Match;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Bench.Tournament;
 
