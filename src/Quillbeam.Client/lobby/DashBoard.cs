@@ -71,6 +71,7 @@ public sealed partial class DashBoard : Controller
         if (MemberText.Get(data, "verified") != "1")
         {
             login.OTP_Screen.SetActive(true);
+            login.TellWhereTheCodeWent();
             return;
         }
         login.OTP_Screen.SetActive(false);

@@ -221,6 +221,7 @@ public sealed partial class TestSocketIO
                     NormalLoginScript.instance.forgot_Password_Panel.SetActive(false);
                     ui.resetPassword_screen.SetActive(true);
                     ui.preloader.SetActive(false);
+                    NormalLoginScript.instance.TellWhereTheCodeWent();
                 }
                 break;
             case DispatchAction.TryAgain:

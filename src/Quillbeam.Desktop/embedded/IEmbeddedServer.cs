@@ -9,6 +9,9 @@ namespace Quillbeam.Desktop.Embedded;
 public interface IEmbeddedServer : IAsyncDisposable
 {
     Task<Uri?> StartAsync(string dataFolder, CancellationToken cancel);
+
+    /// <summary>The folder the started server writes its mails to (sign-up and reset codes), or null when it mails them.</summary>
+    string? DevMailbox { get; }
 }
 
 /// <summary>Stand-in while the embeddable server host is not wired in: says so and starts nothing.</summary>
@@ -23,6 +26,8 @@ public sealed class UnavailableEmbeddedServer : IEmbeddedServer
         _log.Info("embedded server: not available in this build; pass --server URL to play against a running server");
         return Task.FromResult<Uri?>(null);
     }
+
+    public string? DevMailbox => null;
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
