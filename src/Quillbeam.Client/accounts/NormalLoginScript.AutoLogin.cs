@@ -22,13 +22,13 @@ public sealed partial class NormalLoginScript
     /// </summary>
     public void DelayAutoLogin()
     {
-        UiActivity.instance.reconnect_popup.SetActive(false);
+        Context.Ui.reconnect_popup.SetActive(false);
         if (string.IsNullOrEmpty(Constants._id)) return;
-        if (TestSocketIO.instance.IsSignedInOnThisLink(Constants._id))
+        if (Context.Link.IsSignedInOnThisLink(Constants._id))
         {
             Log.Info("automatic login: already signed in on this link");
             return;
         }
-        TestSocketIO.instance.SendData("JU", new JsonObject { ["en"] = "JU", ["userId"] = Constants._id }, true);
+        Context.Link.SendData("JU", new JsonObject { ["en"] = "JU", ["userId"] = Constants._id }, true);
     }
 }

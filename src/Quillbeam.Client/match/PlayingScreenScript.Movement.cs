@@ -24,7 +24,7 @@ public sealed partial class PlayingScreenScript
         if (sel.is_move_posibility && selected != null && selected != tapped)
         {
             if (IsMyTurn) SendMove(selected, tapped);
-            else if (tapped.Tag == CellLook.Player) ShowToast.instance.ToAndroidClipBoard("Wait for your turn");
+            else if (tapped.Tag == CellLook.Player) Context.Toast.ToAndroidClipBoard("Wait for your turn");
             return;
         }
         if (board.array[sel.m, sel.n].Tag == CellLook.Player && IsMyTurn)
@@ -34,7 +34,7 @@ public sealed partial class PlayingScreenScript
         }
         else if (tapped.Tag == CellLook.Player)
         {
-            ShowToast.instance.ToAndroidClipBoard("Wait for Your Turn");
+            Context.Toast.ToAndroidClipBoard("Wait for Your Turn");
         }
     }
 

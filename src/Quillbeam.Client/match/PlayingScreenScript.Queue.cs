@@ -17,7 +17,7 @@ public sealed partial class PlayingScreenScript
     public void OnWaitingForOpponent()
     {
         waiting_for_opponent.SetActive(true);
-        _waitingOpening = TestSocketIO.instance.Openings;
+        _waitingOpening = Context.Link.Openings;
     }
 
     /// <summary>The waiting panel's Cancel: asks the server to leave the queue; its answer ends the wait.</summary>
@@ -34,9 +34,9 @@ public sealed partial class PlayingScreenScript
     }
 
     /// <summary>The match screen is gone while the panel was up: leave the queue at once, without waiting for the answer.</summary>
-    internal void LeaveQueueBehindTheScreen()
+    internal void LeaveQueueIfTheScreenIsGone()
     {
-        if (!IsWaitingForOpponent) return;
+        if (!IsWaitingForOpponent || Context.Ui.Playing_screen.ActiveSelf) return;
         if (WaitStillOnServer()) Send("CQV", EmptyPayload(), false);
         OnQueueLeft();
     }
@@ -55,18 +55,14 @@ public sealed partial class PlayingScreenScript
         _waitingOpening = -1;
     }
 
-    private bool WaitStillOnServer() => Constants.IsSoketConnected && _waitingOpening == TestSocketIO.instance.Openings;
+    private bool WaitStillOnServer() => Constants.IsSoketConnected && _waitingOpening == Context.Link.Openings;
 }
 
 /// <summary>
 /// Runs every frame whatever screen is shown: when the match screen has been closed while its
 /// player waits for an opponent (another screen took its place), the wait is given up.
 /// </summary>
-public sealed class WaitingWatch : Behaviour
+public sealed class WaitingWatch(PlayingScreenScript play) : Behaviour
 {
-    public override void Update(float deltaTime)
-    {
-        var play = PlayingScreenScript.instance;
-        if (play.IsWaitingForOpponent && !UiActivity.instance.Playing_screen.ActiveSelf) play.LeaveQueueBehindTheScreen();
-    }
+    public override void Update(float deltaTime) => play.LeaveQueueIfTheScreenIsGone();
 }

@@ -7,14 +7,14 @@ namespace Quillbeam.Client.Scene;
 
 public static partial class MatchScene
 {
-    private static void BuildPopups(Node screen, SceneLayers layers)
+    private static void BuildPopups(Node screen, SceneLayers layers, ClientContext peers)
     {
-        var play = PlayingScreenScript.instance;
+        var play = peers.Play;
         PlayWithPopup(screen, play);
         ResultPopup(screen, play);
         DrawOfferPopup(screen, play);
         PresetPopup(screen, play);
-        TryAgainPopup(layers, play);
+        TryAgainPopup(layers, play, peers);
     }
 
     private static void PlayWithPopup(Node screen, PlayingScreenScript play)
@@ -69,7 +69,7 @@ public static partial class MatchScene
         play.preset_Popup = popup;
     }
 
-    private static void TryAgainPopup(SceneLayers layers, PlayingScreenScript play)
+    private static void TryAgainPopup(SceneLayers layers, PlayingScreenScript play, ClientContext peers)
     {
         var (popup, panel) = Popup(layers.Popups, "try_Again_popup_Screen", 540f, 280f);
         Text(panel, "try_again_title", "No game this time", 30f, 24f, 480f, 44f, 32f, Theme.Accent, TextAlign.Center, true);
@@ -77,6 +77,6 @@ public static partial class MatchScene
         var ok = MainButton(panel, "btn_try_again_ok", "OK", 190f, 176f, 160f, 64f, play.OnTryAgainScreenOkButtonClick);
         LobbyWidgets.Keys(popup, ok, ok);
         popup.SetActive(false);
-        UiActivity.instance.try_Again_popup_Screen = popup;
+        peers.Ui.try_Again_popup_Screen = popup;
     }
 }
