@@ -257,6 +257,9 @@ internal sealed partial class Match
             // The opponent's ranks travel only now, each to the one who may see them.
             var told = payload.DeepClone().AsObject();
             told["reveal"] = GamePayloads.Reveal(_referee, seat);
+            // A rated game has moved the ratings: each player hears his own stars as they stand now.
+            if (rated is not null)
+                told["ranking"] = _seats[seat].Stars;
             _endings[seat] = told;
             // A player who left for a new game is on a fresh screen already, where a result popup would
             // only cover it; a closed connection has nobody to tell.
