@@ -4,6 +4,7 @@ using Microsoft.Extensions.Time.Testing;
 using Quillbeam.Rules;
 using Quillbeam.Server.Tests.Game;
 using Quillbeam.Server.Tests.Support;
+using Quillbeam.Tests.Shared.Wire;
 using static Quillbeam.Server.Tests.Support.Payloads;
 
 namespace Quillbeam.Server.Tests.Sockets;
