@@ -55,11 +55,13 @@ public sealed class SocketGameTests
 
         public List<JsonArray> Reveals { get; } = new();
 
-        // The reveal of "WD" is kept apart, so the checks of how a game ended read the verdict alone.
+        // The reveal and the proof of "WD" are kept apart, so the checks of how a game ended read the verdict alone.
         private void Keep(JsonObject envelope)
         {
             if ((string?)envelope["en"] == "WD" && envelope["data"] is JsonObject data && data.Remove("reveal", out var reveal))
                 Reveals.Add(reveal!.AsArray());
+            if ((string?)envelope["en"] == "WD" && envelope["data"] is JsonObject end)
+                end.Remove("proof");
             Seen.Add(envelope);
         }
 
