@@ -174,6 +174,18 @@ public sealed partial class NormalLoginScript : Controller
         Notice("Please check your mail");
     }
 
+    /// <summary>
+    /// With the embedded server no mail leaves the machine: its codes are written to files in a
+    /// folder of the data folder, and the player is told which, as the code panel or the reset
+    /// screen opens. A server of one's own mails them, and nothing is said.
+    /// </summary>
+    public void TellWhereTheCodeWent()
+    {
+        if (Context.Platform.DevMailbox is { Length: > 0 } folder) Notice(MailboxNotice(folder));
+    }
+
+    public static string MailboxNotice(string folder) => "No mail is sent here: your code is in a file in " + folder;
+
     public void OnReconnectButtonClick()
     {
         Click();

@@ -17,6 +17,9 @@ public sealed partial class DashBoard : Controller
     public TextNode txt_Online_Player_Count = null!;
     public ImageNode[] ratingStartArray = Array.Empty<ImageNode>();
 
+    /// <summary>The colour of a star that is not lit (the scene's).</summary>
+    public Color4 unlit_star = Color4.White;
+
     public DashBoard(ClientContext context) : base(context)
     {
         instance = this;
@@ -67,9 +70,11 @@ public sealed partial class DashBoard : Controller
         if (MemberText.Get(data, "verified") != "1")
         {
             login.OTP_Screen.SetActive(true);
+            login.TellWhereTheCodeWent();
             return;
         }
         login.OTP_Screen.SetActive(false);
+        Context.Link.NoteSignedIn(id);
         ProfileDisplay.LightStars(ratingStartArray, stars);
 
         Context.Ui.CloseAllScreens();
@@ -80,6 +85,9 @@ public sealed partial class DashBoard : Controller
         match.ShowPresetButtons();
         Context.Store.txt_piece_Button.Text = Constants.piece_type == "free" ? "Apply" : "Applied";
     }
+
+    /// <summary>The player's stars after a rated game, as the server counts them now.</summary>
+    public void ShowOwnStanding(int stars) => PictureRules.ShowStanding(ratingStartArray, stars, unlit_star);
 
     public void OnPlayButtonClick()
     {

@@ -67,16 +67,20 @@ public sealed class MenuScreenScript : Controller
     }
 
     /// <summary>
-    /// Log out: the whole settings store goes, then the login screen. The account id and the
-    /// password are also dropped from memory, so a later reconnection cannot sign the player
-    /// back in with the account he just left.
+    /// Log out: the game state, the whole settings store, then the login screen. The account id
+    /// and the password are also dropped from memory, so a later reconnection cannot sign the
+    /// player back in with the account he just left.
     /// </summary>
     public void OnMenuLogoutButtonclick()
     {
         Click();
+        // The server ends a running game or wait of the account that signs out; so does the client.
+        Context.Play.OnSignedOut();
+        Context.Platform.Facebook?.LogOut();
         Context.Platform.Settings.DeleteAll();
         Constants._id = "";
         Constants.password = "";
+        Context.Link.ForgetSignIn();
         Ui.CloseAllScreens();
         Ui.Login_Screen.SetActive(true);
         Context.Link.SendData("LOGOUT", new JsonObject { ["data"] = "" }, true);

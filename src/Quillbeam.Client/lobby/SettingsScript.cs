@@ -34,6 +34,8 @@ public sealed class SettingsScript : Controller
             store.SetString("gridmode", "on");
             grid_Toggle.SetIsOnWithoutNotify(true);
         }
+        // The board shows what the switch shows; a grid stored off stays off after a restart.
+        Context.Play.SetGridVisible(grid_Toggle.IsOn);
     }
 
     public void OnToggleGrid()

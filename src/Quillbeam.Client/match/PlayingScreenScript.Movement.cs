@@ -16,6 +16,8 @@ public sealed partial class PlayingScreenScript
     /// <summary>A tap on a cell once the deployment is sent.</summary>
     internal void OnPlayTap(ButtonNode tapped)
     {
+        // Once the result is declared the server takes no more moves; the board is only to look at.
+        if (_gameOver) return;
         var board = Board;
         var sel = tapped.Sel();
         var selected = board.Selected;

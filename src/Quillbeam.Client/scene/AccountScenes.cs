@@ -80,8 +80,9 @@ public static class AccountScenes
         Label(forgot, "forgot_title", "Forgot your password?", 0, 24, forgot.Size.X, 40, 28, TextAlign.Center, Theme.Accent, bold: true);
         Label(forgot, "forgot_hint", "We will mail a reset code to the address above. Check it, then tap Send code.",
             40, 70, 440, 80, 20, TextAlign.Center, Theme.MutedText, wrap: true);
-        Button(forgot, "btn_SubmitForgot", "Send code", 40, 168, 440, 64, login.OnSubmitForgotPasswordButtonClick);
-        Button(forgot, "btn_CancelForgot", "Cancel", 40, 248, 440, 56, login.OnForgotPasswordCloseButtonClick, Style.Quiet);
+        var sendCode = Button(forgot, "btn_SubmitForgot", "Send code", 40, 168, 440, 64, login.OnSubmitForgotPasswordButtonClick);
+        var cancel = Button(forgot, "btn_CancelForgot", "Cancel", 40, 248, 440, 56, login.OnForgotPasswordCloseButtonClick, Style.Quiet);
+        Keys(forgot, cancel, sendCode);
         login.forgot_Password_Panel = forgot;
         return s;
     }
@@ -121,11 +122,12 @@ public static class AccountScenes
         var o = Overlay(parent, "OTP_Screen");
         var p = CenteredPanel(o, "otp_panel", 540, 400);
         Title(p, "Verify your e-mail", 26);
-        CloseButton(p, "btn_Close", login.OnOTPCloseButtonClick);
+        var close = CloseButton(p, "btn_Close", login.OnOTPCloseButtonClick);
         Label(p, "hint", "Enter the code we mailed to you.", 40, 84, 460, 40, 20, TextAlign.Center, Theme.MutedText);
         login.Inp_OTP = Field(p, "Inp_OTP", "Code", "6 digits", 90, 140, 360);
-        Button(p, "btn_Verify", "Verify", 90, 280, 360, 64, login.OnLoginWithOTPButtonClick);
+        var verify = Button(p, "btn_Verify", "Verify", 90, 280, 360, 64, login.OnLoginWithOTPButtonClick);
         Form(login.OnLoginWithOTPButtonClick, login.Inp_OTP);
-        return o;
+        // The code is what the player types next: the field has the keyboard as the panel opens.
+        return Keys(o, close, verify, login.Inp_OTP);
     }
 }

@@ -28,10 +28,10 @@ public static class ChatScenes
         var o = Overlay(parent, "Chat_Screen");
         var p = CenteredPanel(o, "chat_panel", 820, 700);
         Title(p, "Lobby chat", 22);
-        CloseButton(p, "btn_Close", chat.OnCloseButtonClick);
+        Keys(o, CloseButton(p, "btn_Close", chat.OnCloseButtonClick));
         var back = p.Add(new ImageNode("chat_list_back") { Position = new(30, 84), Size = new(760, 500), Tint = Theme.Background, CornerRadius = 14 });
         _ = back;
-        chat.chat_Parent = p.Add(new ListNode("chat_Parent") { Position = new(30, 84), Size = new(760, 500), Spacing = 6 });
+        chat.chat_Parent = p.Add(new ListNode("chat_Parent") { Position = new(30, 84), Size = new(760, 500), Spacing = 6, StickToBottom = true });
         chat.chat_Prefab = CellTemplate();
         Button(p, "btn_WriteChat", "Write a message", 230, 610, 360, 64, chat.OnSendChatButtonClick);
         return o;
@@ -55,9 +55,10 @@ public static class ChatScenes
         var p = CenteredPanel(o, "send_panel", 620, 300);
         Title(p, "Send a message", 22);
         chat.chat_inputField = Field(p, "chat_inputField", "Message", "Say something nice", 40, 80, 540);
-        Button(p, "btn_SendChat", "Send", 330, 200, 250, 60, chat.OnSendButtonClick);
-        Button(p, "btn_CancelChat", "Cancel", 40, 200, 250, 60, chat.OnSendChatCancelButtonClick, Style.Quiet);
+        var send = Button(p, "btn_SendChat", "Send", 330, 200, 250, 60, chat.OnSendButtonClick);
+        var cancel = Button(p, "btn_CancelChat", "Cancel", 40, 200, 250, 60, chat.OnSendChatCancelButtonClick, Style.Quiet);
         chat.chat_inputField.OnSubmit += chat.OnSendButtonClick;
-        return o;
+        // Opened from the lobby or from a game, the message is typed next.
+        return Keys(o, cancel, send, chat.chat_inputField);
     }
 }

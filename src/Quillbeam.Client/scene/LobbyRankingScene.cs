@@ -14,7 +14,7 @@ public static class LobbyRankingScene
         var o = Overlay(parent, "ranking_Screen");
         var p = CenteredPanel(o, "ranking_panel", 820, 700);
         Title(p, "Rankings", 22);
-        CloseButton(p, "btn_Close", ranking.OnRankingCloseButtonClick);
+        Keys(o, CloseButton(p, "btn_Close", ranking.OnRankingCloseButtonClick));
         Label(p, "head_player", "Player", 120, 84, 300, 30, 18, color: Theme.MutedText);
         Label(p, "head_stars", "Stars", 430, 84, 160, 30, 18, color: Theme.MutedText);
         Label(p, "head_wins", "Wins", 630, 84, 120, 30, 18, TextAlign.Right, Theme.MutedText);

@@ -25,13 +25,23 @@ public static partial class MatchScene
 
         play.txt_turn_hint = Text(screen, "txt_turn_hint", "", x, y + 76f, w, 60f, 20f, Theme.Accent, TextAlign.Center, true);
 
-        var waiting = screen.Add(new Node("waiting_for_opponent") { Position = new Vector2(x, y + 76f), Size = new Vector2(w, 76f) });
-        Panel(waiting, "waiting_panel", 0f, 0f, w, 76f);
-        var spinner = Image(waiting, "waiting_spinner", Pictures.Spinner, 18f, 12f, 52f, 52f, Theme.Accent);
+        const float waitingHeight = 132f;
+        var waiting = screen.Add(new Node("waiting_for_opponent") { Position = new Vector2(x, y + 76f), Size = new Vector2(w, waitingHeight) });
+        Panel(waiting, "waiting_panel", 0f, 0f, w, waitingHeight);
+        var spinner = Image(waiting, "waiting_spinner", Pictures.Spinner, 20f, 20f, 52f, 52f, Theme.Accent);
         spinner.AddBehaviour(new SpinBehaviour());
-        Text(waiting, "waiting_text", "Looking for an opponent...", 86f, 8f, w - 100f, 34f, 22f, Theme.Text, bold: true);
-        Text(waiting, "waiting_hint", "The game starts as soon as someone joins.", 86f, 40f, w - 100f, 28f, 16f, Theme.MutedText);
+        Text(waiting, "waiting_text", "Looking for an opponent...", 90f, 14f, w - 110f, 34f, 22f, Theme.Text, bold: true);
+        Text(waiting, "waiting_hint", "The game starts as soon as someone joins.", 90f, 48f, w - 110f, 26f, 16f, Theme.MutedText);
+        WaitingCancel(waiting, play);
         play.waiting_for_opponent = waiting;
+    }
+
+    /// <summary>The wait's way out, in the lower right of its panel (the lower left tells how long it has lasted).</summary>
+    private static void WaitingCancel(Node waiting, PlayingScreenScript play)
+    {
+        const float w = 130f;
+        const float h = 40f;
+        Button(waiting, "btn_cancel_waiting", "Cancel", waiting.Size.X - w - 16f, waiting.Size.Y - h - 12f, w, h, Theme.PanelEdge, play.OnCancelWaitingButtonClick);
     }
 
     /// <summary>The options button and the panel it folds out: menu, settings, chat, ranking and saved boards.</summary>
@@ -45,7 +55,7 @@ public static partial class MatchScene
         var panel = Panel(screen, "close_more_option", x, 14f, w, 470f);
         panel.Outline = Theme.Accent;
         Text(panel, "options_title", "Options", 20f, 10f, 140f, 40f, 24f, Theme.Accent, bold: true);
-        Button(panel, "options_close", "X", w - 56f, 10f, 40f, 40f, Theme.PanelEdge, play.OnMoreOptionCloseButtonClick);
+        LobbyWidgets.Keys(panel, Button(panel, "options_close", "X", w - 56f, 10f, 40f, 40f, Theme.PanelEdge, play.OnMoreOptionCloseButtonClick));
 
         var entries = new (string name, string label, Action click)[]
         {

@@ -29,6 +29,8 @@ public static partial class MatchScene
         peers.Ui.Playing_screen = screen;
         screen.Add(new ImageNode("match_background") { Size = screen.Size, Tint = Theme.Background, BlocksInput = true });
         screen.AddBehaviour(new MatchClockStep(play));
+        // On the root, so it runs while the match screen itself is hidden.
+        engine.Root.AddBehaviour(new WaitingWatch(play));
 
         TopBar(screen);
         BuildBoard(engine, screen, peers);

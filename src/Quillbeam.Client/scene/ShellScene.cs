@@ -35,6 +35,8 @@ public static class ShellScene
             PreserveAspect = true,
         });
         overlay.AddBehaviour(new Preloader { PreloaderImage = spinner });
+        // Nothing to close while the game waits for the server; the keys stop here as the clicks do.
+        overlay.AddBehaviour(new PopupKeys());
         return overlay;
     }
 
@@ -68,11 +70,13 @@ public static class ShellScene
         {
             Position = new Vector2(48, 92), Size = new Vector2(464, 90), FontSize = 22, Wrap = true, Align = TextAlign.Center, Color = Theme.Text,
         });
-        card.Add(new ButtonNode("btn_Reconnect", "Reconnect", () => peers.EmailLogin.OnReconnectButtonClick())
+        var reconnect = card.Add(new ButtonNode("btn_Reconnect", "Reconnect", () => peers.EmailLogin.OnReconnectButtonClick())
         {
             Position = new Vector2(170, 206), Size = new Vector2(220, 60), Tint = Theme.Accent, CornerRadius = 14,
             LabelColor = Theme.Background, LabelSize = 26,
         });
+        // No way past it but reconnecting: Enter reconnects, Esc closes nothing beneath it.
+        popup.AddBehaviour(new PopupKeys { Default = reconnect });
         return popup;
     }
 

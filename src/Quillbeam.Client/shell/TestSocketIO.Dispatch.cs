@@ -49,17 +49,22 @@ public sealed partial class TestSocketIO
             Log.Error($"answer \"{envelope.En}\" stopped: {fault.Message}", fault is PayloadException ? null : fault);
             // The overlay these answers close is the dispatcher's to close, not the handler's: a handler
             // that stopped must not leave the player behind a busy overlay that nothing will hide.
-            if (dispatchTable.TryGetValue(envelope.En, out var action) && ClosesOverlayAfterHandler(action))
+            if (dispatchTable.TryGetValue(envelope.En, out var action) && HidesOverlay(action))
             {
                 Context.Ui.preloader.SetActive(false);
             }
         }
     }
 
-    /// <summary>The actions whose last step hides the busy overlay whatever their handler did.</summary>
-    private static bool ClosesOverlayAfterHandler(DispatchAction action) => action is
+    /// <summary>
+    /// The actions that end with the busy overlay hidden: every answer to a request sent with it. The
+    /// moves, turns, chat and "SQV" leave it alone, since their requests never show it.
+    /// </summary>
+    private static bool HidesOverlay(DispatchAction action) => action is
         DispatchAction.SignedUp or DispatchAction.LoggedIn or DispatchAction.Rejoined or DispatchAction.GameStart
-        or DispatchAction.Ranking or DispatchAction.WinnerDeclared or DispatchAction.DrawOffer or DispatchAction.Deployed;
+        or DispatchAction.Ranking or DispatchAction.WinnerDeclared or DispatchAction.DrawOffer or DispatchAction.Deployed
+        or DispatchAction.Store or DispatchAction.PresetList or DispatchAction.PresetSaved or DispatchAction.PresetLoaded
+        or DispatchAction.OnlineCount or DispatchAction.ResetCodeSent or DispatchAction.QueueLeft;
 
     private void FailurePreStep(in ResponseEnvelope envelope)
     {
@@ -128,7 +133,7 @@ public sealed partial class TestSocketIO
                     }
                     else
                     {
-                        match.waiting_for_opponent.SetActive(true);
+                        match.OnWaitingForOpponent();
                         Context.Sound.PlayWaitingForOpponentSound();
                     }
                 }
@@ -216,10 +221,15 @@ public sealed partial class TestSocketIO
                     Context.EmailLogin.forgot_Password_Panel.SetActive(false);
                     ui.resetPassword_screen.SetActive(true);
                     ui.preloader.SetActive(false);
+                    Context.EmailLogin.TellWhereTheCodeWent();
                 }
                 break;
             case DispatchAction.TryAgain:
                 if (ok) match.OnSQVRecived(payload);
+                break;
+            case DispatchAction.QueueLeft:
+                if (ok) match.OnQueueLeft();
+                ui.preloader.SetActive(false);
                 break;
         }
     }

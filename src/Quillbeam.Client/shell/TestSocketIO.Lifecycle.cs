@@ -45,6 +45,7 @@ public sealed partial class TestSocketIO
         // A request sent before this opening was dropped or went down with the old connection;
         // its answer never comes, so its busy overlay must not stay between the player and the screen.
         Context.Ui.preloader.SetActive(false);
+        CountOpening();
         Engine.Scheduler.After(5f, Delay);
         Constants.IsSoketConnected = true;
         Constants.IsSoketErrorCount = 0;
@@ -65,6 +66,7 @@ public sealed partial class TestSocketIO
     {
         Context.Ui.reconnect_popup.SetActive(true);
         Constants.IsSoketConnected = false;
+        ForgetSignIn();
     }
 
     /// <summary>The delayed step after an opening: the automatic login with the stored account.</summary>

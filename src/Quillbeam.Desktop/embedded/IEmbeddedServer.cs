@@ -7,4 +7,7 @@ namespace Quillbeam.Desktop.Embedded;
 public interface IEmbeddedServer : IAsyncDisposable
 {
     Task<Uri?> StartAsync(string dataFolder, CancellationToken cancel);
+
+    /// <summary>The folder the started server writes its mails to (sign-up and reset codes), or null when it mails them.</summary>
+    string? DevMailbox { get; }
 }

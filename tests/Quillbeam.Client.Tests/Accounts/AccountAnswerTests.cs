@@ -119,4 +119,24 @@ public class AccountAnswerTests
         Assert.Equal("Guest 17", h.Dashboard.txt_user_name.Text);
         Assert.Equal("guest-17", h.Settings.GetString("_id"));
     }
+
+    [Theory]
+    [InlineData("/home/ann/.config/quillbeam/server/mailbox")]
+    [InlineData(null)]
+    public void WithTheEmbeddedMailboxThePlayerIsToldWhereTheCodeIs(string? mailbox)
+    {
+        var h = new ClientHarness(devMailbox: mailbox);
+        h.Advance(1.6f);
+        var told = mailbox == null ? null : NormalLoginScript.MailboxNotice(mailbox);
+
+        h.Push("SP", "1", LobbyHarness.Profile(id: "new-id", verified: "0"));
+        Assert.True(NormalLoginScript.instance.OTP_Screen.ActiveSelf);
+        Assert.Equal(told != null, h.Log.Has("notice: " + told));
+
+        h.Log.Lines.Clear();
+        h.Push("FP", "1", new JsonObject { ["msg"] = "A code is on its way" });
+        Assert.True(UiActivity.instance.resetPassword_screen.ActiveSelf);
+        Assert.Equal(told != null, h.Log.Has("notice: " + told));
+        if (told == null) Assert.False(h.Log.Has("notice: "));
+    }
 }

@@ -107,6 +107,34 @@ public class LobbyChatTests
     }
 
     [Fact]
+    public void TheListKeepsToTheNewestMessageUnlessThePlayerScrolledUp()
+    {
+        var h = LobbyHarness.NewClient();
+        UiActivity.instance.Chat_Screen.SetActive(true);
+        var list = Chat.chat_Parent;
+        bool InView(int i) => Cells()[i].Node.Position.Y >= 0 && Cells()[i].Node.Position.Y + Cells()[i].Node.Size.Y <= list.Size.Y + 0.5f;
+
+        for (var i = 0; i < 12; i++) Gmsg(h, "\"Ann\"", "message " + i);
+        h.Advance();
+        Assert.True(InView(11), "the twelfth message is below the visible area");
+        Assert.False(InView(0));
+
+        // Scrolled up to read: a new message does not pull the list away.
+        h.App.Tick(ClientHarness.Frame, new SceneEngine.InputFrame { Pointer = list.WorldCenter, Wheel = 3 });
+        var reading = list.ScrollOffset;
+        Gmsg(h, "\"Bob\"", "message 12");
+        h.Advance();
+        Assert.Equal(reading, list.ScrollOffset);
+        Assert.False(InView(12));
+
+        // Back at the bottom, it follows again.
+        h.App.Tick(ClientHarness.Frame, new SceneEngine.InputFrame { Pointer = list.WorldCenter, Wheel = -100 });
+        Gmsg(h, "\"Bob\"", "message 13");
+        h.Advance();
+        Assert.True(InView(13));
+    }
+
+    [Fact]
     public void APushWithoutANameKeepsItsHalfFilledCellAndTheLayout()
     {
         var h = LobbyHarness.NewClient();

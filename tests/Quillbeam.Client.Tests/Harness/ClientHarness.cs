@@ -21,7 +21,7 @@ public sealed class ClientHarness
     public const float Frame = 1f / 60f;
 
     public ClientHarness(MemorySettingsStore? settings = null, BuildSettings? build = null,
-        Quillbeam.Client.Platform.Social.IFacebookSdk? facebook = null, Quillbeam.Client.Platform.Social.IGoogleSignIn? google = null)
+        Quillbeam.Client.Platform.Social.IFacebookSdk? facebook = null, Quillbeam.Client.Platform.Social.IGoogleSignIn? google = null, string? devMailbox = null)
     {
         Settings = settings ?? new MemorySettingsStore();
         var platform = new ClientPlatform(Log, Settings, Socket, Audio, Downloader, Browser, ScreenAwake,
@@ -30,6 +30,7 @@ public sealed class ClientHarness
             Facebook = facebook,
             Google = google,
             FrameClock = Clock,
+            DevMailbox = devMailbox,
         };
         App = ClientApp.Create(platform);
         Socket.Queue = App.Engine.Queue;

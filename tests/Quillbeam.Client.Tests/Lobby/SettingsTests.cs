@@ -22,6 +22,8 @@ public class SettingsTests
         if (stored != null) store.SetString("gridmode", stored);
         var h = LobbyHarness.NewClient(store);
         Assert.Equal(on, Settings.grid_Toggle.IsOn);
+        // The board follows the switch from the start, not only from its first flip.
+        Assert.Equal(on, PlayingScreenScript.instance.grid.ActiveSelf);
         Assert.Equal(after, h.Settings.GetString("gridmode"));
         if (stored == null)
         {

@@ -17,6 +17,20 @@ public class PictureRuleTests
     public void APictureValueBecomesAnAddress(string pp, string url) =>
         Assert.Equal(url, PictureRules.PictureUrl(pp, "http://site.test/"));
 
+    [Theory]
+    [InlineData("http://site.test")]
+    [InlineData("http://site.test/")]
+    public void EveryScreenJoinsThePictureToTheSiteTheSameWay(string site)
+    {
+        var h = new ClientHarness(build: new Quillbeam.Client.Platform.BuildSettings { SiteBaseUrl = site });
+        h.Advance(1.6f);
+        h.Push("LG", "1", Lobby.LobbyHarness.Profile(id: MatchKit.OwnId, pp: "image/avatar/me.png"));
+        h.StartGame(Referee.WithDefaults(), 1);
+        // The dashboard, the own card and the opponent's card of the match screen.
+        Assert.Equal(new[] { "http://site.test/image/avatar/me.png", "http://site.test/image/avatar/me.png", "http://site.test/image/avatar/ada.png" },
+            h.Downloader.Requested);
+    }
+
     private static ImageNode[] Row(int count) => Enumerable.Range(0, count).Select(i => new ImageNode($"star{i}")).ToArray();
 
     [Theory]

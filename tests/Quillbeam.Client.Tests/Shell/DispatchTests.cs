@@ -91,6 +91,9 @@ public class DispatchTests
     public void WaitingForAnOpponentThenTheGameStarts()
     {
         var h = Busy();
+        // A game is asked for from the match screen; waiting anywhere else gives the wait up.
+        Ui.CloseAllScreens();
+        Ui.Playing_screen.SetActive(true);
         h.Push("QV", "1", new JsonObject { ["status"] = "waiting" });
         Assert.True(h.Board.is_playing);
         Assert.True(h.Play.waiting_for_opponent.ActiveSelf);
@@ -204,7 +207,9 @@ public class DispatchTests
         h.PushEnvelope(JsonValue.Create("not an envelope"));
         var table = h.Link.dispatchTable;
         Assert.NotNull(table);
-        Assert.Equal(22, table!.Count);
+        // The 22 codes of the base protocol and "CQV", leaving the queue (an addition).
+        Assert.Equal(23, table!.Count);
+        Assert.True(table.ContainsKey("CQV"));
         Assert.False(table.ContainsKey("QVA"));
         h.Push("OP", "1", new JsonObject { ["count"] = 1 });
         Assert.Same(table, h.Link.dispatchTable);
@@ -219,6 +224,8 @@ public class DispatchTests
             ["SP"] = 0, ["CFP"] = 0, ["LG"] = 1, ["JU"] = 2, ["AVOTP"] = 2, ["QV"] = 3, ["TT"] = 4, ["ST"] = 5,
             ["GMSG"] = 6, ["SM"] = 7, ["RANKING"] = 8, ["WD"] = 9, ["DR"] = 10, ["DEPLOY"] = 11, ["TC"] = 12,
             ["STORE"] = 13, ["PRESET"] = 14, ["PRESETSAVE"] = 15, ["LOADPRESET"] = 16, ["OP"] = 17, ["FP"] = 18, ["SQV"] = 19,
+            // An addition: leaving the queue.
+            ["CQV"] = 20,
         }, numbers);
     }
 
@@ -262,7 +269,9 @@ public class DispatchTests
         var h = Busy();
         h.Push("OP", "1", new JsonObject { ["total"] = 9 });
         Assert.True(h.Log.Has("answer \"OP\" stopped: missing member \"count\""));
-        Assert.True(Ui.preloader.ActiveSelf);
+        // The answer still ends its action: the overlay it closes goes, whatever the handler did.
+        Assert.False(Ui.preloader.ActiveSelf);
+        Ui.preloader.SetActive(true);
 
         h.Push("DR", "1", new JsonObject { ["user"] = "not an object" });
         Assert.True(h.Log.Has("answer \"DR\" stopped"));
@@ -276,6 +285,11 @@ public class DispatchTests
     [InlineData("LG")]
     [InlineData("JU")]
     [InlineData("RANKING")]
+    [InlineData("STORE")]
+    [InlineData("PRESET")]
+    [InlineData("LOADPRESET")]
+    [InlineData("OP")]
+    [InlineData("FP")]
     public void AnAnswerWhoseHandlerStoppedStillClosesTheBusyOverlay(string en)
     {
         // A profile or a list the screens cannot read must not leave the player behind the overlay for good.

@@ -36,6 +36,14 @@ internal sealed class ScriptedFacebook : IFacebookSdk
         callback(new FacebookLoginResult(TokenOnLogin == null, null));
     }
 
+    public int LogOuts;
+
+    public void LogOut()
+    {
+        LogOuts++;
+        CurrentAccessToken = null;
+    }
+
     public void API(string query, Action<FacebookGraphResult> callback)
     {
         Query = query;
@@ -94,6 +102,18 @@ public class SocialSignInTests
         Assert.Empty(h.Socket.RequestsOf("SP"));
         Assert.True(h.Ui.Login_Screen.ActiveSelf);
         Assert.False(h.Log.Has("notice: "));
+    }
+
+    [Fact]
+    public void LoggingOutForgetsTheFacebookToken()
+    {
+        var fb = new ScriptedFacebook { TokenOnLogin = new FacebookAccessToken("fb-token", "fb-user") };
+        var h = new ClientHarness(build: Build, facebook: fb);
+        h.Tap("btn_Facebook");
+        Assert.True(fb.IsLoggedIn);
+        MenuScreenScript.instance.OnMenuLogoutButtonclick();
+        Assert.Equal(1, fb.LogOuts);
+        Assert.False(fb.IsLoggedIn);
     }
 
     [Fact]
