@@ -58,7 +58,7 @@ public sealed class SocketGameTests
         /// <summary>The own stars ("ranking") told with each "WD" of a rated game.</summary>
         public List<int> Standings { get; } = new();
 
-        // The reveal and the own stars of "WD" are kept apart, so the checks of how a game ended read the verdict alone.
+        // The reveal, the proof and the own stars of "WD" are kept apart, so the checks of how a game ended read the verdict alone.
         private void Keep(JsonObject envelope)
         {
             if ((string?)envelope["en"] == "WD" && envelope["data"] is JsonObject data)
@@ -67,6 +67,7 @@ public sealed class SocketGameTests
                     Reveals.Add(reveal!.AsArray());
                 if (data.Remove("ranking", out var ranking))
                     Standings.Add((int)ranking!);
+                data.Remove("proof");
             }
             Seen.Add(envelope);
         }
