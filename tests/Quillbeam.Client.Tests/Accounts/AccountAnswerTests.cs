@@ -138,4 +138,13 @@ public class AccountAnswerTests
         Assert.Equal(told != null, h.Log.Has("notice: " + told));
         if (told == null) Assert.False(h.Log.Has("notice: "));
     }
+
+    [Fact]
+    public void AMailboxUnderTheHomeFolderIsNamedTheShortWay()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var folder = Path.Combine(home, ".config", "quillbeam", "server", "mailbox");
+        Assert.EndsWith(" ~/.config/quillbeam/server/mailbox", NormalLoginScript.MailboxNotice(folder));
+        Assert.EndsWith(" /srv/qb/mailbox", NormalLoginScript.MailboxNotice("/srv/qb/mailbox"));
+    }
 }
