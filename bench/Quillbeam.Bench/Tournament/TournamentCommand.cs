@@ -5,7 +5,7 @@ using Quillbeam.Server.Game.Computer;
 using Quillbeam.Server.Game.Computer.Hard;
 using Quillbeam.Server.Game.Matches;
 using GameMatch = Quillbeam.Server.Game.Matches.Match;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Bench.Tournament;
 

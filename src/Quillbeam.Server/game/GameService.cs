@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Quillbeam.Server.Game.Computer;
 using Quillbeam.Server.Game.Computer.Hard;
 using Quillbeam.Server.Game.Matches;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Game;
 
@@ -143,6 +143,28 @@ internal sealed class GameService
         }
         left.Match?.Leave(left.Seat, forNewGame: true);
         pairedGame?.Run();
+    }
+
+    public const string NotWaiting = "You are not waiting for an opponent";
+
+    /// <summary>
+    /// "CQV": the player stops waiting for an opponent, so no game starts later behind a screen he has
+    /// left. The kept deployment stays for the next request. Not waiting (never, or paired meanwhile):
+    /// refused with a sentence, and a pairing already made goes on as usual.
+    /// </summary>
+    public void LeaveQueue(IGamePlayer player)
+    {
+        lock (_lock)
+        {
+            if (!_players.TryGetValue(player, out var state) || state.Waiting is null)
+            {
+                player.Refuse("CQV", NotWaiting);
+                return;
+            }
+            StopWaiting(state);
+            // Told under the lock, like the wait itself, so nothing about this queue place can follow it.
+            player.Push("CQV", new JsonObject());
+        }
     }
 
     /// <summary>"QVA": a game against the computer at the level asked for, which plays position 1.</summary>

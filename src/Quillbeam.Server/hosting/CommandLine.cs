@@ -123,6 +123,7 @@ internal static class CommandLine
             .AppendLine("Quillbeam game server")
             .AppendLine()
             .AppendLine("usage: Quillbeam.Server [options]")
+            .AppendLine("       Quillbeam.Server --verify GAME-FILE   check a saved game's verdicts against its commitments")
             .AppendLine()
             .AppendLine("Every option can also be set by its environment variable; the command line wins.")
             .AppendLine();

@@ -6,7 +6,7 @@ using Quillbeam.Server.Accounts;
 using Quillbeam.Server.Game;
 using Quillbeam.Server.Game.Computer;
 using Quillbeam.Server.Game.Matches;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 using Quillbeam.Server.Storage;
 
 namespace Quillbeam.Server.Hosting;
@@ -40,7 +40,7 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
         AccountOf(start.Seats[0]), AccountOf(start.Seats[1]), start.Seats[0].Alias, start.Seats[1].Alias,
         DeploymentText.Write(start.Deployments[0]), DeploymentText.Write(start.Deployments[1]),
         (long)start.TurnLength.TotalMilliseconds, start.StartedAt,
-        (start.Seats[0].Computer ?? start.Seats[1].Computer)?.WireName()));
+        (start.Seats[0].Computer ?? start.Seats[1].Computer)?.WireName(), start.Salts?[0], start.Salts?[1]));
 
     public ValueTask Moved(GameMove move) => Enqueue(new StoredMove(move.GameId, move.Number, move.Seat,
         move.From.Row, move.From.Col, move.To.Row, move.To.Col, move.Result.WireName(), move.PlayedAt));
@@ -109,7 +109,8 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
             new GameSeat(players[0]?.AccountKey ?? "", start.Seat0Alias, players[0] is null ? level : null),
             new GameSeat(players[1]?.AccountKey ?? "", start.Seat1Alias, players[1] is null ? level : null),
         };
-        return new SavedGame(new GameStart(start.GameId, seats, [first!, second!], TimeSpan.FromMilliseconds(start.TurnMs), start.StartedAt),
+        string[]? salts = start.Seat0Salt is { } salt0 && start.Seat1Salt is { } salt1 ? [salt0, salt1] : null;
+        return new SavedGame(new GameStart(start.GameId, seats, [first!, second!], TimeSpan.FromMilliseconds(start.TurnMs), start.StartedAt, salts),
             moves, players);
     }
 

@@ -80,6 +80,11 @@ internal static class SchemaMigrations
             PRIMARY KEY (game_id, number)
         ) WITHOUT ROWID;
         """,
+        // The salts of each game's commitments to its two arrangements.
+        """
+        ALTER TABLE games ADD COLUMN seat0_salt TEXT;
+        ALTER TABLE games ADD COLUMN seat1_salt TEXT;
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -18,10 +18,10 @@ internal sealed partial class SqliteServerStore
             {
                 using var insert = Command(connection, tx, """
                     INSERT INTO games (id, seat0_account, seat1_account, seat0_alias, seat1_alias, seat0_deploy, seat1_deploy,
-                                       turn_ms, started_at, computer_level)
-                    VALUES ($id, $a0, $a1, $alias0, $alias1, $d0, $d1, $turn, $started, $level)
+                                       turn_ms, started_at, computer_level, seat0_salt, seat1_salt)
+                    VALUES ($id, $a0, $a1, $alias0, $alias1, $d0, $d1, $turn, $started, $level, $salt0, $salt1)
                     """);
-                var p = Parameters(insert, "$id", "$a0", "$a1", "$alias0", "$alias1", "$d0", "$d1", "$turn", "$started", "$level");
+                var p = Parameters(insert, "$id", "$a0", "$a1", "$alias0", "$alias1", "$d0", "$d1", "$turn", "$started", "$level", "$salt0", "$salt1");
                 foreach (var start in starts)
                 {
                     p[0].Value = start.GameId;
@@ -34,6 +34,8 @@ internal sealed partial class SqliteServerStore
                     p[7].Value = start.TurnMs;
                     p[8].Value = start.StartedAt.ToUnixTimeMilliseconds();
                     p[9].Value = (object?)start.ComputerLevel ?? DBNull.Value;
+                    p[10].Value = (object?)start.Seat0Salt ?? DBNull.Value;
+                    p[11].Value = (object?)start.Seat1Salt ?? DBNull.Value;
                     insert.ExecuteNonQuery();
                 }
             }
@@ -107,7 +109,7 @@ internal sealed partial class SqliteServerStore
         var starts = new List<StoredGameStart>();
         using (var read = Command(connection, null, """
             SELECT id, seat0_account, seat1_account, seat0_alias, seat1_alias, seat0_deploy, seat1_deploy, turn_ms, started_at,
-                   computer_level
+                   computer_level, seat0_salt, seat1_salt
             FROM games WHERE ended_at IS NULL ORDER BY started_at, id
             """))
         using (var r = read.ExecuteReader())
@@ -116,7 +118,8 @@ internal sealed partial class SqliteServerStore
             {
                 starts.Add(new StoredGameStart(r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2),
                     r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7),
-                    DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)), r.IsDBNull(9) ? null : r.GetString(9)));
+                    DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)), r.IsDBNull(9) ? null : r.GetString(9),
+                    r.IsDBNull(10) ? null : r.GetString(10), r.IsDBNull(11) ? null : r.GetString(11)));
             }
         }
         var games = new List<StoredGame>(starts.Count);

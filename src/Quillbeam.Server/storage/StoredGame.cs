@@ -5,6 +5,7 @@ namespace Quillbeam.Server.Storage;
 /// account keys, null for the computer's seat; <see cref="ComputerLevel"/> is the computer's level
 /// ("easy", "normal", "hard") when one plays, null otherwise. The arrangements are JSON text: 8 rows
 /// of 9 piece names, each in its own side's screen coordinates, exactly as "DEPLOY" accepted them.
+/// The salts (64 hex digits each) open the commitments to the arrangements that the players were sent.
 /// </summary>
 internal sealed record StoredGameStart(
     string GameId,
@@ -16,7 +17,9 @@ internal sealed record StoredGameStart(
     string Seat1Deploy,
     long TurnMs,
     DateTimeOffset StartedAt,
-    string? ComputerLevel = null);
+    string? ComputerLevel = null,
+    string? Seat0Salt = null,
+    string? Seat1Salt = null);
 
 /// <summary>
 /// One accepted move: its number in the game (1, 2, ... with no gaps), the seat that moved, the two

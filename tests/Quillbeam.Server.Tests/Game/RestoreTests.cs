@@ -37,6 +37,8 @@ public class RestoreTests
         Assert.Equal("""{"position":"1","seconds":56}""", resumeA["away"]!.ToJsonString());
         Assert.Equal("""{"p":"0","t":"general5"}""", resumeA["board"]![3]![0]!.ToJsonString());
         Assert.Equal(before.A.Of("QV")[^1]["player"]!.ToJsonString(), resumeA["player"]!.ToJsonString()); // the aliases stay
+        // and so do the commitments: the restored game proves the arrangements the players were promised
+        Assert.Equal(before.A.Of("QV")[^1]["commitments"]!.ToJsonString(), resumeA["commitments"]!.ToJsonString());
 
         after.Service.SignedIn(after.B);
         var resumeB = after.B.Of("RESUME").Single();

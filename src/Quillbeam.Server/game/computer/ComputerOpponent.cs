@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Quillbeam.Server.Game.Computer.Hard;
 using Quillbeam.Server.Game.Matches;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Game.Computer;
 

@@ -1,5 +1,5 @@
 using Quillbeam.Server.Game.Computer;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Game.Matches;
 
@@ -15,7 +15,7 @@ internal sealed partial class Match
         var start = saved.Start;
         var match = new Match(seats[0], seats[1], start.Deployments[0], start.Deployments[1], services,
             rated: seats[0] is not ComputerOpponent && seats[1] is not ComputerOpponent,
-            start.GameId, [start.Seats[0].Alias, start.Seats[1].Alias]);
+            start.GameId, [start.Seats[0].Alias, start.Seats[1].Alias], start.Salts);
         var expected = 1;
         foreach (var move in saved.Moves)
         {
@@ -46,7 +46,7 @@ internal sealed partial class Match
             if (_seats[seat] is ComputerOpponent computer)
             {
                 computer.Join(this, seat);
-                computer.Push("QV", GamePayloads.Started(Cards(seat), opening, seat));
+                computer.Push("QV", GamePayloads.Started(Cards(seat), opening, seat, _commitments));
                 foreach (var verdict in _verdicts)
                     computer.Push("TT", verdict.DeepClone().AsObject());
             }

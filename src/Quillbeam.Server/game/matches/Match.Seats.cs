@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Game.Matches;
 
@@ -108,6 +108,7 @@ internal sealed partial class Match
             ["turn"] = GamePayloads.Side(_referee.Turn),
             ["timer"] = Math.Max(0, (long)left.TotalMilliseconds),
             ["moves"] = new JsonArray(_verdicts.Select(v => (JsonNode)v.DeepClone()).ToArray()),
+            ["commitments"] = GamePayloads.Commitments(_commitments),
         };
         if (_verdicts.Count > 0)
             data["last"] = _verdicts[^1].DeepClone();

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Quillbeam.Server.Game.Rules;
+namespace Quillbeam.Rules;
 
 /// <summary>An arrangement as stored text: the "deploy" grid of 8 rows of 9 names, read back with the same check.</summary>
 internal static class DeploymentText
