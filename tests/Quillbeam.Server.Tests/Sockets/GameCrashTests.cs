@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
+using Quillbeam.Tests.Shared.Wire;
 using Quillbeam.Server.Tests.Game;
 using Quillbeam.Server.Tests.Support;
 using static Quillbeam.Server.Tests.Support.Payloads;
