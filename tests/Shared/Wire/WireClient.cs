@@ -89,6 +89,24 @@ internal sealed class WireClient : IAsyncDisposable
         }
     }
 
+    /// <summary>The next event if one comes within <paramref name="wait"/>; null (and nothing taken) otherwise.</summary>
+    public async Task<(string Name, JsonNode? Arg)?> TryNextEventAsync(TimeSpan wait)
+    {
+        using var timeout = new CancellationTokenSource(wait);
+        try
+        {
+            return await _events.Reader.ReadAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+        catch (ChannelClosedException e)
+        {
+            throw new IOException("the connection closed before the event came", e);
+        }
+    }
+
     /// <summary>The next "res" whose "en" matches, skipping other events and pushes.</summary>
     public async Task<JsonObject> NextResAsync(string en)
     {
