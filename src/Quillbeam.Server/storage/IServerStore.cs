@@ -65,4 +65,15 @@ internal interface IServerStore : IDisposable
 
     /// <summary>Every stored game that has not ended, oldest first, each with its moves by number.</summary>
     IReadOnlyList<StoredGame> RunningGames();
+
+    // Finished games, as their players look back at them.
+
+    /// <summary>
+    /// The account's last finished games (not the abandoned ones), newest first, at most
+    /// <paramref name="limit"/>; with <paramref name="ratedOnly"/>, only those that moved his rating.
+    /// </summary>
+    IReadOnlyList<StoredGameSummary> GamesOf(long account, int limit, bool ratedOnly = false);
+
+    /// <summary>A finished game whole, or null when there is none by that id (or it has not ended).</summary>
+    StoredFinishedGame? FinishedGame(string gameId);
 }

@@ -85,6 +85,15 @@ internal static class SchemaMigrations
         ALTER TABLE games ADD COLUMN seat0_salt TEXT;
         ALTER TABLE games ADD COLUMN seat1_salt TEXT;
         """,
+        // Each player's history: his games by date, and for a rated game both ratings before and after it.
+        """
+        ALTER TABLE games ADD COLUMN seat0_rating_before INTEGER;
+        ALTER TABLE games ADD COLUMN seat0_rating_after INTEGER;
+        ALTER TABLE games ADD COLUMN seat1_rating_before INTEGER;
+        ALTER TABLE games ADD COLUMN seat1_rating_after INTEGER;
+        CREATE INDEX games_by_seat0 ON games (seat0_account, started_at DESC);
+        CREATE INDEX games_by_seat1 ON games (seat1_account, started_at DESC);
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -281,4 +281,9 @@ internal sealed class PostgresServerStore : IServerStore
         TimeoutException => true,
         _ => false,
     };
+
+    // Game history is kept by the SQLite store only so far.
+    public IReadOnlyList<StoredGameSummary> GamesOf(long account, int limit, bool ratedOnly = false) => [];
+
+    public StoredFinishedGame? FinishedGame(string gameId) => null;
 }
