@@ -33,15 +33,27 @@ internal sealed partial class TargetServer : IDisposable
         return _process.WorkingSet64;
     }
 
+    /// <summary>User and system CPU time the process has used so far.</summary>
+    public TimeSpan CpuTime()
+    {
+        _process.Refresh();
+        return _process.TotalProcessorTime;
+    }
+
     /// <summary>
     /// Our server with its limits per remote address off (every simulated player comes from loopback),
-    /// plus <paramref name="extraArgs"/>; <paramref name="onOutput"/> sees each line it writes.
+    /// plus <paramref name="extraArgs"/>; <paramref name="onOutput"/> sees each line it writes. From
+    /// <paramref name="folder"/> (a published server) when given, else from beside this tool.
     /// </summary>
-    public static Task<TargetServer> StartQuillbeamAsync(IEnumerable<string>? extraArgs = null, Action<string>? onOutput = null)
+    public static Task<TargetServer> StartQuillbeamAsync(IEnumerable<string>? extraArgs = null, Action<string>? onOutput = null, string? folder = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "quillbeam-load", Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo("dotnet");
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quillbeam.Server.dll"), "--port", "0", "--data-dir", dataDir, "--log-level", "Warning" })
+        // A published folder has the server's own launcher (needed when it carries its runtime).
+        var launcher = folder is null ? null : Path.Combine(folder, "Quillbeam.Server");
+        var start = launcher is not null && File.Exists(launcher) ? new ProcessStartInfo(launcher) : new ProcessStartInfo("dotnet");
+        if (start.FileName == "dotnet")
+            start.ArgumentList.Add(Path.Combine(folder ?? AppContext.BaseDirectory, "Quillbeam.Server.dll"));
+        foreach (var arg in new[] { "--port", "0", "--data-dir", dataDir, "--log-level", "Warning" })
             start.ArgumentList.Add(arg);
         foreach (var arg in extraArgs ?? NoLimits)
             start.ArgumentList.Add(arg);
