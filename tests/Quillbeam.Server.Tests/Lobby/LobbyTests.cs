@@ -30,19 +30,24 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
-    public async Task Ranking_lists_the_best_fifty_by_rating_with_games_won()
+    public async Task Ranking_lists_the_best_fifty_who_have_played_by_rating_with_games_won()
     {
         var ids = new List<long>();
-        for (var i = 0; i < 52; i++)
+        for (var i = 0; i < 60; i++)
             ids.Add((await GuestAsync()).Session.Account!.Key);
         var rated = _server.Services.RatedGames;
+        // 52 of them play (draws leave the rating at 1200); the last 8 never do, and no list shows them.
+        for (var i = 0; i < 48; i += 2)
+            rated.RecordRated(ids[i].ToString(), ids[i + 1].ToString(), 0.5);
         rated.RecordRated(ids[51].ToString(), ids[50].ToString(), 1);
         rated.RecordRated(ids[51].ToString(), ids[49].ToString(), 0.5);
+        rated.RecordRated(ids[48].ToString(), ids[49].ToString(), 0.5);
         _server.Clock.Advance(TimeSpan.FromSeconds(1));
 
         var list = Data(await _server.Connect().AskAsync("RANKING"))["list"]!.AsArray();
 
         Assert.Equal(RankingBoard.Size, list.Count);
+        Assert.DoesNotContain(list, e => ids[52..].Select(k => $"Guest{k}").Contains((string?)e!["name"]));
         var top = list[0]!.AsObject();
         Assert.Equal(["name", "pp", "ranking", "win"], top.Select(p => p.Key));
         Assert.Equal($"Guest{ids[51]}", (string?)top["name"]);

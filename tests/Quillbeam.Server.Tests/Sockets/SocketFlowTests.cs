@@ -40,7 +40,7 @@ public sealed class SocketFlowTests
 
         Assert.Equal("1", Status(await second.AskAsync("PRESETSAVE", new JsonObject { ["deploy"] = DefaultDeploy(), ["count"] = 1 })));
         Assert.Single(Data(await second.AskAsync("PRESET"))["list"]!.AsArray());
-        Assert.Equal("Rae", (string?)Data(await second.AskAsync("RANKING"))["list"]![0]!["name"]);
+        Assert.Empty(Data(await second.AskAsync("RANKING"))["list"]!.AsArray()); // nobody has finished a rated game yet
         Assert.Equal(4, Data(await second.AskAsync("STORE"))["list"]!.AsArray().Count);
 
         await first.AskAsync("SMO");

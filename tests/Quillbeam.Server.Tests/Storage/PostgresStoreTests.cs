@@ -15,7 +15,7 @@ public sealed class PostgresStoreTests : StoreContract
 
     public override void Dispose() => _database?.Dispose();
 
-    private protected override IServerStore Open() => new PostgresServerStore(ConnectionString, TimeProvider.System);
+    private protected override IServerStore Open() => new PostgresServerStore(ConnectionString, Clock);
 
     private protected override void SetSchemaVersion(int version)
     {

@@ -17,7 +17,7 @@ public sealed class SqliteStoreTests : StoreContract
         _folder.Dispose();
     }
 
-    private protected override IServerStore Open() => new SqliteServerStore(DbPath, TimeProvider.System);
+    private protected override IServerStore Open() => new SqliteServerStore(DbPath, Clock);
 
     [Fact]
     public void A_new_database_is_in_wal_mode_at_the_latest_schema_version()

@@ -5,11 +5,13 @@ using Quillbeam.Server.Transport;
 namespace Quillbeam.Server.Tests.Support;
 
 /// <summary>A connection without a socket: records what the server sends it.</summary>
-internal sealed class FakePeer(string id) : IClientPeer
+internal sealed class FakePeer(string id, string remoteAddress = "192.0.2.1") : IClientPeer
 {
     private readonly Channel<(string Event, JsonNode? Arg)> _sent = Channel.CreateUnbounded<(string, JsonNode?)>();
 
     public string Id { get; } = id;
+
+    public string RemoteAddress { get; } = remoteAddress;
 
     public bool CloseAsked { get; private set; }
 

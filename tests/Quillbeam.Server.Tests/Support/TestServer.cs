@@ -30,9 +30,11 @@ internal sealed partial class TestServer : IDisposable
 
     public string DataDir => _folder.Path;
 
-    public Client Connect()
+    /// <summary>A new connection; from an address of its own unless <paramref name="from"/> names one.</summary>
+    public Client Connect(string? from = null)
     {
-        var peer = new FakePeer($"test-{Interlocked.Increment(ref _peers)}");
+        var n = Interlocked.Increment(ref _peers);
+        var peer = new FakePeer($"test-{n}", from ?? $"10.0.{n / 256 % 256}.{n % 256}");
         return new Client(this, peer, Services.Open(peer));
     }
 

@@ -54,6 +54,25 @@ internal static class PostgresSchemaMigrations
         """
         CREATE UNIQUE INDEX accounts_by_social ON accounts (login_type, social_id) WHERE login_type IN ('google', 'facebook');
         """,
+        // Only hashes of `_id`s, several per account, in a table of their own; accounts learn when they
+        // last signed in. The ranking's index holds only accounts with a rated game. (The dropped
+        // column's old values stay in dead rows until the next VACUUM.)
+        """
+        CREATE TABLE account_ids (
+            id_hash TEXT PRIMARY KEY,
+            account_key BIGINT NOT NULL REFERENCES accounts (key),
+            last_used BIGINT NOT NULL
+        );
+        CREATE INDEX account_ids_by_account ON account_ids (account_key, last_used);
+        INSERT INTO account_ids (id_hash, account_key, last_used)
+            SELECT encode(sha256(convert_to(secret_id, 'UTF8')), 'hex'), key, (extract(epoch FROM created_at) * 1000)::BIGINT FROM accounts;
+        ALTER TABLE accounts DROP COLUMN secret_id;
+        ALTER TABLE accounts ADD COLUMN last_seen_at BIGINT NOT NULL DEFAULT 0;
+        UPDATE accounts SET last_seen_at = (extract(epoch FROM created_at) * 1000)::BIGINT;
+        DROP INDEX accounts_by_rating;
+        CREATE INDEX accounts_ranked ON accounts (rating DESC, wins DESC, key) WHERE verified AND games > 0;
+        CREATE INDEX accounts_unplayed_guests ON accounts (last_seen_at) WHERE login_type = 'guest' AND games = 0;
+        """,
     ];
 
     public static int Latest => Steps.Length;
