@@ -98,7 +98,8 @@ internal static class SchemaMigrations
 
     public static int Latest => Steps.Length;
 
-    public static void Apply(SqliteConnection connection)
+    /// <summary>Runs the missing steps; <paramref name="upTo"/> stops earlier (to build an old database in a test).</summary>
+    public static void Apply(SqliteConnection connection, int upTo = int.MaxValue)
     {
         using (var create = connection.CreateCommand())
         {
@@ -109,14 +110,15 @@ internal static class SchemaMigrations
         if (current > Steps.Length)
             throw new InvalidOperationException(
                 $"The database has schema version {current}, newer than this server knows ({Steps.Length}).");
-        if (current == Steps.Length)
+        var last = Math.Min(upTo, Steps.Length);
+        if (current >= last)
             return;
         connection.CreateFunction(HashFunction, (string id) => Accounts.SecretIds.Hash(id), isDeterministic: true);
         connection.CreateFunction(UnixMsFunction, (string at) =>
             DateTimeOffset.TryParse(at, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var t)
                 ? t.ToUnixTimeMilliseconds() : 0L, isDeterministic: true);
         var rebuilt = false;
-        for (var step = current; step < Steps.Length; step++)
+        for (var step = current; step < last; step++)
         {
             var rebuild = Rebuilds.Contains(step + 1);
             if (rebuild)

@@ -33,6 +33,37 @@ public sealed class SqliteStoreTests : StoreContract
         Assert.Equal("wal", (string)mode.ExecuteScalar()!);
     }
 
+    private protected override long MakeVersion2Account(string secretId, string email)
+    {
+        using var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        connection.Open();
+        SchemaMigrations.Apply(connection, upTo: 2);
+        using var insert = connection.CreateCommand();
+        insert.CommandText = """
+            INSERT INTO accounts (secret_id, name, email, email_key, login_type, social_id, pp, password_hash, verified, rating, created_at)
+            VALUES ($id, 'Old', $email, $email, 'normal', '', 'pp', 'hash', 1, 1200, '2025-01-02T03:04:05.0000000+00:00') RETURNING key
+            """;
+        insert.Parameters.AddWithValue("$id", secretId);
+        insert.Parameters.AddWithValue("$email", email);
+        var key = (long)insert.ExecuteScalar()!;
+        using var rest = connection.CreateCommand();
+        rest.CommandText = """
+            INSERT INTO presets (account_key, slot, deploy) VALUES ($key, 1, '[1]');
+            INSERT INTO one_time_codes (account_key, purpose, code_hash, expires_at, tries_left, sent_at) VALUES ($key, 1, 'AB', 9999999999999, 5, 0);
+            """;
+        rest.Parameters.AddWithValue("$key", key);
+        rest.ExecuteNonQuery();
+        return key;
+    }
+
+    // Every file of the database: the main file, its write-ahead log and its index of it.
+    private protected override bool DataHolds(string text)
+    {
+        SqliteConnection.ClearAllPools();
+        var wanted = System.Text.Encoding.UTF8.GetBytes(text);
+        return Directory.GetFiles(_folder.Path, "test.db*").Any(f => File.ReadAllBytes(f).AsSpan().IndexOf(wanted) >= 0);
+    }
+
     private protected override void SetSchemaVersion(int version)
     {
         using var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False");

@@ -13,6 +13,15 @@ public abstract class StoreContract : IDisposable
     /// <summary>Opens the store on this test's data; called again, it opens the same data anew.</summary>
     private protected abstract IServerStore Open();
 
+    /// <summary>
+    /// Builds the data as a server of schema version 2 left it (the `_id` in the clear in accounts.secret_id)
+    /// with one e-mail account, a preset and a code; returns the account's key.
+    /// </summary>
+    private protected abstract long MakeVersion2Account(string secretId, string email);
+
+    /// <summary>Whether the text is anywhere in the stored data (for SQLite: anywhere in its files).</summary>
+    private protected abstract bool DataHolds(string text);
+
     /// <summary>The fake clock the store was opened on.</summary>
     private protected Microsoft.Extensions.Time.Testing.FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
 
@@ -208,6 +217,25 @@ public abstract class StoreContract : IDisposable
         var after = store.FindByKey(hub.Key)!;
         Assert.Equal((8, 8), (after.Games, after.Wins));
         Assert.True(after.Rating > 1300);
+    }
+
+    [StoreFact]
+    public void An_older_database_keeps_its_accounts_but_only_the_hash_of_their_ids()
+    {
+        var secretId = "0123456789abcdef0123456789abcdef";
+        var key = MakeVersion2Account(secretId, "old@example.org");
+        Assert.True(DataHolds(secretId));
+
+        using (var store = Open())
+        {
+            var account = store.FindBySecretIdHash(Quillbeam.Server.Accounts.SecretIds.Hash(secretId))!;
+            Assert.Equal((key, "Old", "old@example.org"), (account.Key, account.Name, account.Email));
+            Assert.Equal(account, store.FindByEmail("old@example.org"));
+            Assert.Equal([(1, "[1]")], store.ListPresets(key));
+            Assert.NotNull(store.FindCode(key, CodePurpose.VerifyEmail));
+            Assert.Empty(store.TopByRating(50)); // it never played
+        }
+        Assert.False(DataHolds(secretId));
     }
 
     [StoreFact]

@@ -77,7 +77,8 @@ internal static class PostgresSchemaMigrations
 
     public static int Latest => Steps.Length;
 
-    public static void Apply(NpgsqlDataSource database)
+    /// <summary>Runs the missing steps; <paramref name="upTo"/> stops earlier (to build an old database in a test).</summary>
+    public static void Apply(NpgsqlDataSource database, int upTo = int.MaxValue)
     {
         using var connection = database.OpenConnection();
         using (var guard = connection.BeginTransaction())
@@ -90,7 +91,7 @@ internal static class PostgresSchemaMigrations
                     $"The database has schema version {current}, newer than this server knows ({Steps.Length}).");
             // PostgreSQL changes its schema inside transactions: every step and its mark commit together
             // with the lock held, so a node that starts beside us waits and then finds nothing to do.
-            for (var step = current; step < Steps.Length; step++)
+            for (var step = current; step < Math.Min(upTo, Steps.Length); step++)
             {
                 Run(connection, guard, Steps[step]);
                 Run(connection, guard, $"DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ({step + 1})");
