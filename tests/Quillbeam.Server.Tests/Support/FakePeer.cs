@@ -11,7 +11,9 @@ internal sealed class FakePeer(string id, string remoteAddress = "192.0.2.1") : 
 
     public string Id { get; } = id;
 
-    public string RemoteAddress { get; } = remoteAddress;
+    // Keyed as the socket transport keys a real address (an IPv6 address stands for its /64).
+    public string RemoteAddress { get; } =
+        System.Net.IPAddress.TryParse(remoteAddress, out var ip) ? RemoteAddresses.KeyOf(ip) : remoteAddress;
 
     public bool CloseAsked { get; private set; }
 
