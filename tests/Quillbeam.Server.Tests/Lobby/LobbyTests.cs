@@ -56,6 +56,31 @@ public sealed class LobbyTests : IDisposable
         Assert.DoesNotContain(list, e => (string?)e!["name"] == $"Guest{ids[50]}"); // the loser dropped below 1200
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(0)]
+    public async Task Guests_that_never_played_go_the_set_number_of_days_after_their_last_sign_in(int days)
+    {
+        using var server = new TestServer(adjust: s => s with { UnplayedGuestDays = days });
+        async Task<string> GuestId() => (string)Data(await server.Connect().AskAsync("SP", Payloads.Guest()))["_id"]!;
+        var idle = await GuestId();
+        var player = server.Connect();
+        var playerId = (string)Data(await player.AskAsync("SP", Payloads.Guest()))["_id"]!;
+        var rival = server.Connect();
+        await rival.AskAsync("SP", Payloads.Guest());
+        server.Services.RatedGames.RecordRated(player.Session.Account!.AccountKey, rival.Session.Account!.AccountKey, 1);
+        var returning = await GuestId();
+        server.Clock.Advance(TimeSpan.FromDays(20));
+        Assert.Equal("1", Status(await server.Connect().AskAsync("JU", Join(returning))));
+
+        server.Clock.Advance(TimeSpan.FromDays(11)); // the sweep runs hourly on the server's clock
+
+        var expected = days > 0 ? "0" : "1";
+        Assert.Equal(expected, Status(await server.Connect().AskAsync("JU", Join(idle))));
+        Assert.Equal("1", Status(await server.Connect().AskAsync("JU", Join(playerId))));
+        Assert.Equal("1", Status(await server.Connect().AskAsync("JU", Join(returning))));
+    }
+
     [Fact]
     public async Task A_rated_game_moves_both_ratings_by_elo_and_the_stars_of_the_signed_in_players()
     {
