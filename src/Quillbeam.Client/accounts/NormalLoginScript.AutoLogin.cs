@@ -18,10 +18,10 @@ public sealed partial class NormalLoginScript
     /// <summary>Hides the reconnect popup and asks for the stored account when there is one.</summary>
     public void DelayAutoLogin()
     {
-        UiActivity.instance.reconnect_popup.SetActive(false);
+        Context.Ui.reconnect_popup.SetActive(false);
         if (!string.IsNullOrEmpty(Constants._id))
         {
-            TestSocketIO.instance.SendData("JU", new JsonObject { ["en"] = "JU", ["userId"] = Constants._id }, true);
+            Context.Link.SendData("JU", new JsonObject { ["en"] = "JU", ["userId"] = Constants._id }, true);
         }
     }
 }

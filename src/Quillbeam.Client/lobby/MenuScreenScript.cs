@@ -16,8 +16,8 @@ public sealed class MenuScreenScript : Controller
         instance = this;
     }
 
-    private static UiActivity Ui => UiActivity.instance;
-    private static void Click() => SoundManagerScript.instance.PlayButtonClickSound();
+    private UiActivity Ui => Context.Ui;
+    private void Click() => Context.Sound.PlayButtonClickSound();
 
     public void OnMenuPlayButtonclick()
     {
@@ -29,7 +29,7 @@ public sealed class MenuScreenScript : Controller
     public void OnRankingPlayButtonclick()
     {
         Click();
-        PlayingScreenScript.instance.OnRankingButtonClick();
+        Context.Play.OnRankingButtonClick();
         Ui.menu_Screen.SetActive(false);
     }
 
@@ -38,23 +38,23 @@ public sealed class MenuScreenScript : Controller
         Ui.store_Screen.SetActive(true);
         Ui.menu_Screen.SetActive(false);
         Click();
-        TestSocketIO.instance.SendData("STORE", new JsonObject { ["data"] = "" }, true);
+        Context.Link.SendData("STORE", new JsonObject { ["data"] = "" }, true);
     }
 
     /// <summary>Back to the dashboard, but never out of a running game.</summary>
     public void OnMenuProfileButtonclick()
     {
         Click();
-        if (GamePlay.instance.is_playing) return;
+        if (Context.Board.is_playing) return;
         Ui.CloseAllScreens();
         Ui.Dashboard_Screen.SetActive(true);
     }
 
     public void OnMenuHelpButtonclick()
     {
-        if (GamePlay.instance.is_playing)
+        if (Context.Board.is_playing)
         {
-            ShowToast.instance.ToAndroidClipBoard("You are in between game, Try after game ends");
+            Context.Toast.ToAndroidClipBoard("You are in between game, Try after game ends");
             return;
         }
         Context.Platform.Browser.Open(SiteLinks.SiteBase(Context.Platform.Build));
@@ -79,7 +79,7 @@ public sealed class MenuScreenScript : Controller
         Constants.password = "";
         Ui.CloseAllScreens();
         Ui.Login_Screen.SetActive(true);
-        TestSocketIO.instance.SendData("LOGOUT", new JsonObject { ["data"] = "" }, true);
+        Context.Link.SendData("LOGOUT", new JsonObject { ["data"] = "" }, true);
         // A successful "LOGOUT" answer has no handler that would hide the busy overlay, and the
         // login screen waits for nothing: take the overlay down shortly after.
         Engine.Scheduler.After(LogoutOverlaySeconds, () => Ui.preloader.SetActive(false));

@@ -124,8 +124,8 @@ public sealed partial class PlayingScreenScript
         txt_Position_Toops.SetActive(true);
         Sound.PlayButtonClickSound();
         result_Popup.SetActive(false);
-        UiActivity.instance.CloseAllScreens();
-        UiActivity.instance.Dashboard_Screen.SetActive(true);
+        Context.Ui.CloseAllScreens();
+        Context.Ui.Dashboard_Screen.SetActive(true);
         start_Button.SetActive(false);
         deploy_Button.SetActive(true);
         exit_Button.SetActive(false);
@@ -183,15 +183,15 @@ public sealed partial class PlayingScreenScript
     public void OnSQVRecived(JsonObject data)
     {
         OnExitButtonClick();
-        UiActivity.instance.CloseAllScreens();
-        UiActivity.instance.Playing_screen.SetActive(true);
-        UiActivity.instance.try_Again_popup_Screen.SetActive(true);
+        Context.Ui.CloseAllScreens();
+        Context.Ui.Playing_screen.SetActive(true);
+        Context.Ui.try_Again_popup_Screen.SetActive(true);
     }
 
     public void OnTryAgainScreenOkButtonClick()
     {
         Sound.PlayButtonClickSound();
-        UiActivity.instance.try_Again_popup_Screen.SetActive(false);
+        Context.Ui.try_Again_popup_Screen.SetActive(false);
         waiting_for_opponent.SetActive(false);
     }
 }

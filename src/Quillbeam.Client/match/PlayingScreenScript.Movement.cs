@@ -22,7 +22,7 @@ public sealed partial class PlayingScreenScript
         if (sel.is_move_posibility && selected != null && selected != tapped)
         {
             if (IsMyTurn) SendMove(selected, tapped);
-            else if (tapped.Tag == CellLook.Player) ShowToast.instance.ToAndroidClipBoard("Wait for your turn");
+            else if (tapped.Tag == CellLook.Player) Context.Toast.ToAndroidClipBoard("Wait for your turn");
             return;
         }
         if (board.array[sel.m, sel.n].Tag == CellLook.Player && IsMyTurn)
@@ -32,7 +32,7 @@ public sealed partial class PlayingScreenScript
         }
         else if (tapped.Tag == CellLook.Player)
         {
-            ShowToast.instance.ToAndroidClipBoard("Wait for Your Turn");
+            Context.Toast.ToAndroidClipBoard("Wait for Your Turn");
         }
     }
 

@@ -14,7 +14,7 @@ public sealed partial class PlayingScreenScript
         txt_user_name.Text = MemberText.Get(data, "name");
         var url = PictureUrl(MemberText.Get(data, "pp"));
         var stars = MemberText.ParseInt(MemberText.Get(data, "ranking"));
-        if (url != "") DashBoard.instance.LoadImg(url, img_User_Profile_Picutre);
+        if (url != "") Context.Dashboard.LoadImg(url, img_User_Profile_Picutre);
         PictureRules.LightStars(ratingStartArray, stars);
     }
 
@@ -81,7 +81,7 @@ public sealed partial class PlayingScreenScript
         txt_Opponent_user_name.Text = MemberText.Get(opponent, "name");
         var url = PictureUrl(MemberText.Get(opponent, "pp"));
         var stars = MemberText.ParseInt(MemberText.Get(opponent, "ranking"));
-        if (url != "") DashBoard.instance.LoadImg(url, img_opponent_Profile_Picutre);
+        if (url != "") Context.Dashboard.LoadImg(url, img_opponent_Profile_Picutre);
         PictureRules.LightStars(opponent_ratingStartArray, stars);
 
         if (player_Position != 0) OnPlayerSecond(data);
@@ -99,13 +99,13 @@ public sealed partial class PlayingScreenScript
     public void OnMenuButtonClick()
     {
         Sound.PlayButtonClickSound();
-        UiActivity.instance.menu_Screen.SetActive(true);
+        Context.Ui.menu_Screen.SetActive(true);
     }
 
     public void OnSettingButtonClick()
     {
         Sound.PlayButtonClickSound();
-        UiActivity.instance.setting_Screen.SetActive(true);
+        Context.Ui.setting_Screen.SetActive(true);
     }
 
     public void OnMoreOptionButtonClick()
@@ -127,13 +127,13 @@ public sealed partial class PlayingScreenScript
     {
         if (Board.is_playing)
         {
-            ChatScreenScript.instance.send_Chat_Popup?.SetActive(true);
+            Context.LobbyChat.send_Chat_Popup?.SetActive(true);
         }
         else
         {
             Sound.PlayButtonClickSound();
-            UiActivity.instance.Chat_Screen.SetActive(true);
-            ChatScreenScript.instance.OnSubscribeChat();
+            Context.Ui.Chat_Screen.SetActive(true);
+            Context.LobbyChat.OnSubscribeChat();
         }
         OnMoreOptionCloseButtonClick();
     }
@@ -144,7 +144,7 @@ public sealed partial class PlayingScreenScript
         close_more_option.SetActive(false);
         more_option.SetActive(true);
         Send("RANKING", EmptyPayload(), true);
-        UiActivity.instance.ranking_Screen.SetActive(true);
+        Context.Ui.ranking_Screen.SetActive(true);
         OnMoreOptionCloseButtonClick();
     }
 }

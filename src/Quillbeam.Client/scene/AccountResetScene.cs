@@ -7,9 +7,8 @@ namespace Quillbeam.Client.Scene;
 /// <summary>The password reset screen: the address with its send button, the code and the new password twice.</summary>
 public static class AccountResetScene
 {
-    public static Node Build(Node parent)
+    public static Node Build(Node parent, PasswordScript reset)
     {
-        var reset = PasswordScript.instance;
         var s = Screen(parent, "resetPassword_screen");
         var p = CenteredPanel(s, "reset_panel", 620, 700);
         Title(p, "Reset password", 20);

@@ -7,9 +7,8 @@ namespace Quillbeam.Client.Scene;
 /// <summary>The match screen's chat panel: a scrolling list of cells, its own input and send button. Hidden until opened.</summary>
 public static class ChatPanelScene
 {
-    public static void Build(Node playing)
+    public static void Build(Node playing, CHChat chat)
     {
-        var chat = CHChat.instance;
         var panel = Panel(playing, "ChatPanel", 890, 120, 370, 560);
         chat.ChatPanel = panel;
         Label(panel, "chat_title", "Chat", 20, 12, 200, 40, 26, color: Theme.Accent, bold: true);

@@ -11,20 +11,20 @@ namespace Quillbeam.Client.Scene;
 /// </summary>
 public static class ChatScenes
 {
-    public static void Build(Engine engine, SceneLayers layers)
+    public static void Build(Engine engine, SceneLayers layers, ClientContext peers)
     {
-        var ui = UiActivity.instance;
-        ui.Chat_Screen = BuildLobbyChat(layers.Overlays);
-        ChatScreenScript.instance.send_Chat_Popup = BuildSendPopup(layers.Popups);
+        var ui = peers.Ui;
+        ui.Chat_Screen = BuildLobbyChat(layers.Overlays, peers);
+        peers.LobbyChat.send_Chat_Popup = BuildSendPopup(layers.Popups, peers);
 
         ui.Playing_screen ??= layers.Screens.Add(new Node("Playing_screen") { Size = layers.Screens.Size });
-        ChatSpeechScene.Build(ui.Playing_screen);
-        ChatPanelScene.Build(ui.Playing_screen);
+        ChatSpeechScene.Build(ui.Playing_screen, peers.Play);
+        ChatPanelScene.Build(ui.Playing_screen, peers.MatchChat);
     }
 
-    private static Node BuildLobbyChat(Node parent)
+    private static Node BuildLobbyChat(Node parent, ClientContext peers)
     {
-        var chat = ChatScreenScript.instance;
+        var chat = peers.LobbyChat;
         var o = Overlay(parent, "Chat_Screen");
         var p = CenteredPanel(o, "chat_panel", 820, 700);
         Title(p, "Lobby chat", 22);
@@ -48,9 +48,9 @@ public static class ChatScenes
     }
 
     /// <summary>The send popup stands above every screen: the match screen's chat button opens it during a game.</summary>
-    private static Node BuildSendPopup(Node parent)
+    private static Node BuildSendPopup(Node parent, ClientContext peers)
     {
-        var chat = ChatScreenScript.instance;
+        var chat = peers.LobbyChat;
         var o = Overlay(parent, "send_Chat_Popup");
         var p = CenteredPanel(o, "send_panel", 620, 300);
         Title(p, "Send a message", 22);

@@ -7,9 +7,8 @@ namespace Quillbeam.Client.Scene;
 /// <summary>The main menu: a panel at the right edge over a dimmed background that closes it when tapped.</summary>
 public static class LobbyMenuScene
 {
-    public static Node Build(Node parent)
+    public static Node Build(Node parent, MenuScreenScript menu)
     {
-        var menu = MenuScreenScript.instance;
         var root = parent.Add(new Node("menu_Screen") { Size = new(Theme.CanvasWidth, Theme.CanvasHeight) });
         root.Add(new ButtonNode("btn_MenuBackground", "", menu.OnBackGroundButtonClick)
         {

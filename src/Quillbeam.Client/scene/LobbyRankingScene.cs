@@ -9,9 +9,8 @@ public static class LobbyRankingScene
 {
     public const int RowStars = 5;
 
-    public static Node Build(Node parent)
+    public static Node Build(Node parent, RankingScreenScript ranking)
     {
-        var ranking = RankingScreenScript.instance;
         var o = Overlay(parent, "ranking_Screen");
         var p = CenteredPanel(o, "ranking_panel", 820, 700);
         Title(p, "Rankings", 22);

@@ -9,9 +9,8 @@ public static class LobbyStoreScene
 {
     private static readonly string[] PreviewPieces = { "general5", "spy", "flag" };
 
-    public static Node Build(Node parent)
+    public static Node Build(Node parent, StoreScreenScript store)
     {
-        var store = StoreScreenScript.instance;
         var o = Overlay(parent, "store_Screen");
         var p = CenteredPanel(o, "store_panel", 920, 660);
         Title(p, "Store", 22);

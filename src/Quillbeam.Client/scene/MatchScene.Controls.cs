@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Scene.MatchWidgets;
 
@@ -8,9 +9,9 @@ namespace Quillbeam.Client.Scene;
 public static partial class MatchScene
 {
     /// <summary>The buttons of each phase share the space between the two players' areas.</summary>
-    private static void BuildPhaseButtons(Node screen)
+    private static void BuildPhaseButtons(Node screen, ClientContext peers)
     {
-        var play = PlayingScreenScript.instance;
+        var play = peers.Play;
         const float x = SideX + 20f;
         const float w = SideWidth - 40f;
         // Between the two cards; the speech areas of the match chat sit just above and below.
@@ -34,9 +35,9 @@ public static partial class MatchScene
     }
 
     /// <summary>The options button and the panel it folds out: menu, settings, chat, ranking and saved boards.</summary>
-    private static void BuildOptions(Node screen)
+    private static void BuildOptions(Node screen, ClientContext peers)
     {
-        var play = PlayingScreenScript.instance;
+        var play = peers.Play;
         const float w = 230f;
         const float x = Theme.CanvasWidth - 40f - w;
         play.more_option = Button(screen, "more_option", "Options", Theme.CanvasWidth - 40f - 150f, 14f, 150f, 48f, Theme.Panel, play.OnMoreOptionButtonClick);

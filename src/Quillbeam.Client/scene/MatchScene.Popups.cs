@@ -7,14 +7,14 @@ namespace Quillbeam.Client.Scene;
 
 public static partial class MatchScene
 {
-    private static void BuildPopups(Node screen, SceneLayers layers)
+    private static void BuildPopups(Node screen, SceneLayers layers, ClientContext peers)
     {
-        var play = PlayingScreenScript.instance;
+        var play = peers.Play;
         PlayWithPopup(screen, play);
         ResultPopup(screen, play);
         DrawOfferPopup(screen, play);
         PresetPopup(screen, play);
-        TryAgainPopup(layers, play);
+        TryAgainPopup(layers, play, peers);
     }
 
     private static void PlayWithPopup(Node screen, PlayingScreenScript play)
@@ -67,13 +67,13 @@ public static partial class MatchScene
         play.preset_Popup = popup;
     }
 
-    private static void TryAgainPopup(SceneLayers layers, PlayingScreenScript play)
+    private static void TryAgainPopup(SceneLayers layers, PlayingScreenScript play, ClientContext peers)
     {
         var (popup, panel) = Popup(layers.Popups, "try_Again_popup_Screen", 540f, 280f);
         Text(panel, "try_again_title", "No game this time", 30f, 24f, 480f, 44f, 32f, Theme.Accent, TextAlign.Center, true);
         Text(panel, "try_again_text", "The game could not be started. Deploy your pieces and press START to try again.", 30f, 80f, 480f, 70f, 22f, Theme.Text, TextAlign.Center);
         MainButton(panel, "btn_try_again_ok", "OK", 190f, 176f, 160f, 64f, play.OnTryAgainScreenOkButtonClick);
         popup.SetActive(false);
-        UiActivity.instance.try_Again_popup_Screen = popup;
+        peers.Ui.try_Again_popup_Screen = popup;
     }
 }

@@ -43,12 +43,16 @@ internal sealed class AccountServices(
         return secretId;
     }
 
-    /// <summary>Signs the connection in, answers the profile with this sign-in's `_id`, then tells it how many are online.</summary>
+    /// <summary>
+    /// Signs the connection in, answers the profile with this sign-in's `_id`, tells it how many are
+    /// online, then lets the other parts follow up (the games service sends a running game back).
+    /// </summary>
     public void Complete(RequestContext request, AccountRecord account, string secretId)
     {
         request.Session.SignIn(account, secretId);
         request.Answer(ProfilePayload.For(account, secretId));
         online.PushTo(request.Session);
+        request.Session.AnnounceSignIn();
     }
 
     /// <summary>

@@ -8,7 +8,7 @@ namespace Quillbeam.Server.Storage;
 /// method returns, so an answer sent after it survives a crash of the process. Writes take one lock
 /// (SQLite has one writer anyway); reads run beside them on pooled connections.
 /// </summary>
-internal sealed class SqliteServerStore : IServerStore
+internal sealed partial class SqliteServerStore : IServerStore
 {
     private const string AccountColumns =
         "key, name, email, login_type, social_id, pp, password_hash, verified, rating, wins, games";
@@ -249,22 +249,35 @@ internal sealed class SqliteServerStore : IServerStore
 
     public int RemoveUnplayedGuests(DateTimeOffset lastSignInBefore)
     {
+        // A guest who only ever played the computer goes with those games; one with a game against
+        // another account (an abandoned one, unrated) or with a game still running is kept.
+        const string Unplayed = """
+            SELECT key FROM accounts a WHERE login_type = 'guest' AND games = 0 AND last_seen_at < $before
+            AND NOT EXISTS (SELECT 1 FROM games g WHERE (g.seat0_account = a.key OR g.seat1_account = a.key)
+                AND (g.ended_at IS NULL OR (g.seat0_account IS NOT NULL AND g.seat1_account IS NOT NULL)))
+            """;
+        string[] steps =
+        [
+            $"DELETE FROM game_moves WHERE game_id IN (SELECT id FROM games WHERE seat0_account IN ({Unplayed}) OR seat1_account IN ({Unplayed}))",
+            $"DELETE FROM games WHERE seat0_account IN ({Unplayed}) OR seat1_account IN ({Unplayed})",
+            $"DELETE FROM account_ids WHERE account_key IN ({Unplayed})",
+            $"DELETE FROM one_time_codes WHERE account_key IN ({Unplayed})",
+            $"DELETE FROM presets WHERE account_key IN ({Unplayed})",
+            $"DELETE FROM accounts WHERE key IN ({Unplayed})",
+        ];
         lock (_writeLock)
         {
             using var connection = Open();
             using var tx = connection.BeginTransaction();
-            const string Unplayed = "SELECT key FROM accounts WHERE login_type = 'guest' AND games = 0 AND last_seen_at < $before";
-            foreach (var table in new[] { "account_ids", "one_time_codes", "presets" })
+            var removed = 0;
+            foreach (var step in steps)
             {
-                using var clear = Command(connection, tx, $"DELETE FROM {table} WHERE account_key IN ({Unplayed})");
-                clear.Parameters.AddWithValue("$before", lastSignInBefore.ToUnixTimeMilliseconds());
-                clear.ExecuteNonQuery();
+                using var delete = Command(connection, tx, step);
+                delete.Parameters.AddWithValue("$before", lastSignInBefore.ToUnixTimeMilliseconds());
+                removed = delete.ExecuteNonQuery();
             }
-            using var remove = Command(connection, tx, "DELETE FROM accounts WHERE login_type = 'guest' AND games = 0 AND last_seen_at < $before");
-            remove.Parameters.AddWithValue("$before", lastSignInBefore.ToUnixTimeMilliseconds());
-            var removed = remove.ExecuteNonQuery();
             tx.Commit();
-            return removed;
+            return removed; // the last step's count: the accounts
         }
     }
 
@@ -311,21 +324,21 @@ internal sealed class SqliteServerStore : IServerStore
             if (a is null || b is null)
                 return null;
             var (ratingA, ratingB) = Elo.Update(a.Rating, b.Rating, scoreA);
-            Update(connection, tx, accountA, ratingA, scoreA == 1);
-            Update(connection, tx, accountB, ratingB, scoreA == 0);
+            ApplyRating(connection, tx, accountA, ratingA, scoreA == 1);
+            ApplyRating(connection, tx, accountB, ratingB, scoreA == 0);
             tx.Commit();
             return new RatedGameOutcome(FindByKey(connection, accountA)!, FindByKey(connection, accountB)!);
         }
+    }
 
-        static void Update(SqliteConnection connection, SqliteTransaction tx, long key, int rating, bool won)
-        {
-            using var update = Command(connection, tx,
-                "UPDATE accounts SET rating = $rating, wins = wins + $won, games = games + 1 WHERE key = $key");
-            update.Parameters.AddWithValue("$rating", rating);
-            update.Parameters.AddWithValue("$won", won ? 1 : 0);
-            update.Parameters.AddWithValue("$key", key);
-            update.ExecuteNonQuery();
-        }
+    private static void ApplyRating(SqliteConnection connection, SqliteTransaction tx, long key, int rating, bool won)
+    {
+        using var update = Command(connection, tx,
+            "UPDATE accounts SET rating = $rating, wins = wins + $won, games = games + 1 WHERE key = $key");
+        update.Parameters.AddWithValue("$rating", rating);
+        update.Parameters.AddWithValue("$won", won ? 1 : 0);
+        update.Parameters.AddWithValue("$key", key);
+        update.ExecuteNonQuery();
     }
 
     public void Dispose()

@@ -47,7 +47,7 @@ public class PictureRuleTests
     {
         var h = new ClientHarness();
         var img = h.Root.Add(new ImageNode("pic"));
-        DashBoard.instance.LoadImg("https://cdn.test/a.png", img);
+        h.Dashboard.LoadImg("https://cdn.test/a.png", img);
         Assert.Null(img.Picture);
         h.Downloader.CompleteAll();
         Assert.Equal("https://cdn.test/a.png", img.Picture!.Name);
@@ -58,8 +58,8 @@ public class PictureRuleTests
     {
         var h = new ClientHarness();
         var img = h.Root.Add(new ImageNode("pic"));
-        DashBoard.instance.LoadImg("https://cdn.test/1.png", img);
-        DashBoard.instance.LoadImg("https://cdn.test/2.png", img);
+        h.Dashboard.LoadImg("https://cdn.test/1.png", img);
+        h.Dashboard.LoadImg("https://cdn.test/2.png", img);
         var (url2, done2) = h.Downloader.Pending[1];
         var (url1, done1) = h.Downloader.Pending[0];
         done2(new Picture(url2, url2), null);
@@ -73,7 +73,7 @@ public class PictureRuleTests
         var h = new ClientHarness();
         var old = new Picture("old", "old");
         var img = h.Root.Add(new ImageNode("pic", old));
-        DashBoard.instance.LoadImg("https://cdn.test/a.png?token=secret", img);
+        h.Dashboard.LoadImg("https://cdn.test/a.png?token=secret", img);
         h.Downloader.FailAll("404");
         Assert.Same(old, img.Picture);
         Assert.True(h.Log.Has("picture download failed (https://cdn.test/a.png): 404"));
@@ -85,7 +85,7 @@ public class PictureRuleTests
     {
         var h = new ClientHarness();
         var img = h.Root.Add(new ImageNode("pic"));
-        DashBoard.instance.LoadImg("https://cdn.test/a.png", img);
+        h.Dashboard.LoadImg("https://cdn.test/a.png", img);
         img.Destroy();
         h.Downloader.CompleteAll();
         Assert.Null(img.Picture);

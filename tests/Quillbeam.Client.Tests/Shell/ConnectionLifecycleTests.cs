@@ -129,8 +129,8 @@ public class ConnectionLifecycleTests
         var h = new ClientHarness();
         h.Advance(7f);
         Assert.Equal(5, h.Socket.EmitCount("beep"));
-        TestSocketIO.instance.ReconnectToStart();
-        TestSocketIO.instance.ReconnectToStart();
+        h.Link.ReconnectToStart();
+        h.Link.ReconnectToStart();
         foreach (var name in new[] { "open", "res", "boop", "error", "close" }) Assert.Equal(1, h.Socket.HandlerCount(name));
 
         h.Advance(7f);

@@ -9,8 +9,10 @@ public sealed class FairHashingTests
     {
         var hashing = new FairHashing(slots: 1);
         using var held = new ManualResetEventSlim();
+        using var running = new ManualResetEventSlim();
         var order = new List<string>();
-        var first = hashing.RunAsync("flood", () => { held.Wait(); lock (order) order.Add("flood-0"); return 0; });
+        var first = hashing.RunAsync("flood", () => { running.Set(); held.Wait(); lock (order) order.Add("flood-0"); return 0; });
+        running.Wait(TimeSpan.FromSeconds(10));
         var flood = Enumerable.Range(1, 20).Select(i => hashing.RunAsync("flood", () => { lock (order) order.Add($"flood-{i}"); return i; })).ToList();
         var player = hashing.RunAsync("player", () => { lock (order) order.Add("player"); return -1; });
         var second = hashing.RunAsync("second", () => { lock (order) order.Add("second"); return -2; });

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.Time.Testing;
 using Quillbeam.Server.Hosting;
 using Quillbeam.Server.Tests.Support;
+using Quillbeam.Tests.Shared.Wire;
 using static Quillbeam.Server.Tests.Support.Payloads;
 
 namespace Quillbeam.Server.Tests.Game;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Quillbeam.Server.Tests.Support;
+using Quillbeam.Tests.Shared.Wire;
 using static Quillbeam.Server.Tests.Support.Payloads;
 
 namespace Quillbeam.Server.Tests.Sockets;

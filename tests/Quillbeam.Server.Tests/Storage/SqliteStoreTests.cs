@@ -33,6 +33,26 @@ public sealed class SqliteStoreTests : StoreContract
         Assert.Equal("wal", (string)mode.ExecuteScalar()!);
     }
 
+    [Fact]
+    public void A_guest_who_only_played_the_computer_goes_with_those_games_and_one_in_a_running_game_stays()
+    {
+        using var store = Open();
+        var guest = new NewAccount("computer-only", "Guest", "", "guest", "", "pp", null, true, NumberTheName: true);
+        var computerOnly = store.CreateAccount(guest)!;
+        var stillPlaying = store.CreateAccount(guest with { SecretIdHash = "still-playing" })!;
+        StoredGameStart Game(string id, long key) => new(id, key, null, "a", "b", "[]", "[]", 60_000, Clock.GetUtcNow(), "easy");
+        store.SaveGameProgress([Game("ended", computerOnly.Key), Game("running", stillPlaying.Key)],
+            [new StoredMove("ended", 1, 0, 5, 0, 4, 0, "win", Clock.GetUtcNow())]);
+        store.EndGame(new StoredGameEnd("ended", "surrender", 1, Clock.GetUtcNow(), null));
+        Clock.Advance(TimeSpan.FromDays(40));
+
+        Assert.Equal(1, store.RemoveUnplayedGuests(Clock.GetUtcNow() - TimeSpan.FromDays(30)));
+
+        Assert.Null(store.FindByKey(computerOnly.Key));
+        Assert.NotNull(store.FindByKey(stillPlaying.Key));
+        Assert.Equal(["running"], store.RunningGames().Select(g => g.Start.GameId));
+    }
+
     private protected override long MakeVersion2Account(string secretId, string email)
     {
         using var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False");

@@ -52,7 +52,7 @@ public abstract class StoreContract : IDisposable
         Assert.Equal((Elo.StartRating, 0, 0, true), (account.Rating, account.Wins, account.Games, account.Verified));
         Assert.Equal(account, reopened.FindByEmail(" keep@EXAMPLE.org"));
         Assert.Equal(account, reopened.FindBySecretIdHash(keep.SecretIdHash));
-        Assert.Null(reopened.FindBySecretIdHash("0" + keep.SecretIdHash[1..]));
+        Assert.Null(reopened.FindBySecretIdHash("x" + keep.SecretIdHash[1..]));
         Assert.Equal(social, reopened.FindBySocialId("google", "g-123"));
         Assert.Null(reopened.FindBySocialId("facebook", "g-123"));
         Assert.Null(reopened.FindByEmail("other@example.org"));

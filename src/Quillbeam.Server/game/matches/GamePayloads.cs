@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Game.Matches;
 
@@ -76,6 +76,16 @@ internal static class GamePayloads
     {
         ["user"] = new JsonObject { ["position"] = Side(side) },
     };
+
+    /// <summary>"AWAY": the seat's connection closed; it is held for the seconds given (rounded up).</summary>
+    public static JsonObject Away(int side, TimeSpan left) => new()
+    {
+        ["position"] = Side(side),
+        ["seconds"] = Math.Max(0, (long)Math.Ceiling(left.TotalSeconds)),
+    };
+
+    /// <summary>"BACK": the seat that was away has come back.</summary>
+    public static JsonObject Back(int side) => new() { ["position"] = Side(side) };
 
     public static JsonObject Chat(string userId, string msg) => new() { ["userId"] = userId, ["msg"] = msg };
 

@@ -199,23 +199,39 @@ internal sealed class PostgresServerStore : IServerStore
         return (IReadOnlyList<AccountRecord>)list;
     });
 
-    public int RemoveUnplayedGuests(DateTimeOffset lastSignInBefore) => Guard(() =>
+    public int RemoveUnplayedGuests(DateTimeOffset lastSignInBefore)
     {
-        using var connection = _database.OpenConnection();
-        using var tx = connection.BeginTransaction();
-        const string Unplayed = "SELECT key FROM accounts WHERE login_type = 'guest' AND games = 0 AND last_seen_at < @before";
-        foreach (var table in new[] { "account_ids", "one_time_codes", "presets" })
+        // A guest who only ever played the computer goes with those games; one with a game against
+        // another account (an abandoned one, unrated) or with a game still running is kept.
+        const string Unplayed = """
+            SELECT key FROM accounts a WHERE login_type = 'guest' AND games = 0 AND last_seen_at < @before
+            AND NOT EXISTS (SELECT 1 FROM games g WHERE (g.seat0_account = a.key OR g.seat1_account = a.key)
+                AND (g.ended_at IS NULL OR (g.seat0_account IS NOT NULL AND g.seat1_account IS NOT NULL)))
+            """;
+        string[] steps =
+        [
+            $"DELETE FROM game_moves WHERE game_id IN (SELECT id FROM games WHERE seat0_account IN ({Unplayed}) OR seat1_account IN ({Unplayed}))",
+            $"DELETE FROM games WHERE seat0_account IN ({Unplayed}) OR seat1_account IN ({Unplayed})",
+            $"DELETE FROM account_ids WHERE account_key IN ({Unplayed})",
+            $"DELETE FROM one_time_codes WHERE account_key IN ({Unplayed})",
+            $"DELETE FROM presets WHERE account_key IN ({Unplayed})",
+            $"DELETE FROM accounts WHERE key IN ({Unplayed})",
+        ];
+        return Guard(() =>
         {
-            using var clear = new NpgsqlCommand($"DELETE FROM {table} WHERE account_key IN ({Unplayed})", connection, tx);
-            clear.Parameters.AddWithValue("before", lastSignInBefore.ToUnixTimeMilliseconds());
-            clear.ExecuteNonQuery();
-        }
-        using var remove = new NpgsqlCommand("DELETE FROM accounts WHERE login_type = 'guest' AND games = 0 AND last_seen_at < @before", connection, tx);
-        remove.Parameters.AddWithValue("before", lastSignInBefore.ToUnixTimeMilliseconds());
-        var removed = remove.ExecuteNonQuery();
-        tx.Commit();
-        return removed;
-    });
+            using var connection = _database.OpenConnection();
+            using var tx = connection.BeginTransaction();
+            var removed = 0;
+            foreach (var step in steps)
+            {
+                using var delete = new NpgsqlCommand(step, connection, tx);
+                delete.Parameters.AddWithValue("before", lastSignInBefore.ToUnixTimeMilliseconds());
+                removed = delete.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return removed; // the last step's count: the accounts
+        });
+    }
 
     public void SavePreset(long key, int slot, string deployJson) => Write("""
         INSERT INTO presets (account_key, slot, deploy) VALUES (@key, @slot, @deploy)
@@ -240,6 +256,14 @@ internal sealed class PostgresServerStore : IServerStore
             presets.Add((reader.GetInt32(0), reader.GetString(1)));
         return (IReadOnlyList<(int, string)>)presets;
     });
+
+    // Running games are kept by the SQLite store only so far; the server keeps them in memory with this one.
+    public void SaveGameProgress(IReadOnlyList<StoredGameStart> starts, IReadOnlyList<StoredMove> moves) =>
+        throw new NotSupportedException("This store does not keep running games");
+
+    public RatedGameOutcome? EndGame(StoredGameEnd end) => throw new NotSupportedException("This store does not keep running games");
+
+    public IReadOnlyList<StoredGame> RunningGames() => [];
 
     public RatedGameOutcome? RecordRatedGame(long accountA, long accountB, double scoreA)
     {
