@@ -55,7 +55,8 @@ game() { # rid
       echo "$out/$name.tar.gz" ;;
     win-*)
       rm -f "$out/$name.zip"
-      (cd "$stage" && zip -qr "$out/$name.zip" quillbeam)
+      if command -v zip >/dev/null; then (cd "$stage" && zip -qr "$out/$name.zip" quillbeam)
+      else (cd "$stage" && python3 -m zipfile -c "$out/$name.zip" quillbeam); fi
       echo "$out/$name.zip" ;;
     *)
       tar -C "$stage" -czf "$out/$name.tar.gz" quillbeam

@@ -124,6 +124,18 @@ internal sealed partial class SqliteServerStore
             var (ratingA, ratingB) = Elo.Update(a.Rating, b.Rating, rating.ScoreA);
             ApplyRating(connection, tx, rating.AccountA, ratingA, rating.ScoreA == 1);
             ApplyRating(connection, tx, rating.AccountB, ratingB, rating.ScoreA == 0);
+            using (var history = Command(connection, tx, """
+                UPDATE games SET seat0_rating_before = $a0, seat0_rating_after = $a1, seat1_rating_before = $b0, seat1_rating_after = $b1
+                WHERE id = $id
+                """))
+            {
+                history.Parameters.AddWithValue("$a0", a.Rating);
+                history.Parameters.AddWithValue("$a1", ratingA);
+                history.Parameters.AddWithValue("$b0", b.Rating);
+                history.Parameters.AddWithValue("$b1", ratingB);
+                history.Parameters.AddWithValue("$id", end.GameId);
+                history.ExecuteNonQuery();
+            }
             tx.Commit();
             return new RatedGameOutcome(FindByKey(connection, rating.AccountA)!, FindByKey(connection, rating.AccountB)!);
         }

@@ -13,7 +13,7 @@ public sealed class StandaloneServer : IDisposable
     private readonly StringBuilder _output = new();
     private Process? _process;
 
-    /// <param name="graceSeconds">how long a dropped player keeps his seat; null for the server's default</param>
+    /// <param name="graceSeconds">How long a dropped player's seat is held; null: the server's default.</param>
     public StandaloneServer(string dataFolder, int turnSeconds = 30, int? graceSeconds = null)
     {
         DataFolder = dataFolder;
