@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using Quillbeam.Bench.ServerLoad;
+using Quillbeam.Tests.Shared.Fuzzing;
 
 namespace Quillbeam.Bench.Hostile;
 

@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // The end of a game: the result, the reveal, draw offers, surrender, leaving and the rebuilt board.
 public sealed partial class PlayingScreenScript

@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // The opening placement: the opponent's concealed pieces, and the second player's board turned.
 public sealed partial class PlayingScreenScript

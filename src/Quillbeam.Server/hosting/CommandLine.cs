@@ -32,6 +32,8 @@ internal static class CommandLine
             (s, v) => s with { Database = v }),
         new("--turn-seconds", "QUILLBEAM_TURN_SECONDS", "60", "length of a turn in a game, in seconds",
             (s, v) => s with { TurnLength = TimeSpan.FromSeconds(Int(v, 5, 3600, "--turn-seconds")) }),
+        new("--computer-delay-ms", "QUILLBEAM_COMPUTER_DELAY_MS", "300-800", "the computer's pause before each move, in ms: MIN-MAX, one number, or 0 for none",
+            (s, v) => s with { ComputerDelay = DelayRange(v) }),
         new("--smtp-host", "QUILLBEAM_SMTP_HOST", "", "SMTP server for mail; empty writes mail to the dev mailbox",
             (s, v) => s with { Smtp = s.Smtp with { Host = v } }),
         new("--smtp-port", "QUILLBEAM_SMTP_PORT", "587", "SMTP port",
@@ -133,6 +135,25 @@ internal static class CommandLine
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
             ? n
             : throw new UsageException($"{name}: expected a whole number from {min} to {max}, got {value}");
+
+    // "MIN-MAX" or a single number of milliseconds; at most a minute, so the turn clock stays the limit.
+    private static (TimeSpan Min, TimeSpan Max) DelayRange(string value)
+    {
+        var parts = value.Split('-');
+        const int limit = 60_000;
+        int Part(string text) => int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= limit
+            ? n
+            : throw new UsageException($"--computer-delay-ms: expected MIN-MAX in milliseconds (0 to {limit}), or 0, got {value}");
+        var (min, max) = parts.Length switch
+        {
+            1 => (Part(parts[0]), Part(parts[0])),
+            2 => (Part(parts[0]), Part(parts[1])),
+            _ => (-1, -1),
+        };
+        if (min < 0 || max < min)
+            throw new UsageException($"--computer-delay-ms: expected MIN-MAX with MIN no larger than MAX, got {value}");
+        return (TimeSpan.FromMilliseconds(min), TimeSpan.FromMilliseconds(max));
+    }
 
     private static SmtpSecurity Security(string value) => value.ToLowerInvariant() switch
     {

@@ -36,7 +36,12 @@ internal sealed class ServerServices : IDisposable
         Ranking = new RankingBoard(Store, Time);
         Chat = new LobbyChat(new ChatRateLimit(Time));
         RatedGames = new RatedGames(Store, Registry, Ranking, _log);
-        Router = new RequestRouter(loggers.CreateLogger("Quillbeam.Requests"));
+        Metrics = new Metrics.ServerMetrics
+        {
+            ConnectionCount = () => Registry.ConnectionCount,
+            PlayerCount = () => Registry.OnlineCount,
+        };
+        Router = new RequestRouter(loggers.CreateLogger("Quillbeam.Requests"), Metrics.RequestDone);
         Social = new SocialSignIn(settings.Social, Store, SocialHttp, Time);
         var accounts = new AccountServices(Store, new OneTimePasswords(Store, Time), new SignInThrottle(Time), Mail, Online,
             loggers.CreateLogger("Quillbeam.Accounts"), Social);
@@ -75,6 +80,15 @@ internal sealed class ServerServices : IDisposable
     public RatedGames RatedGames { get; }
 
     public RequestRouter Router { get; }
+
+    /// <summary>
+    /// Whether this node should get new connections, and a line saying why; /healthz serves it.
+    /// A node alone is healthy while it runs; a cluster node puts its membership here.
+    /// </summary>
+    public Func<(bool Healthy, string Status)> Health { get; set; } = () => (true, "serving");
+
+    /// <summary>This node's figures, served at /metrics.</summary>
+    public Metrics.ServerMetrics Metrics { get; }
 
     /// <summary>Google and Facebook sign-in checks.</summary>
     public SocialSignIn Social { get; }

@@ -25,6 +25,9 @@ public sealed record ServerSettings
 
     public TimeSpan TurnLength { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>The computer's pause before each move, drawn between the two (zero for none).</summary>
+    public (TimeSpan Min, TimeSpan Max) ComputerDelay { get; init; } = (TimeSpan.FromMilliseconds(300), TimeSpan.FromMilliseconds(800));
+
     public SmtpSettings Smtp { get; init; } = new();
 
     /// <summary>Google and Facebook sign-in: who we are to them and where their checks are.</summary>

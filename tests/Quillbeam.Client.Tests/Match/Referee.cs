@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Match;
 
 namespace Quillbeam.Client.Tests.Match;
 

@@ -47,6 +47,7 @@ internal sealed class Match
         if (_over)
             return; // a seat left in the instant between pairing and start
         _started = true;
+        _settings.RunningGamesChanged?.Invoke(1);
         for (var seat = 0; seat < 2; seat++)
         {
             var players = new[]
@@ -202,6 +203,8 @@ internal sealed class Match
     private void Finish(GameEnding ending, int winner)
     {
         _over = true;
+        if (_started)
+            _settings.RunningGamesChanged?.Invoke(-1);
         _referee.Stop();
         _clock?.Dispose();
         _clock = null;
