@@ -29,8 +29,20 @@ public sealed class ClientWindow : IDisposable
         // Raylib's own warnings (a glyph taller than its size, no audio device) are noise here;
         // the client logs what matters itself.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quillbeam");
+        // Multisampled edges only where a GPU does the work: on a software rasteriser 4x MSAA triples
+        // a frame's cost and takes 30 MB. The window is opened again when it is worth it (a GPU opens fast).
+        var renderer = GlRenderer.Name();
+        Multisampled = !GlRenderer.IsSoftware(renderer);
+        if (Multisampled)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quillbeam");
+        }
+        _log.Info($"renderer: {(renderer.Length > 0 ? renderer : "unknown")}; {(Multisampled ? "4x multisampling" : "no multisampling")}");
         Raylib.SetWindowMinSize(640, 400);
         Raylib.SetTargetFPS(60);
         // Escape belongs to the text fields, not to closing the game.
@@ -44,6 +56,9 @@ public sealed class ClientWindow : IDisposable
         }
         _renderer = new SceneRenderer(_assetsFolder, _log);
     }
+
+    /// <summary>Whether the window was opened with multisampling (a GPU renderer).</summary>
+    public bool Multisampled { get; private set; }
 
     /// <summary>Steers the frames from outside (the automation channel); null when a person plays.</summary>
     public IWindowDriver? Driver { get; init; }
