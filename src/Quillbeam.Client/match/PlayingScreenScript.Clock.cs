@@ -61,4 +61,7 @@ public sealed partial class PlayingScreenScript
 public sealed class MatchClockStep : Behaviour
 {
     public override void Update(float deltaTime) => PlayingScreenScript.instance.UpdateClock(deltaTime);
+
+    /// <summary>While the turn ring empties.</summary>
+    public override bool Animating => PlayingScreenScript.instance is { coolingDown: true, img_coolingDown: not null };
 }
