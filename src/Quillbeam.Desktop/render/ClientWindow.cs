@@ -2,6 +2,7 @@ using Raylib_cs;
 using Quillbeam.Client;
 using Quillbeam.Client.Automation;
 using Quillbeam.Client.Platform;
+using Quillbeam.Desktop.Input;
 using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Desktop.Render;
@@ -76,42 +77,99 @@ public sealed class ClientWindow : IDisposable
     /// <summary>Asks the loop to end after the current frame (a termination signal); safe from any thread.</summary>
     public void RequestClose() => _closeRequested = true;
 
+    /// <summary>
+    /// The frame loop. It draws only when the scene looks different from its last drawing (or the
+    /// window asks for it), runs at the display's rate while something animates, and otherwise
+    /// waits for the next window event, received socket event, automation command or timer: a
+    /// still screen costs next to nothing. Clicks are read event by event, so none is lost.
+    /// </summary>
     public void Run(ClientApp app, ClientOptions options)
     {
-        var frames = 0;
+        _input.CatchEveryClick();
+        using var waker = LoopWaker.Create();
+        app.Engine.Queue.Posted = waker.Wake;
+        if (Driver != null) Driver.Wake = waker.Wake;
+        _log.Info(waker.CanWake ? "frame loop: draws on change, waits for events between" : "frame loop: draws on change, polls in short naps between");
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        var turns = 0;
         while (!Raylib.WindowShouldClose() && !_closeRequested)
         {
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)Math.Min(now - last, LongestFrame);
+            last = now;
             var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var input = _input.Read(transform);
             Driver?.BeforeFrame(app, input);
-            var dt = MathF.Min(Raylib.GetFrameTime(), LongestFrame);
             app.Tick(dt, input);
             UpdateCursor(app.Engine, input);
+            if (Raylib.IsWindowResized()) app.Engine.AskRedraw();
 
-            frames++;
-            var screenshot = options.ScreenshotPath != null && frames == options.ScreenshotAfterFrames;
+            turns++;
+            var screenshotDue = options.ScreenshotPath != null && turns <= options.ScreenshotAfterFrames;
+            var screenshot = options.ScreenshotPath != null && turns == options.ScreenshotAfterFrames;
             var wanted = Driver?.ScreenshotWanted;
-            Raylib.BeginDrawing();
-            var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            _renderer!.Draw(app.Engine.Root, transform, app.Engine.Clock.UnscaledTime);
-            if (_frameStats != null)
+            var draw = app.Engine.RedrawWanted || screenshot || wanted != null;
+            // Frames keep coming while anything moves by itself, input waits to be read or a command
+            // or a screenshot waits for frames; otherwise the loop sleeps until something happens.
+            var busy = app.Engine.Animating || _input.HasPending || Driver?.Busy == true || screenshotDue;
+            var wait = !busy && waker.CanWake;
+            if (wait)
             {
-                // The walk of the scene with the draw calls it issues, and the whole draw with GL's own
-                // work (under a software renderer that includes rasterising on this thread's behalf).
-                Rlgl.DrawRenderBatchActive();
-                _frameStats.Add(_renderer.LastWalkMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
+                Raylib.EnableEventWaiting();
+                waker.Arm(app.Engine.UntilNextChange());
             }
-            if (screenshot || wanted != null)
+            else
             {
-                // Read the frame before the buffers swap; afterwards the back buffer is undefined.
-                Rlgl.DrawRenderBatchActive();
-                if (screenshot) SaveScreenshot(options.ScreenshotPath!);
-                if (wanted != null) Driver!.ScreenshotTaken(SaveScreenshot(wanted));
+                Raylib.DisableEventWaiting();
             }
-            Raylib.EndDrawing();
+
+            if (draw)
+            {
+                DrawFrame(app, options, transform, screenshot, wanted);
+                app.Engine.Drawn();
+            }
+            else
+            {
+                // No drawing: keep the display's pace while busy, or nap when events cannot wake us.
+                if (!wait)
+                {
+                    var nap = busy ? FramePeriod - (clock.Elapsed.TotalSeconds - now) : Math.Min(FramePeriod, app.Engine.UntilNextChange() ?? FramePeriod);
+                    if (nap > 0.0005) Raylib.WaitTime(nap);
+                }
+                Raylib.PollInputEvents();
+            }
+            _frameStats?.Turn();
             if (screenshot && options.QuitAfterScreenshot) break;
             if (Driver?.QuitWanted == true) break;
         }
+        app.Engine.Queue.Posted = null;
+    }
+
+    private const double FramePeriod = 1.0 / 60;
+
+    private void DrawFrame(ClientApp app, ClientOptions options, CanvasTransform transform, bool screenshot, string? wanted)
+    {
+        Raylib.BeginDrawing();
+        var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _renderer!.Draw(app.Engine.Root, transform, app.Engine.Clock.UnscaledTime);
+        if (_frameStats != null)
+        {
+            // The walk of the scene with the draw calls it issues, and the whole draw with GL's own
+            // work (under a software renderer that includes rasterising on this thread's behalf).
+            Rlgl.DrawRenderBatchActive();
+            _frameStats.Add(_renderer.LastWalkMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
+        }
+        if (screenshot || wanted != null)
+        {
+            // Read the frame before the buffers swap; afterwards the back buffer is undefined.
+            Rlgl.DrawRenderBatchActive();
+            if (screenshot) SaveScreenshot(options.ScreenshotPath!);
+            if (wanted != null) Driver!.ScreenshotTaken(SaveScreenshot(wanted));
+        }
+        // Swaps, then waits for the next event (or polls) for the next turn.
+        Raylib.EndDrawing();
     }
 
     private MouseCursor _cursor = MouseCursor.Default;
