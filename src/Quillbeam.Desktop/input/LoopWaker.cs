@@ -114,7 +114,10 @@ internal sealed unsafe class LoopWaker : IDisposable
         }
     }
 
-    /// <summary>The loop is about to wait: the next <see cref="Wake"/> must reach it, and a deadline (if any) will.</summary>
+    /// <summary>
+    /// The loop is about to wait: from now the next <see cref="Wake"/> reaches it, and so does the
+    /// deadline (if any). What was posted before this call must be checked for by the loop itself.
+    /// </summary>
     public void Arm(double? seconds)
     {
         Volatile.Write(ref _pending, 0);

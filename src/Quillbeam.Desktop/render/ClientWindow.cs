@@ -117,13 +117,13 @@ public sealed class ClientWindow : IDisposable
             var wait = !busy && waker.CanWake;
             if (wait)
             {
-                Raylib.EnableEventWaiting();
                 waker.Arm(app.Engine.UntilNextChange());
+                // Work posted after the tick and before the arming found the waker already woken:
+                // it is in the queue now, and the wait must not begin.
+                wait = app.Engine.Queue.Count == 0 && Driver?.Busy != true;
             }
-            else
-            {
-                Raylib.DisableEventWaiting();
-            }
+            if (wait) Raylib.EnableEventWaiting();
+            else Raylib.DisableEventWaiting();
 
             if (draw)
             {
