@@ -91,13 +91,14 @@ public sealed class ClientWindow : IDisposable
         if (Driver != null) Driver.Wake = waker.Wake;
         _log.Info(waker.CanWake ? "frame loop: draws on change, waits for events between" : "frame loop: draws on change, polls in short naps between");
 
+        app.Engine.Clock.LongestStep = LongestFrame;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var last = 0.0;
         var turns = 0;
         while (!Raylib.WindowShouldClose() && !_closeRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
-            var dt = (float)Math.Min(now - last, LongestFrame);
+            var dt = (float)(now - last);
             last = now;
             var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var input = _input.Read(transform);

@@ -175,4 +175,24 @@ public class RedrawOnDemandTests
         s.Step();
         Assert.Null(s.Engine.UntilNextChange());
     }
+
+    [Fact]
+    public void After_a_long_sleep_timers_are_due_on_time_while_animations_take_a_short_step()
+    {
+        var s = new Scene();
+        s.Engine.Clock.LongestStep = 0.25f;
+        var fired = false;
+        s.Engine.Scheduler.After(3f, () => fired = true);
+        var steps = new List<float>();
+        s.Button.AddBehaviour(new StepLog(steps));
+        // The loop slept three seconds waiting for the timer: one turn covers them all.
+        s.Step(3.01f);
+        Assert.True(fired);
+        Assert.Equal(0.25f, steps[^1]);
+    }
+
+    private sealed class StepLog(List<float> steps) : Behaviour
+    {
+        public override void Update(float dt) => steps.Add(dt);
+    }
 }
