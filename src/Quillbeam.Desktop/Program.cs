@@ -60,7 +60,7 @@ var platform = new ClientPlatform(
     new HttpPictureDownloader(queue),
     browser,
     new ScreenSaverInhibitor(ClientWindow.NativeId, log),
-    build) { FrameQueue = queue, Facebook = social.Facebook, Google = social.Google };
+    build) { FrameQueue = queue, Facebook = social.Facebook, Google = social.Google, DevMailbox = embeddedStart != null ? embedded.DevMailboxIn(options.DataFolder) : null };
 
 var app = ClientApp.Create(platform);
 window.Run(app, options);

@@ -140,11 +140,15 @@ public sealed class Engine
     {
         try
         {
+            // A behaviour that did not run in the frame before was hidden (or is new): it is shown again.
+            var shown = b.LastFrame != Clock.FrameCount - 1;
+            b.LastFrame = Clock.FrameCount;
             if (!b.Started)
             {
                 b.Started = true;
                 b.Start();
             }
+            if (shown) b.Shown(this);
             b.Update(dt);
             if (b.Animating && !node.Destroyed) _animating = true;
         }

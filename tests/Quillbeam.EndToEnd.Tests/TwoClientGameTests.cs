@@ -84,7 +84,9 @@ public class TwoClientGameTests
     public void WhenTheOpponentClosesTheGameThePlayerWhoStaysWinsAndGoesBackToTheDashboard()
     {
         using var folder = new TestFolder();
-        using var server = new StandaloneServer(folder.Sub("server"), turnSeconds: 30);
+        // The seat of a closed window is held for a while in case it comes back; here only briefly,
+        // so the game is decided by the leaving and not by the clock of whoever has the turn.
+        using var server = new StandaloneServer(folder.Sub("server"), turnSeconds: 30, graceSeconds: 3);
         server.Start();
         using var stays = DrivenClient.Start("stays", folder.Sub("stays"), server.Address);
         var leaves = DrivenClient.Start("leaves", folder.Sub("leaves"), server.Address);

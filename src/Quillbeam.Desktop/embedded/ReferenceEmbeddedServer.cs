@@ -60,6 +60,10 @@ public sealed class ReferenceEmbeddedServer : IEmbeddedServer
         }
     }
 
+    // No mail server is configured for the embedded server: its mails always go to the dev mailbox,
+    // whose place is known before it starts (the login screen may name it from the first frame).
+    public string? DevMailboxIn(string dataFolder) => Path.Combine(dataFolder, "server", "mailbox");
+
     /// <summary>The build settings that send Google and Facebook sign-in to the stand-in provider of a server at <paramref name="server"/>.</summary>
     public static BuildSettings WithStandInSignIn(BuildSettings build, Uri server)
     {
