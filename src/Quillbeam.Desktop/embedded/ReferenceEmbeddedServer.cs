@@ -46,7 +46,7 @@ public sealed class ReferenceEmbeddedServer : IEmbeddedServer
                 DataDir = Path.Combine(dataFolder, "server"),
                 StandInProvider = _standInSignIn,
                 LoggerFactory = LoggerFactory.Create(b => b.AddProvider(new DiagnosticLogProvider(_log)).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft", LogLevel.Warning)),
-            }, cancel);
+            }.WithoutAddressLimits(), cancel); // one player on loopback: a new guest after each sign-out must never meet a limit
             _host = host;
             _log.Info($"embedded server listening on {address}; its data is in {host.DatabasePath}" +
                 (host.UsesDevMailbox ? $"; mails go to {host.MailboxPath}" : ""));
