@@ -14,12 +14,14 @@ public class SerialWorkTests
         var overlapped = false;
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var posting = Environment.CurrentManagedThreadId;
+        var insidePost = false;
         var blockingOnPoster = false;
 
         Func<ValueTask> Step(int n, bool waits, bool nonBlocking) => async () =>
         {
             if (Interlocked.Increment(ref running) > 1) overlapped = true;
-            if (!nonBlocking && Environment.CurrentManagedThreadId == posting) blockingOnPoster = true;
+            // Run by the post itself, on the receive loop's thread: what may block must never be.
+            if (!nonBlocking && Volatile.Read(ref insidePost) && Environment.CurrentManagedThreadId == posting) blockingOnPoster = true;
             lock (order) order.Add(n);
             if (waits) await gate.Task;
             Interlocked.Decrement(ref running);
@@ -28,7 +30,11 @@ public class SerialWorkTests
         // A quick one, one that waits (the rest queue behind it), then a mix.
         var steps = new (bool Waits, bool NonBlocking)[] { (false, true), (true, true), (false, false), (false, true), (false, false), (false, true) };
         for (var i = 0; i < steps.Length; i++)
+        {
+            Volatile.Write(ref insidePost, true);
             Assert.True(work.TryPost(Step(i, steps[i].Waits, steps[i].NonBlocking), steps[i].NonBlocking));
+            Volatile.Write(ref insidePost, false);
+        }
         gate.SetResult();
 
         await WaitUntilAsync(() => { lock (order) return order.Count == steps.Length; });
