@@ -12,7 +12,8 @@ namespace Quillbeam.Bench.Client;
 ///   client-idle:  CPU while idle on the login screen;
 ///   client-game:  CPU idle on the match screen mid-game against the computer (turn ring running),
 ///                 resident memory there, and the frame thread's allocation a turn (--frame-stats).
-/// --client DLL measures another build of the client (an earlier one, for a before and after).
+/// --client PATH measures another build of the client: a Quillbeam.dll (an earlier build, for a before
+/// and after) or a published game's launcher (./publish.sh linux-x64, unpacked).
 /// </summary>
 internal static class ClientFiguresCommand
 {

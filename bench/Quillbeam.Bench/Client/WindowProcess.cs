@@ -16,14 +16,16 @@ internal sealed class WindowProcess : IDisposable
 
     public static WindowProcess Start(string dll, IEnumerable<string> args, bool stdin = false)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // A published game starts by its own launcher; a build by dotnet.
+        var launcher = !dll.EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(launcher ? dll : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = stdin,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(dll);
+        if (!launcher) start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         var w = new WindowProcess(process);

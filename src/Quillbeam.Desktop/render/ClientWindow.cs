@@ -196,7 +196,18 @@ public sealed class ClientWindow : IDisposable
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var image = Raylib.LoadImageFromScreen();
-            var ok = Raylib.ExportImage(image, full);
+            var ok = image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Width > 0 && image.Height > 0;
+            if (ok)
+            {
+                unsafe
+                {
+                    PngFile.Write(full, image.Width, image.Height, (byte*)image.Data);
+                }
+            }
+            else
+            {
+                ok = Raylib.ExportImage(image, full);
+            }
             Raylib.UnloadImage(image);
             _log.Info(ok ? $"screenshot saved: {full}" : $"screenshot could not be saved: {full}");
             return ok;
