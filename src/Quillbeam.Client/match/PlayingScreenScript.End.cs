@@ -25,6 +25,7 @@ public sealed partial class PlayingScreenScript
     public void OnWinnerDeclare(JsonObject data)
     {
         _reveal = ReadReveal(data);
+        CheckFairPlay(data);
         result_Popup.SetActive(true);
         EndPlay();
         var result = MemberText.Get(data, "result");
