@@ -26,6 +26,7 @@ public sealed partial class PlayingScreenScript
     {
         HideAwayBanner(); // nobody is waited for once the game is over
         _reveal = ReadReveal(data);
+        CheckFairPlay(data);
         result_Popup.SetActive(true);
         EndPlay();
         var result = MemberText.Get(data, "result");

@@ -77,6 +77,7 @@ public sealed partial class PlayingScreenScript
         var own = Constants._id != null && Constants._id == MemberText.Get(Entry(players, 0), "userId");
         player_Position = own ? 0 : 1;
         opponent_Position = own ? 1 : 0;
+        Fairness.Begin(data, player_Position);
 
         ShowOpponentCard(Entry(players, opponent_Position));
 
