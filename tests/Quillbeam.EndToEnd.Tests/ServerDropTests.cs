@@ -82,7 +82,8 @@ public class ServerDropTests
             PlayerFlows.WaitForDashboard(client, 60);
             client.WaitPastAutoLogin();
             client.Tap("btn_Rankings");
-            client.WaitFor("the ranking list", s => s.Find("ranking_Parent")?.Children.Any() == true && !s.Shown("preloader"), 30);
+            // The answer has come when the busy overlay goes (the list itself is empty: nobody here has finished a rated game).
+            client.WaitFor("the ranking list", s => s.Shown("ranking_Screen") && s.Find("ranking_Parent") != null && !s.Shown("preloader"), 30);
         }
         else
         {
