@@ -58,6 +58,11 @@ public sealed class ServerHost : IAsyncDisposable
                 .SetMinimumLevel(settings.LogLevel)
                 .AddFilter("Microsoft", LogLevel.Warning);
         }
+        // The transport's reads and writes continue on the thread that completed them instead of a
+        // hop through the thread pool per step: with the requests answered inline (SerialWork) a
+        // request is then read, answered and written on one thread. Handlers that wait for
+        // storage still await it, so no socket thread is held by them.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
