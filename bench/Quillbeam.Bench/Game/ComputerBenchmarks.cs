@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Quillbeam.Server.Game.Computer;
 using Quillbeam.Server.Game.Computer.Hard;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Bench.Game;
 

@@ -14,17 +14,19 @@ internal static class GameLoadCommand
         var together = false;
         var hard = 0;
         var rounds = 1;
+        var compareStorage = false;
         for (var i = 0; i < args.Length; i += 2)
         {
-            if (args[i] == "--together")
+            if (args[i] is "--together" or "--compare-storage")
             {
-                together = true;
+                together |= args[i] == "--together";
+                compareStorage |= args[i] == "--compare-storage";
                 i--;
                 continue;
             }
             if (i + 1 >= args.Length)
             {
-                Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together]");
+                Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together] [--compare-storage]");
                 return 2;
             }
             switch (args[i])
@@ -35,10 +37,12 @@ internal static class GameLoadCommand
                 case "--hard": hard = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together]");
+                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together] [--compare-storage]");
                     return 2;
             }
         }
+        if (compareStorage)
+            return await CompareStorageAsync(games, moves, warmup, together);
         using var server = await TargetServer.StartQuillbeamAsync();
         if (warmup > 0)
         {
@@ -53,15 +57,22 @@ internal static class GameLoadCommand
         // With --hard, the same load again on the same server with some games against the hard
         // computer, whose searches must not slow the round trips of the others; rounds alternate so
         // that a busy spell of the machine falls on both kinds alike.
+        async Task Round(int hardGames, List<double> p99s)
+        {
+            var trips = new List<double>();
+            failed = Math.Max(failed, await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together, trips: trips, hard: hardGames));
+            if (trips.Count > 0)
+                p99s.Add(GameLoadTest.Percentile(trips.ToArray(), 0.99));
+        }
         for (var round = 0; round < (hard > 0 ? rounds : 1); round++)
         {
             Console.WriteLine($"{games} games against the normal computer, {how}");
-            failed = Math.Max(failed, await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together, p99: normalOnly.Add));
+            await Round(0, normalOnly);
             if (hard <= 0)
                 break;
             Console.WriteLine();
             Console.WriteLine($"{games} games, {hard} of them against the hard computer, {how}");
-            failed = Math.Max(failed, await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together, hard: hard, p99: withHard.Add));
+            await Round(hard, withHard);
             Console.WriteLine();
         }
         if (hard > 0)
@@ -72,5 +83,37 @@ internal static class GameLoadCommand
             Console.WriteLine($"p99 ms with {hard} hard games: {List(withHard)} (median {Median(withHard):F2})");
         }
         return failed;
+    }
+
+    /// <summary>
+    /// The same load on a server that keeps games in memory only and on one that stores every move
+    /// before its verdict, one after the other, twice each in turn (memory, stored, memory, stored), so
+    /// both meet the same machine; each on a fresh server and data folder with its own warm-up.
+    /// </summary>
+    private static async Task<int> CompareStorageAsync(int games, int moves, int warmup, bool together)
+    {
+        var runs = new List<(bool Stored, double[] Trips)>();
+        foreach (var stored in new[] { false, true, false, true })
+        {
+            using var server = await TargetServer.StartQuillbeamAsync(["--restore-games", stored ? "true" : "false"]);
+            if (warmup > 0)
+                await GameLoadTest.RunAsync(server.Address, warmup, 10, TimeSpan.FromMinutes(2), together: false, report: false);
+            Console.WriteLine($"== {(stored ? "moves stored" : "games in memory only")}: {games} games, up to {moves} moves each");
+            var trips = new List<double>();
+            var code = await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together, trips: trips);
+            if (code != 0)
+                return code;
+            runs.Add((stored, trips.ToArray()));
+        }
+        Console.WriteLine();
+        Console.WriteLine("| Server | Moves | p50 ms | p90 ms | p99 ms | mean ms |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+        foreach (var group in runs.GroupBy(r => r.Stored))
+        {
+            var all = group.SelectMany(r => r.Trips).OrderBy(t => t).ToArray();
+            Console.WriteLine($"| {(group.Key ? "moves stored" : "memory only")} | {all.Length} | {GameLoadTest.Percentile(all, 0.5):F2} | " +
+                              $"{GameLoadTest.Percentile(all, 0.9):F2} | {GameLoadTest.Percentile(all, 0.99):F2} | {all.Average():F2} |");
+        }
+        return 0;
     }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 
@@ -13,6 +12,11 @@ public sealed class RankingScreenScript : Controller
     public Node ranking_Parent = null!;
     public Node ranking_Prefab = null!;
 
+    /// <summary>Said in place of the list while nobody is ranked (only players with a rated game are).</summary>
+    public const string EmptyText = "Nobody is ranked yet: win or lose a game against another player to appear here.";
+
+    public TextNode? txt_Empty;
+
     public RankingScreenScript(ClientContext context) : base(context)
     {
         instance = this;
@@ -23,6 +27,7 @@ public sealed class RankingScreenScript : Controller
     {
         ranking_Parent.DestroyChildren();
         var list = MemberText.ParseArray(MemberText.Get(data, "list"));
+        txt_Empty?.SetActive(list.Count == 0);
         foreach (var entry in list)
         {
             var row = Engine.Instantiate(ranking_Prefab, ranking_Parent);
@@ -30,7 +35,7 @@ public sealed class RankingScreenScript : Controller
             var cells = row.GetBehaviour<PlayerRankingScript>()!;
             cells.BindParts();
             cells.user_Name.Text = MemberText.Get(entry, "name");
-            DashBoard.instance.LoadImg(ProfileDisplay.ResolvePicture(MemberText.Get(entry, "pp"), Context), cells.img_Pp);
+            Context.Dashboard.LoadImg(ProfileDisplay.ResolvePicture(MemberText.Get(entry, "pp"), Context), cells.img_Pp);
             cells.ShowRanking(MemberText.ParseInt(MemberText.Get(entry, "ranking")));
             cells.txt_win.Text = MemberText.Get(entry, "win");
         }
@@ -38,7 +43,7 @@ public sealed class RankingScreenScript : Controller
 
     public void OnRankingCloseButtonClick()
     {
-        SoundManagerScript.instance.PlayButtonClickSound();
-        UiActivity.instance.ranking_Screen.SetActive(false);
+        Context.Sound.PlayButtonClickSound();
+        Context.Ui.ranking_Screen.SetActive(false);
     }
 }

@@ -33,11 +33,31 @@ internal static class CommandLine
             (s, v) => s with { Database = v }),
         new("--turn-seconds", "QUILLBEAM_TURN_SECONDS", "60", "length of a turn in a game, in seconds",
             (s, v) => s with { TurnLength = TimeSpan.FromSeconds(Int(v, 5, 3600, "--turn-seconds")) }),
+        new("--reconnect-grace-seconds", "QUILLBEAM_RECONNECT_GRACE_SECONDS", "60",
+            "how long a player whose connection closed keeps his seat in a running game; 0 loses the game at once",
+            (s, v) => s with { ReconnectGrace = TimeSpan.FromSeconds(Int(v, 0, 3600, "--reconnect-grace-seconds")) }),
+        new("--restore-games", "QUILLBEAM_RESTORE_GAMES", "true",
+            "store every move so that a restarted server resumes its running games; false keeps games in memory only",
+            (s, v) => s with { RestoreGames = Bool(v, "--restore-games") }),
         new("--computer-delay-ms", "QUILLBEAM_COMPUTER_DELAY_MS", "300-800", "the computer's pause before each move, in ms: MIN-MAX, one number, or 0 for none",
             (s, v) => s with { ComputerDelay = DelayRange(v) }),
         new("--computer-search-threads", "QUILLBEAM_COMPUTER_SEARCH_THREADS", SearchWorkers.DefaultCount.ToString(CultureInfo.InvariantCulture),
             "how many hard computer searches may run at once across all games; at most half the cores",
             (s, v) => s with { ComputerSearchThreads = Int(v, 1, SearchWorkers.MaxCount, "--computer-search-threads") }),
+        new("--guest-signups-per-hour", "QUILLBEAM_GUEST_SIGNUPS_PER_HOUR", "10", "guest accounts one remote address may make in an hour; 0 for no limit",
+            (s, v) => s with { GuestSignUpsPerHour = Int(v, 0, 1_000_000, "--guest-signups-per-hour") }),
+        new("--sign-ins-per-minute", "QUILLBEAM_SIGN_INS_PER_MINUTE", "30", "sign-ins and sign-ups with a password or a provider one remote address may try in a minute; 0 for no limit",
+            (s, v) => s with { SignInsPerMinute = Int(v, 0, 1_000_000, "--sign-ins-per-minute") }),
+        new("--connection-sign-ins-per-minute", "QUILLBEAM_CONNECTION_SIGN_INS_PER_MINUTE", "10", "the same for one connection; 0 for no limit",
+            (s, v) => s with { ConnectionSignInsPerMinute = Int(v, 0, 1_000_000, "--connection-sign-ins-per-minute") }),
+        new("--code-mails-per-hour", "QUILLBEAM_CODE_MAILS_PER_HOUR", "5", "verification and reset codes mailed to one e-mail address in an hour; 0 for no limit",
+            (s, v) => s with { CodeMailsPerHour = Int(v, 0, 1_000_000, "--code-mails-per-hour") }),
+        new("--code-tries-per-day", "QUILLBEAM_CODE_TRIES_PER_DAY", "10", "wrong codes for one e-mail address in 24 hours, across its codes, before its codes are refused; 0 for no limit",
+            (s, v) => s with { CodeTriesPerDay = Int(v, 0, 1_000_000, "--code-tries-per-day") }),
+        new("--unplayed-guest-days", "QUILLBEAM_UNPLAYED_GUEST_DAYS", "30", "guests that never finished a rated game are removed this many days after their last sign-in; 0 keeps them",
+            (s, v) => s with { UnplayedGuestDays = Int(v, 0, 36_500, "--unplayed-guest-days") }),
+        new("--trusted-proxy", "QUILLBEAM_TRUSTED_PROXY", "", "address (or comma-separated addresses) of a load balancer whose X-Forwarded-For or PROXY protocol header names the client; empty trusts none",
+            (s, v) => s with { TrustedProxies = Addresses(v) }),
         new("--smtp-host", "QUILLBEAM_SMTP_HOST", "", "SMTP server for mail; empty writes mail to the dev mailbox",
             (s, v) => s with { Smtp = s.Smtp with { Host = v } }),
         new("--smtp-port", "QUILLBEAM_SMTP_PORT", "587", "SMTP port",
@@ -121,6 +141,7 @@ internal static class CommandLine
             .AppendLine("Quillbeam game server")
             .AppendLine()
             .AppendLine("usage: Quillbeam.Server [options]")
+            .AppendLine("       Quillbeam.Server --verify GAME-FILE   check a saved game's verdicts against its commitments")
             .AppendLine()
             .AppendLine("Every option can also be set by its environment variable; the command line wins.")
             .AppendLine();
@@ -140,6 +161,12 @@ internal static class CommandLine
             ? n
             : throw new UsageException($"{name}: expected a whole number from {min} to {max}, got {value}");
 
+    private static bool Bool(string value, string name) => value.ToLowerInvariant() switch
+    {
+        "true" or "1" or "yes" => true,
+        "false" or "0" or "no" => false,
+        _ => throw new UsageException($"{name}: expected true or false, got {value}"),
+    };
     // "MIN-MAX" or a single number of milliseconds; at most a minute, so the turn clock stays the limit.
     private static (TimeSpan Min, TimeSpan Max) DelayRange(string value)
     {
@@ -158,6 +185,11 @@ internal static class CommandLine
             throw new UsageException($"--computer-delay-ms: expected MIN-MAX with MIN no larger than MAX, got {value}");
         return (TimeSpan.FromMilliseconds(min), TimeSpan.FromMilliseconds(max));
     }
+
+    private static IReadOnlyList<System.Net.IPAddress> Addresses(string value) =>
+        value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(a => System.Net.IPAddress.TryParse(a, out var ip) ? ip : throw new UsageException($"--trusted-proxy: not an IP address: {a}"))
+            .ToArray();
 
     private static SmtpSecurity Security(string value) => value.ToLowerInvariant() switch
     {

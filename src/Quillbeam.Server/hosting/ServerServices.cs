@@ -36,6 +36,10 @@ internal sealed class ServerServices : IDisposable
         Ranking = new RankingBoard(Store, Time);
         Chat = new LobbyChat(new ChatRateLimit(Time));
         RatedGames = new RatedGames(Store, Registry, Ranking, _log);
+        // The PostgreSQL store does not keep games yet: with it, games live in memory as before.
+        GameJournal = settings.RestoreGames && settings.Store == StoreKind.Sqlite
+            ? new StoredGameJournal(Store, RatedGames, loggers.CreateLogger("Quillbeam.Games"))
+            : new Game.UnstoredGameJournal(RatedGames);
         Metrics = new Metrics.ServerMetrics
         {
             ConnectionCount = () => Registry.ConnectionCount,
@@ -43,8 +47,11 @@ internal sealed class ServerServices : IDisposable
         };
         Router = new RequestRouter(loggers.CreateLogger("Quillbeam.Requests"), Metrics.RequestDone);
         Social = new SocialSignIn(settings.Social, Store, SocialHttp, Time);
-        var accounts = new AccountServices(Store, new OneTimePasswords(Store, Time), new SignInThrottle(Time), Mail, Online,
-            loggers.CreateLogger("Quillbeam.Accounts"), Social);
+        var limits = new AccountLimits(settings);
+        var codeKey = CodeKey.LoadOrCreate(settings.DataDir);
+        var accounts = new AccountServices(Store, new OneTimePasswords(Store, Time, codeKey, limits), new SignInThrottle(Time), limits,
+            new FairHashing(FairHashing.DefaultSlots), Mail, Online, loggers.CreateLogger("Quillbeam.Accounts"), Social);
+        Guests = new UnplayedGuests(Store, settings, loggers.CreateLogger("Quillbeam.Accounts"));
         foreach (var module in ServerModules.Create(this, accounts))
             module.Register(Router);
     }
@@ -79,7 +86,13 @@ internal sealed class ServerServices : IDisposable
     /// <summary>Records a finished game between two accounts (ratings, wins).</summary>
     public RatedGames RatedGames { get; }
 
+    /// <summary>Where the games write their starts, moves and ends (the store, unless games are kept in memory only).</summary>
+    public Game.IGameJournal GameJournal { get; }
+
     public RequestRouter Router { get; }
+
+    /// <summary>Removes guests who never played, now and then.</summary>
+    public UnplayedGuests Guests { get; }
 
     /// <summary>
     /// Whether this node should get new connections, and a line saying why; /healthz serves it.
@@ -126,5 +139,10 @@ internal sealed class ServerServices : IDisposable
 
     public void Closed(ClientSession session) => session.ConnectionClosed();
 
-    public void Dispose() => Store.Dispose();
+    public void Dispose()
+    {
+        Guests.Dispose();
+        (GameJournal as IDisposable)?.Dispose();
+        Store.Dispose();
+    }
 }

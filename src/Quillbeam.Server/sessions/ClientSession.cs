@@ -24,6 +24,9 @@ internal sealed class ClientSession
 
     public string ConnectionId => _peer.Id;
 
+    /// <summary>The client's address as the limits per remote address count it.</summary>
+    public string RemoteAddress => _peer.RemoteAddress;
+
     /// <summary>The signed-in account, or null.</summary>
     public SignedInAccount? Account
     {
@@ -44,6 +47,12 @@ internal sealed class ClientSession
     /// <summary>Raised after a sign-in put an account on the connection, and again when it gets verified.</summary>
     public event Action<ClientSession, SignedInAccount>? AccountJoined;
 
+    /// <summary>
+    /// Raised after a sign-in's profile answer (and its "OP") went out, so that what follows it (a
+    /// running game to resume) reaches the client after the profile.
+    /// </summary>
+    public event Action<ClientSession, SignedInAccount>? SignInAnswered;
+
     internal SerialWork Work { get; }
 
     /// <summary>Sends {"en", "status": "1", "data"}.</summary>
@@ -55,19 +64,19 @@ internal sealed class ClientSession
     /// <summary>Sends a bare event (e.g. "boop").</summary>
     public void SendEvent(string eventName, JsonNode? argument) => _peer.Send(eventName, argument);
 
-    /// <summary>Puts the account on the connection; the same account again only refreshes its fields.</summary>
-    internal SignedInAccount SignIn(AccountRecord record)
+    /// <summary>Puts the account on the connection with the `_id` it uses here; the same account again only refreshes its fields.</summary>
+    internal SignedInAccount SignIn(AccountRecord record, string secretId)
     {
         SignedInAccount? left;
         SignedInAccount joined;
         lock (_lock)
         {
             if (_closed)
-                return new SignedInAccount(record);
+                return new SignedInAccount(record, secretId);
             if (_account is not null && _account.Key == record.Key)
             {
                 var wasVerified = _account.Verified;
-                _account.Refresh(record);
+                _account.Refresh(record, secretId);
                 if (wasVerified || !record.Verified)
                     return _account;
                 // Verified now: it starts to count as online, so it joins again (the same object).
@@ -77,13 +86,19 @@ internal sealed class ClientSession
             else
             {
                 left = _account;
-                joined = _account = new SignedInAccount(record);
+                joined = _account = new SignedInAccount(record, secretId);
             }
         }
         if (left is not null)
             AccountLeft?.Invoke(this, left);
         AccountJoined?.Invoke(this, joined);
         return joined;
+    }
+
+    internal void AnnounceSignIn()
+    {
+        if (Account is { } account)
+            SignInAnswered?.Invoke(this, account);
     }
 
     internal void SignOut()

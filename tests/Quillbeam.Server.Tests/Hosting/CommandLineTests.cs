@@ -23,6 +23,13 @@ public sealed class CommandLineTests
         Assert.Equal(TimeSpan.FromSeconds(30), set.TurnLength);
         Assert.Equal(new SmtpSettings { Host = "mail.local", Password = "pw", Security = SmtpSecurity.SslOnConnect }, set.Smtp);
         Assert.Equal(7000, Parse([], env)!.Port);
+
+        Assert.Equal(TimeSpan.FromSeconds(60), defaults.ReconnectGrace);
+        Assert.True(defaults.RestoreGames);
+        var games = Parse(["--reconnect-grace-seconds", "0", "--restore-games", "false"])!;
+        Assert.Equal(TimeSpan.Zero, games.ReconnectGrace);
+        Assert.False(games.RestoreGames);
+        Assert.Equal(TimeSpan.FromSeconds(90), Parse([], new() { ["QUILLBEAM_RECONNECT_GRACE_SECONDS"] = "90" })!.ReconnectGrace);
     }
 
     [Theory]
@@ -31,6 +38,8 @@ public sealed class CommandLineTests
     [InlineData("--turn-seconds", "soon")]
     [InlineData("--smtp-security", "maybe")]
     [InlineData("--log-level", "loud")]
+    [InlineData("--reconnect-grace-seconds", "-5")]
+    [InlineData("--restore-games", "perhaps")]
     [InlineData("--computer-delay-ms", "800-300")]
     [InlineData("--computer-delay-ms", "fast")]
     [InlineData("--computer-delay-ms", "1-2-3")]
@@ -42,6 +51,9 @@ public sealed class CommandLineTests
     [InlineData("--store", "mongo")]
     [InlineData("--store", "postgres")] // without a database to use
     [InlineData("--database", "Host", "--store", "postgres")]
+    [InlineData("--guest-signups-per-hour", "-1")]
+    [InlineData("--code-tries-per-day", "many")]
+    [InlineData("--trusted-proxy", "10.0.0.1,balancer.local")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<CommandLine.UsageException>(() => Parse(args));
@@ -70,6 +82,41 @@ public sealed class CommandLineTests
         Assert.Equal((StoreKind.Postgres, "Host=db;Username=qb;Password=secret"), (set.Store, set.Database));
     }
 
+    // (option, environment variable, default, what the setting holds after "0" or the value given)
+    public static TheoryData<string, string, int, Func<ServerSettings, int>> Limits => new()
+    {
+        { "--guest-signups-per-hour", "QUILLBEAM_GUEST_SIGNUPS_PER_HOUR", 10, s => s.GuestSignUpsPerHour },
+        { "--code-mails-per-hour", "QUILLBEAM_CODE_MAILS_PER_HOUR", 5, s => s.CodeMailsPerHour },
+        { "--code-tries-per-day", "QUILLBEAM_CODE_TRIES_PER_DAY", 10, s => s.CodeTriesPerDay },
+        { "--sign-ins-per-minute", "QUILLBEAM_SIGN_INS_PER_MINUTE", 30, s => s.SignInsPerMinute },
+        { "--connection-sign-ins-per-minute", "QUILLBEAM_CONNECTION_SIGN_INS_PER_MINUTE", 10, s => s.ConnectionSignInsPerMinute },
+        { "--unplayed-guest-days", "QUILLBEAM_UNPLAYED_GUEST_DAYS", 30, s => s.UnplayedGuestDays },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void Every_limit_is_listed_with_its_default_and_environment_variable_and_zero_turns_it_off(
+        string option, string env, int byDefault, Func<ServerSettings, int> read)
+    {
+        Assert.Equal(byDefault, read(Parse([])!));
+        Assert.Equal(0, read(Parse([option, "0"])!));
+        Assert.Equal(7, read(Parse([], new() { [env] = "7" })!));
+        var help = CommandLine.Help().Split('\n');
+        var at = Array.FindIndex(help, l => l.Trim() == option + " VALUE");
+        Assert.True(at >= 0, option);
+        Assert.Contains("0 ", help[at + 1] + " ");
+        Assert.Equal($"default: {byDefault}; environment: {env}", help[at + 2].Trim());
+    }
+
+    [Fact]
+    public void Trusted_proxies_are_a_list_of_addresses_and_none_by_default()
+    {
+        Assert.Empty(Parse([])!.TrustedProxies);
+        var set = Parse(["--trusted-proxy", "10.0.0.1, ::1"])!;
+        Assert.Equal([System.Net.IPAddress.Parse("10.0.0.1"), System.Net.IPAddress.IPv6Loopback], set.TrustedProxies);
+        Assert.Contains("QUILLBEAM_TRUSTED_PROXY", CommandLine.Help());
+    }
+
     [Fact]
     public void Help_lists_every_option_with_its_default_and_environment_variable()
     {
@@ -77,6 +124,7 @@ public sealed class CommandLineTests
         var help = CommandLine.Help();
         foreach (var (option, env) in new[] { ("--address", "QUILLBEAM_ADDRESS"), ("--port", "QUILLBEAM_PORT"), ("--data-dir", "QUILLBEAM_DATA_DIR"),
                      ("--turn-seconds", "QUILLBEAM_TURN_SECONDS"), ("--smtp-host", "QUILLBEAM_SMTP_HOST"), ("--smtp-password", "QUILLBEAM_SMTP_PASSWORD"),
+                     ("--reconnect-grace-seconds", "QUILLBEAM_RECONNECT_GRACE_SECONDS"), ("--restore-games", "QUILLBEAM_RESTORE_GAMES"),
                      ("--store", "QUILLBEAM_STORE"), ("--database", "QUILLBEAM_DATABASE"), ("--computer-delay-ms", "QUILLBEAM_COMPUTER_DELAY_MS"),
                      ("--computer-search-threads", "QUILLBEAM_COMPUTER_SEARCH_THREADS") })
         {
