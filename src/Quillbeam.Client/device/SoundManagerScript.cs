@@ -22,6 +22,9 @@ public sealed partial class SoundManagerScript : Controller
     public string opponent_killed_03 = "opponent_killed_3";
     public string move_Sound = "move";
     public string waiting_For_Opponent_Sound = "waiting_for_opponent";
+
+    /// <summary>A short tick, once a second while the player's own turn runs out.</summary>
+    public string clock_Tick = "clock_tick";
     public bool is_Sound_On;
 
     /// <summary>Uniform whole numbers in [min, max); tests give a fixed sequence.</summary>
@@ -57,6 +60,7 @@ public sealed partial class SoundManagerScript : Controller
     public void PlayWaitingForOpponentSound() => Play(waiting_For_Opponent_Sound);
     public void PlayDeploySound() => Play(deploy_sound);
     public void PlayMoveSound() => Play(move_Sound);
+    public void PlayClockTickSound() => Play(clock_Tick);
 
     public void PlayGotKilledSound()
     {

@@ -70,6 +70,13 @@ public sealed class MenuScreenScript : Controller
     public void OnMenuLogoutButtonclick()
     {
         Click();
+        // Logging out of a running game loses it: the player is asked first.
+        if (PlayingScreenScript.instance.AskBeforeLeaving(LogOut)) return;
+        LogOut();
+    }
+
+    private void LogOut()
+    {
         Context.Platform.Settings.DeleteAll();
         Constants._id = "";
         Constants.password = "";

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Match;
 using Quillbeam.Client.Platform.Engine;
 
 namespace Quillbeam.Client;
@@ -11,10 +12,21 @@ public sealed partial class PlayingScreenScript
     public const string LostText = "Ooops, You Lost The game, Better luck next time.";
     public const string DrawnText = "The Game Drawn";
 
+    public TextNode? result_reason;
+
+    /// <summary>The parts of the result popup that make room for the reason line.</summary>
+    public Node? result_Panel;
+    public Node? result_hint;
+    public Node? result_close;
+
+    /// <summary>How much taller the result popup is with its reason line.</summary>
+    public const float ReasonLineHeight = 40f;
+
     public void OnWinnerDeclare(JsonObject data)
     {
         result_Popup.SetActive(true);
         var result = MemberText.Get(data, "result");
+        ResultOutcome outcome;
         if (result is "fullwin" or "fulllose")
         {
             var ownSide = MemberText.Get(data["user"], "position") == player_Position.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -23,21 +35,48 @@ public sealed partial class PlayingScreenScript
             {
                 result_text.Text = result == "fullwin" ? WonText : WonBySurrenderText;
                 Sound.PlayFullWinnerSound();
+                outcome = ResultOutcome.Won;
             }
             else
             {
                 result_text.Text = LostText;
                 Sound.PlayItsOverSound();
+                outcome = ResultOutcome.Lost;
             }
         }
         else
         {
             result_text.Text = DrawnText;
             Sound.PlayItsOverSound();
+            outcome = ResultOutcome.Drawn;
         }
         SetFill(img_user_turn, 0f);
         SetFill(img_opponent_turn, 0f);
+        StopDigits();
         if (txt_turn_hint != null) txt_turn_hint.Text = "";
+
+        var reason = ResultReasons.Line(MemberText.GetOrEmpty(data, "reason"), outcome);
+        ShowReason(reason);
+        if (gameRunning) gameLog.AddNote(ResultReasons.LogNote(outcome, reason));
+        gameRunning = false;
+        ClearDrawOffer();
+        CloseQuestions();
+    }
+
+    /// <summary>Without a reason the popup is as it always was; with one it grows by a line under the result.</summary>
+    private void ShowReason(string reason)
+    {
+        if (result_reason == null) return;
+        var shown = reason != "";
+        var wasShown = result_reason.ActiveSelf && result_reason.Text != "";
+        result_reason.Text = reason;
+        result_reason.SetActive(shown);
+        if (shown == wasShown || result_Panel == null) return;
+        var grow = shown ? ReasonLineHeight : -ReasonLineHeight;
+        result_Panel.Position -= new System.Numerics.Vector2(0f, grow / 2f);
+        result_Panel.Size += new System.Numerics.Vector2(0f, grow);
+        if (result_hint != null) result_hint.Position += new System.Numerics.Vector2(0f, grow);
+        if (result_close != null) result_close.Position += new System.Numerics.Vector2(0f, grow);
     }
 
     /// <summary>Closing the result shows the opponent's pieces as what they were.</summary>
@@ -49,6 +88,7 @@ public sealed partial class PlayingScreenScript
         deploy_Button.SetActive(false);
         surrender_Button.SetActive(false);
         request_Draw_Button.SetActive(false);
+        gameLog.Reveal();
         for (var m = 0; m < PieceSet.Rows; m++)
         {
             for (var n = 0; n < PieceSet.Columns; n++)
@@ -68,6 +108,7 @@ public sealed partial class PlayingScreenScript
     {
         Sound.PlayButtonClickSound();
         Send("DR", EmptyPayload(), false);
+        ShowDrawOffered();
     }
 
     public void OnDrawRequestRecived(JsonObject data) => draw_Reqeust_Popup.SetActive(true);
@@ -83,12 +124,6 @@ public sealed partial class PlayingScreenScript
     {
         Sound.PlayButtonClickSound();
         draw_Reqeust_Popup.SetActive(false);
-    }
-
-    public void OnSurrenderButtonClick()
-    {
-        Sound.PlayButtonClickSound();
-        Send("SURRENDER", EmptyPayload(), false);
     }
 
     /// <summary>Leaves the match screen for the dashboard and rebuilds the board; the server is told nothing.</summary>
@@ -144,10 +179,14 @@ public sealed partial class PlayingScreenScript
         board.is_playing = false;
         board.last_Selected_General = null;
         _pendingMoves.Clear();
+        gameRunning = false;
+        ClearDrawOffer();
+        CloseQuestions();
         Arrow_object.SetActive(false);
         if (txt_turn_hint != null) txt_turn_hint.Text = "";
         txt_Opponent_user_name.Text = "";
-        foreach (var star in opponent_ratingStartArray) star.Tint = Color4.White;
+        foreach (var star in opponent_ratingStartArray) star.Tint = PictureRules.UnlitStar;
+        EndLog();
         img_opponent_Profile_Picutre.Picture = default_avtar_image;
     }
 

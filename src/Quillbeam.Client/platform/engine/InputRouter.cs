@@ -35,6 +35,9 @@ public sealed class InputRouter
         return inside && node.BlocksInput ? node : null;
     }
 
+    /// <summary>A key pressed while no text field has the focus (Escape answering a question, say).</summary>
+    public event Action<EditKey>? KeyWithoutField;
+
     public void Process(InputFrame input)
     {
         _focus.Validate();
@@ -70,7 +73,14 @@ public sealed class InputRouter
         }
 
         var field = _focus.Focused;
-        if (field == null) return;
+        if (field == null)
+        {
+            if (KeyWithoutField != null)
+            {
+                foreach (var k in input.Keys) KeyWithoutField(k);
+            }
+            return;
+        }
         if (input.Paste != null) field.Type(input.Paste);
         foreach (var s in input.Typed) field.Type(s);
         foreach (var k in input.Keys)

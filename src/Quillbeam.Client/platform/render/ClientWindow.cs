@@ -62,8 +62,10 @@ public sealed class ClientWindow : IDisposable
     public void Run(ClientApp app, ClientOptions options)
     {
         var frames = 0;
-        while (!Raylib.WindowShouldClose() && !_closeRequested)
+        while (!_closeRequested && !app.QuitWanted)
         {
+            // The close button's request holds for one frame only; the client may ask before it closes.
+            if (Raylib.WindowShouldClose() && app.CloseRequested()) break;
             var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var input = _input.Read(transform);
             Driver?.BeforeFrame(app, input);

@@ -59,9 +59,15 @@ public sealed class SceneRenderer : IDisposable
 
         var clip = node.ClipChildren;
         if (clip) PushClip(ToScreen(node));
-        foreach (var child in node.Children) DrawNode(child, opacity);
+        var list = node as ListNode;
+        foreach (var child in node.Children)
+        {
+            // A long list draws only the rows in its viewport: the others would be clipped away anyway.
+            if (list != null && (child.Position.Y >= list.Size.Y || child.Position.Y + child.Size.Y <= 0f)) continue;
+            DrawNode(child, opacity);
+        }
         if (clip) PopClip();
-        if (node is ListNode list) DrawScrollBar(list, opacity);
+        if (list != null) DrawScrollBar(list, opacity);
     }
 
     private void DrawImage(ImageNode node, Rectangle rect, Color4 tint, float opacity, float defaultRadius = 0f)
