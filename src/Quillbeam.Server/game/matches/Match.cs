@@ -178,7 +178,7 @@ internal sealed class Match
             _drawOfferBy = -1; // the offer lapses when the other player moves instead of accepting
         PushBoth("TT", () => GamePayloads.Verdict(verdict.Result, seat, from, to));
         if (verdict.EndsGame)
-            Finish(GameEnding.OnBoard, verdict.Winner);
+            Finish(verdict.ByArrival ? GameEnding.Arrival : GameEnding.OnBoard, verdict.Winner);
         else
             BeginTurn();
     }
@@ -208,9 +208,13 @@ internal sealed class Match
         var loser = 1 - winner;
         var payload = ending switch
         {
-            GameEnding.Draw => GamePayloads.WinnerDeclared("draw", winner),
-            GameEnding.Surrender or GameEnding.LeftForNewGame => GamePayloads.WinnerDeclared("fulllose", loser),
-            _ => GamePayloads.WinnerDeclared("fullwin", winner),
+            GameEnding.Draw => GamePayloads.WinnerDeclared("draw", winner, "draw"),
+            GameEnding.Surrender => GamePayloads.WinnerDeclared("fulllose", loser, "surrender"),
+            GameEnding.LeftForNewGame => GamePayloads.WinnerDeclared("fulllose", loser, "left"),
+            GameEnding.Disconnect => GamePayloads.WinnerDeclared("fullwin", winner, "left"),
+            GameEnding.Timeout => GamePayloads.WinnerDeclared("fullwin", winner, "time"),
+            GameEnding.Arrival => GamePayloads.WinnerDeclared("fullwin", winner, "arrival"),
+            _ => GamePayloads.WinnerDeclared("fullwin", winner, "flag"),
         };
         // Recorded before "WD" goes out, so a ranking asked for after it already counts this game.
         try
