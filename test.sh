@@ -14,6 +14,8 @@ command -v xdotool >/dev/null || need_pkgs+=(xdotool)
 [ -e /usr/bin/import ] || need_pkgs+=(imagemagick)
 command -v curl >/dev/null || need_pkgs+=(curl)
 compgen -G '/usr/lib/*/dri/*swrast*' >/dev/null || need_pkgs+=(libgl1-mesa-dri)
+# The PostgreSQL store's tests and the cluster's run on a private server of their own.
+compgen -G '/usr/lib/postgresql/*/bin/initdb' >/dev/null || need_pkgs+=(postgresql)
 # The window's native libraries (Raylib's GLFW opens these at start).
 have_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
 have_lib 'libGL.so.1' || need_pkgs+=(libgl1)
@@ -53,12 +55,27 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
     # No key auto-repeat: on a loaded machine a typed key can be held long enough to repeat.
     Xvfb ":$display_no" -screen 0 1280x800x24 -nolisten tcp -ardelay 60000 >"$results/xvfb.log" 2>&1 &
     xvfb_pid=$!
-    trap 'kill $xvfb_pid 2>/dev/null' EXIT
     export DISPLAY=":$display_no"
     for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$display_no" ] && break; sleep 0.1; done
   fi
 fi
 [ -n "${DISPLAY:-}" ] || echo "no display: the window tests will be skipped"
+
+# A private PostgreSQL for the store contract on PostgreSQL and the cluster tests; stopped at the end.
+pg_dir=$(mktemp -d "${TMPDIR:-/tmp}/quillbeam-pg.XXXXXX")
+stop_all() {
+  tools/test-postgres.sh stop "$pg_dir/pg" 2>/dev/null
+  rm -rf "$pg_dir"
+  [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null
+}
+trap stop_all EXIT
+if pg_conn=$(tools/test-postgres.sh start "$pg_dir/pg" 2>"$results/postgres-start.log" | tail -1) && [ -n "$pg_conn" ]; then
+  export QUILLBEAM_TEST_POSTGRES="$pg_conn"
+  echo "PostgreSQL for the tests on $(echo "$pg_conn" | sed 's/.*Port=\([0-9]*\).*/port \1/')"
+else
+  unset QUILLBEAM_TEST_POSTGRES
+  echo "no PostgreSQL: the PostgreSQL store and cluster tests will be skipped (see $results/postgres-start.log)"
+fi
 
 for proj in tests/Quillbeam.*.Tests; do
   name=$(basename "$proj")

@@ -24,9 +24,11 @@ try
 {
     address = await host.StartAsync(settings);
 }
-catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException
+    or Quillbeam.Server.Storage.StoreUnavailableException or Npgsql.NpgsqlException)
 {
-    Console.Error.WriteLine($"Quillbeam.Server could not start: {e.Message}");
+    var detail = e is Quillbeam.Server.Storage.StoreUnavailableException { InnerException: { } cause } ? $"{e.Message} {cause.Message}" : e.Message;
+    Console.Error.WriteLine($"Quillbeam.Server could not start: {detail}");
     return 1;
 }
 var mail = host.UsesDevMailbox ? $"dev mailbox {host.MailboxPath}" : $"mail through {settings.Smtp.Host}";

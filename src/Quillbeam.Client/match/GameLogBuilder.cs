@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Shell;
 
 namespace Quillbeam.Client.Match;
 

@@ -1,6 +1,6 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // What cannot be undone is asked first: surrender, and leaving a running game (the game is lost).
 // And the feedback of a draw offer: it stands until the game ends or the opponent plays on.

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Match;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
+using Quillbeam.Client.Lobby;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // The end of a game: the result, the reveal, draw offers, surrender, leaving and the rebuilt board.
 public sealed partial class PlayingScreenScript
@@ -22,8 +23,12 @@ public sealed partial class PlayingScreenScript
     /// <summary>How much taller the result popup is with its reason line.</summary>
     public const float ReasonLineHeight = 40f;
 
+    // The opponent's pieces as the server showed them at the end, when it did ("WD" "reveal").
+    private JsonNode[][]? _reveal;
+
     public void OnWinnerDeclare(JsonObject data)
     {
+        _reveal = ReadReveal(data);
         result_Popup.SetActive(true);
         var result = MemberText.Get(data, "result");
         ResultOutcome outcome;
@@ -95,7 +100,9 @@ public sealed partial class PlayingScreenScript
             {
                 var cell = Board.array[m, n];
                 if (cell.Tag != CellLook.Enemy) continue;
-                var type = cell.Sel().general_type;
+                var type = _reveal != null ? RevealedType(_reveal[m][n]) : cell.Sel().general_type;
+                if (type == "") continue;
+                cell.Sel().general_type = type;
                 foreach (var face in result_opponent_sprite)
                 {
                     if (face.Name == type) cell.Picture = face;
@@ -103,6 +110,26 @@ public sealed partial class PlayingScreenScript
             }
         }
     }
+
+    // A server that keeps ranks back sends them with the end; one that sent them at the start does not.
+    private JsonNode[][]? ReadReveal(JsonObject data)
+    {
+        if (!data.ContainsKey("reveal")) return null;
+        try
+        {
+            return ReadBoard(data, "reveal");
+        }
+        catch (PayloadException e)
+        {
+            Log.Info("WD reveal unreadable: " + e.Message);
+            return null;
+        }
+    }
+
+    private string RevealedType(JsonNode square) =>
+        MemberText.GetOrEmpty(square, "p") == opponent_Position.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            ? MemberText.GetOrEmpty(square, "t")
+            : "";
 
     public void OnRequestDrawButtonClick()
     {
@@ -177,6 +204,7 @@ public sealed partial class PlayingScreenScript
         }
         board.is_Deployed = false;
         board.is_playing = false;
+        _reveal = null;
         board.last_Selected_General = null;
         _pendingMoves.Clear();
         gameRunning = false;

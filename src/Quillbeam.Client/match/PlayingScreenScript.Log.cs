@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Quillbeam.Client.Match;
 using Quillbeam.Client.Scene;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // The game log and the fallen pieces: every verdict becomes a line, the reveal adds what the
 // opponent's pieces were, a new game starts them empty.

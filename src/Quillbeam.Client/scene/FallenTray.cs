@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Quillbeam.Client.Match;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
+using Quillbeam.Client.Shell;
 
 namespace Quillbeam.Client.Scene;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quillbeam.Client.Match;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Scene;
 

@@ -1,4 +1,5 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
+using Quillbeam.Client.Lobby;
 
 namespace Quillbeam.Client.Scene;
 

@@ -1,4 +1,6 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 
 namespace Quillbeam.Client.Scene;
 

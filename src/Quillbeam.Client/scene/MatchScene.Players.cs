@@ -1,6 +1,8 @@
 using System.Numerics;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Match;
+using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Scene.MatchWidgets;
+using Quillbeam.Client.Lobby;
 
 namespace Quillbeam.Client.Scene;
 

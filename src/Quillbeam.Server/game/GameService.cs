@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillbeam.Server.Game.Computer;
+using Quillbeam.Server.Game.Computer.Hard;
 using Quillbeam.Server.Game.Matches;
 using Quillbeam.Server.Game.Rules;
 
@@ -21,17 +22,21 @@ internal sealed class GameService
     private readonly TimeProvider _time;
     private readonly GameSettings _settings;
     private readonly IGameResults _results;
-    private readonly Func<ComputerOpponent> _newComputer;
+    private readonly Func<ComputerLevel, ComputerOpponent> _newComputer;
     private readonly Action<Exception> _onError;
+    private readonly Lazy<SearchWorkers> _searches;
 
     public GameService(TimeProvider time, GameSettings settings, IGameResults results,
-        Func<ComputerOpponent>? newComputer = null, Action<Exception>? onError = null)
+        Func<ComputerLevel, ComputerOpponent>? newComputer = null, Action<Exception>? onError = null)
     {
         _time = time;
         _settings = settings;
         _results = results;
         _onError = onError ?? (_ => { });
-        _newComputer = newComputer ?? (() => new ComputerOpponent(time, settings, Random.Shared.Next()));
+        // One set of search workers for every game of the server, made when the first hard game starts.
+        _searches = new Lazy<SearchWorkers>(() => new SearchWorkers(SearchWorkers.DefaultCount, _onError));
+        _newComputer = newComputer ?? (level => new ComputerOpponent(time, settings, Random.Shared.Next(), level,
+            level == ComputerLevel.Hard ? _searches.Value : null));
     }
 
     public void Deploy(IGamePlayer player, JsonObject? data)
@@ -98,10 +103,10 @@ internal sealed class GameService
         pairedGame?.Run();
     }
 
-    /// <summary>"QVA": a game against the computer, which plays position 1.</summary>
-    public void RequestComputerGame(IGamePlayer player)
+    /// <summary>"QVA": a game against the computer at the level asked for, which plays position 1.</summary>
+    public void RequestComputerGame(IGamePlayer player, ComputerLevel level = ComputerLevel.Normal)
     {
-        var computer = _newComputer();
+        var computer = _newComputer(level);
         Match started;
         (Match? Match, int Seat) left;
         lock (_lock)

@@ -13,6 +13,15 @@ internal sealed record GameSettings
 
     public TimeSpan ComputerThinkMax { get; init; } = TimeSpan.FromMilliseconds(800);
 
+    /// <summary>How long and how far the hard computer searches for one move.</summary>
+    public Computer.Hard.SearchLimits HardSearch { get; init; } = new(TimeSpan.FromMilliseconds(600));
+
+    /// <summary>A hard search that no worker can start within this plays the normal computer's move.</summary>
+    public TimeSpan HardSearchStartBy { get; init; } = TimeSpan.FromMilliseconds(150);
+
     /// <summary>The longest match chat message, as in the lobby chat.</summary>
     public int ChatMaxLength { get; init; } = 200;
+
+    /// <summary>Told +1 when a game starts and -1 when it ends, for the node's figures.</summary>
+    public Action<int>? RunningGamesChanged { get; init; }
 }

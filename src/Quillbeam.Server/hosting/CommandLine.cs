@@ -21,8 +21,19 @@ internal static class CommandLine
             (s, v) => s with { Port = Int(v, 0, 65535, "--port") }),
         new("--data-dir", "QUILLBEAM_DATA_DIR", ServerSettings.DefaultDataDir(), "folder of the database and the dev mailbox",
             (s, v) => s with { DataDir = Path.GetFullPath(v) }),
+        new("--store", "QUILLBEAM_STORE", "sqlite", "sqlite (a file in the data folder) or postgres (a database shared by the nodes of a cluster)",
+            (s, v) => s with { Store = v.ToLowerInvariant() switch
+            {
+                "sqlite" => StoreKind.Sqlite,
+                "postgres" or "postgresql" => StoreKind.Postgres,
+                _ => throw new UsageException($"--store: expected sqlite or postgres, got {v}"),
+            } }),
+        new("--database", "QUILLBEAM_DATABASE", "", "with --store postgres: the Npgsql connection string, e.g. \"Host=db;Database=quillbeam;Username=qb\" (put the password in the environment variable: a command line is visible to others)",
+            (s, v) => s with { Database = v }),
         new("--turn-seconds", "QUILLBEAM_TURN_SECONDS", "60", "length of a turn in a game, in seconds",
             (s, v) => s with { TurnLength = TimeSpan.FromSeconds(Int(v, 5, 3600, "--turn-seconds")) }),
+        new("--computer-delay-ms", "QUILLBEAM_COMPUTER_DELAY_MS", "300-800", "the computer's pause before each move, in ms: MIN-MAX, one number, or 0 for none",
+            (s, v) => s with { ComputerDelay = DelayRange(v) }),
         new("--smtp-host", "QUILLBEAM_SMTP_HOST", "", "SMTP server for mail; empty writes mail to the dev mailbox",
             (s, v) => s with { Smtp = s.Smtp with { Host = v } }),
         new("--smtp-port", "QUILLBEAM_SMTP_PORT", "587", "SMTP port",
@@ -84,6 +95,19 @@ internal static class CommandLine
             if (!string.IsNullOrEmpty(value) || given.ContainsKey(option.Name))
                 settings = option.Apply(settings, value ?? "");
         }
+        if (settings.Store == StoreKind.Postgres && string.IsNullOrWhiteSpace(settings.Database))
+            throw new UsageException("--store postgres needs --database (or QUILLBEAM_DATABASE) with the connection string");
+        if (settings.Store == StoreKind.Postgres)
+        {
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(settings.Database);
+            }
+            catch (ArgumentException e)
+            {
+                throw new UsageException($"--database: not a connection string ({e.Message})");
+            }
+        }
         return settings;
     }
 
@@ -111,6 +135,25 @@ internal static class CommandLine
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
             ? n
             : throw new UsageException($"{name}: expected a whole number from {min} to {max}, got {value}");
+
+    // "MIN-MAX" or a single number of milliseconds; at most a minute, so the turn clock stays the limit.
+    private static (TimeSpan Min, TimeSpan Max) DelayRange(string value)
+    {
+        var parts = value.Split('-');
+        const int limit = 60_000;
+        int Part(string text) => int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= limit
+            ? n
+            : throw new UsageException($"--computer-delay-ms: expected MIN-MAX in milliseconds (0 to {limit}), or 0, got {value}");
+        var (min, max) = parts.Length switch
+        {
+            1 => (Part(parts[0]), Part(parts[0])),
+            2 => (Part(parts[0]), Part(parts[1])),
+            _ => (-1, -1),
+        };
+        if (min < 0 || max < min)
+            throw new UsageException($"--computer-delay-ms: expected MIN-MAX with MIN no larger than MAX, got {value}");
+        return (TimeSpan.FromMilliseconds(min), TimeSpan.FromMilliseconds(max));
+    }
 
     private static SmtpSecurity Security(string value) => value.ToLowerInvariant() switch
     {

@@ -19,7 +19,13 @@ internal sealed class GameModule : IRequestModule
     public GameModule(ServerServices services)
     {
         var log = services.Loggers.CreateLogger("Quillbeam.Games");
-        _games = new GameService(services.Time, new GameSettings { TurnLength = services.Settings.TurnLength }, services.RatedGames,
+        _games = new GameService(services.Time, new GameSettings
+            {
+                TurnLength = services.Settings.TurnLength,
+                RunningGamesChanged = delta => { if (delta > 0) services.Metrics.GameStarted(); else services.Metrics.GameEnded(); },
+                ComputerThinkMin = services.Settings.ComputerDelay.Min,
+                ComputerThinkMax = services.Settings.ComputerDelay.Max,
+            }, services.RatedGames,
             onError: e => log.LogError("A game failed: {Error} at {Site}", e.GetType().Name, e.TargetSite?.Name ?? "?"));
         services.SessionOpened += session => session.AccountLeft += OnAccountLeft;
     }

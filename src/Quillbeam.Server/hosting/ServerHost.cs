@@ -75,6 +75,7 @@ public sealed class ServerHost : IAsyncDisposable
             SocketIoWiring.Map(app, services);
             if (settings.StandInProvider)
                 new StandIn.StandInProvider(settings.Time).Map(app);
+            app.MapOperations(services);
             app.MapSite(new SiteFiles());
             await app.StartAsync(cancel);
         }

@@ -26,8 +26,7 @@ internal sealed class ServerServices : IDisposable
         Time = settings.Time;
         _log = loggers.CreateLogger("Quillbeam.Server");
         Directory.CreateDirectory(settings.DataDir);
-        DatabasePath = Path.Combine(settings.DataDir, "quillbeam.db");
-        Store = new SqliteServerStore(DatabasePath, Time);
+        (Store, DatabasePath) = OpenStore(settings);
         MailboxPath = Path.Combine(settings.DataDir, "mailbox");
         Mail = settings.Smtp.IsConfigured
             ? new SmtpMailSender(settings.Smtp, loggers.CreateLogger("Quillbeam.Mail"))
@@ -37,7 +36,12 @@ internal sealed class ServerServices : IDisposable
         Ranking = new RankingBoard(Store, Time);
         Chat = new LobbyChat(new ChatRateLimit(Time));
         RatedGames = new RatedGames(Store, Registry, Ranking, _log);
-        Router = new RequestRouter(loggers.CreateLogger("Quillbeam.Requests"));
+        Metrics = new Metrics.ServerMetrics
+        {
+            ConnectionCount = () => Registry.ConnectionCount,
+            PlayerCount = () => Registry.OnlineCount,
+        };
+        Router = new RequestRouter(loggers.CreateLogger("Quillbeam.Requests"), Metrics.RequestDone);
         Social = new SocialSignIn(settings.Social, Store, SocialHttp, Time);
         var accounts = new AccountServices(Store, new OneTimePasswords(Store, Time), new SignInThrottle(Time), Mail, Online,
             loggers.CreateLogger("Quillbeam.Accounts"), Social);
@@ -45,9 +49,21 @@ internal sealed class ServerServices : IDisposable
             module.Register(Router);
     }
 
+    private static (IServerStore Store, string Description) OpenStore(ServerSettings settings)
+    {
+        if (settings.Store == StoreKind.Postgres)
+        {
+            var postgres = new Storage.Postgres.PostgresServerStore(settings.Database, settings.Time);
+            return (postgres, postgres.Description);
+        }
+        var path = Path.Combine(settings.DataDir, "quillbeam.db");
+        return (new SqliteServerStore(path, settings.Time), path);
+    }
+
     public ServerSettings Settings { get; }
     public ILoggerFactory Loggers { get; }
     public TimeProvider Time { get; }
+    /// <summary>The SQLite file, or which PostgreSQL (host, port, database; never the password).</summary>
     public string DatabasePath { get; }
 
     /// <summary>The dev mailbox folder; unused when SMTP is configured.</summary>
@@ -64,6 +80,15 @@ internal sealed class ServerServices : IDisposable
     public RatedGames RatedGames { get; }
 
     public RequestRouter Router { get; }
+
+    /// <summary>
+    /// Whether this node should get new connections, and a line saying why; /healthz serves it.
+    /// A node alone is healthy while it runs; a cluster node puts its membership here.
+    /// </summary>
+    public Func<(bool Healthy, string Status)> Health { get; set; } = () => (true, "serving");
+
+    /// <summary>This node's figures, served at /metrics.</summary>
+    public Metrics.ServerMetrics Metrics { get; }
 
     /// <summary>Google and Facebook sign-in checks.</summary>
     public SocialSignIn Social { get; }

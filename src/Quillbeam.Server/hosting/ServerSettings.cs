@@ -17,7 +17,16 @@ public sealed record ServerSettings
     /// <summary>Where the database and the dev mailbox live.</summary>
     public string DataDir { get; init; } = DefaultDataDir();
 
+    /// <summary>Where accounts and games are kept: SQLite in the data folder, or a PostgreSQL shared by a cluster.</summary>
+    public StoreKind Store { get; init; } = StoreKind.Sqlite;
+
+    /// <summary>The Npgsql connection string when <see cref="Store"/> is PostgreSQL.</summary>
+    public string Database { get; init; } = "";
+
     public TimeSpan TurnLength { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>The computer's pause before each move, drawn between the two (zero for none).</summary>
+    public (TimeSpan Min, TimeSpan Max) ComputerDelay { get; init; } = (TimeSpan.FromMilliseconds(300), TimeSpan.FromMilliseconds(800));
 
     public SmtpSettings Smtp { get; init; } = new();
 
@@ -48,4 +57,10 @@ public sealed record ServerSettings
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
             "quillbeam", "server");
+}
+
+public enum StoreKind
+{
+    Sqlite,
+    Postgres,
 }

@@ -12,11 +12,12 @@ internal delegate ValueTask RequestHandler(RequestContext request);
 /// check. Every request gets an answer or a refusal under its own "en" (under "" when it cannot be
 /// read that far); a fault in one handler is logged and refused, and the connection carries on.
 /// </summary>
-internal sealed class RequestRouter(ILogger log)
+internal sealed class RequestRouter(ILogger log, Action<string, TimeSpan>? onAnswered = null)
 {
     public const string SignInFirst = "Please sign in first";
     public const string VerifyFirst = "Please verify your email first";
     public const string Unreadable = "The request could not be read";
+    public const string Undecodable = "The request holds text that could not be read";
     public const string Busy = "Too many requests at once; please slow down";
     public const string Failed = "Something went wrong on the server; please try again";
 
@@ -29,6 +30,16 @@ internal sealed class RequestRouter(ILogger log)
     }
 
     public bool Knows(string code) => _handlers.ContainsKey(code);
+
+    /// <summary>
+    /// A "req" whose text the socket layer could not decode (a lone surrogate): refused under "", because
+    /// not even its "en" can be trusted, and no handler ever sees it.
+    /// </summary>
+    public void ReceiveUndecodable(ClientSession session)
+    {
+        log.LogWarning("Connection {Connection}: refused a request holding text that cannot be decoded", session.ConnectionId);
+        session.Refuse("", Undecodable);
+    }
 
     /// <summary>Takes one "req" argument off the socket; queues the handler on the connection's own line.</summary>
     public void Receive(ClientSession session, JsonNode? argument)
@@ -50,11 +61,19 @@ internal sealed class RequestRouter(ILogger log)
         }
         // A payload that is absent or not an object reads as an empty one: each handler then says what it misses.
         var data = envelope["data"] as JsonObject ?? new JsonObject();
-        if (!session.Work.TryPost(() => RunAsync(session, code, entry.Access, entry.Handler, data)))
+        var arrived = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!session.Work.TryPost(() => TimedAsync(session, code, entry.Access, entry.Handler, data, arrived)))
         {
             log.LogWarning("Connection {Connection}: refused {Code}, too many requests waiting", session.ConnectionId, code);
             session.Refuse(code, Busy);
         }
+    }
+
+    private async ValueTask TimedAsync(ClientSession session, string code, RequestAccess access, RequestHandler handler,
+        JsonObject data, long arrived)
+    {
+        await RunAsync(session, code, access, handler, data);
+        onAnswered?.Invoke(code, System.Diagnostics.Stopwatch.GetElapsedTime(arrived));
     }
 
     private async ValueTask RunAsync(ClientSession session, string code, RequestAccess access, RequestHandler handler, JsonObject data)
@@ -75,6 +94,11 @@ internal sealed class RequestRouter(ILogger log)
         try
         {
             await handler(new RequestContext(session, code, data));
+        }
+        catch (Storage.StoreUnavailableException)
+        {
+            log.LogWarning("Connection {Connection}: {Code} refused, the database is not reachable", session.ConnectionId, code);
+            session.Refuse(code, Storage.StoreUnavailableException.Sentence);
         }
         catch (Exception e)
         {

@@ -1,5 +1,7 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
+using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 
 namespace Quillbeam.Client.Tests.Match;
@@ -76,6 +78,29 @@ public class MatchEndTests
     }
 
     [Fact]
+    public void AConcealingServersRevealShowsEachOpponentPieceWhereItEnded()
+    {
+        var h = NewClient();
+        var referee = Referee.WithDefaults();
+        h.DeployAnswered();
+        h.Push("QV", "1", referee.StartPayload(OtherId, OwnId, viewer: 1));
+        Assert.All(AllSquares().Where(s => Cell(s.m, s.n).Tag == "enemy"), s => Assert.Equal("", Sel(s.m, s.n).general_type));
+        // The opponent's general5 steps forward from (5, 4) to (4, 4) before the end.
+        Play.UpdateResult(referee.Move(0, (5, 4), (4, 4)));
+        var end = WinnerDeclared("fullwin", 1);
+        end["reveal"] = referee.Reveal(1);
+        // A square the reveal does not name as the opponent's keeps its back.
+        end["reveal"]![7]![4] = new System.Text.Json.Nodes.JsonObject { ["p"] = "", ["t"] = "" };
+        Play.OnWinnerDeclare(end);
+        h.Tap("btn_result_close");
+        Assert.Equal("pieces/faces/general5.png", Cell(4, 4).Picture!.Source);
+        Assert.Equal("general5", Sel(4, 4).general_type);
+        Assert.Equal("pieces/faces/general4.png", Cell(6, 3).Picture!.Source);
+        Assert.Equal("pieces/back.png", Cell(7, 4).Picture!.Source);
+        Assert.Equal("pieces/free/general5.png", Cell(2, 4).Picture!.Source);
+    }
+
+    [Fact]
     public void DrawOffersAndSurrenderSendWithoutTheOverlay()
     {
         var h = InGame(0);
@@ -121,7 +146,7 @@ public class MatchEndTests
         Assert.False(Board.is_Deployed);
         Assert.Equal("", Play.txt_Opponent_user_name.Text);
         // The stars are put out: the dashboard's unlit colour, not a white that reads as lit.
-        Assert.All(Play.opponent_ratingStartArray, s => Assert.Equal(PictureRules.UnlitStar, s.Tint));
+        Assert.All(Play.opponent_ratingStartArray, s => Assert.Equal(Quillbeam.Client.Lobby.PictureRules.UnlitStar, s.Tint));
         Assert.Same(Play.default_avtar_image, Play.img_opponent_Profile_Picutre.Picture);
         Assert.False(Play.Arrow_object.ActiveSelf);
         Assert.Null(Board.Selected);

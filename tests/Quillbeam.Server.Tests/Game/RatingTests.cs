@@ -24,4 +24,15 @@ public class RatingTests
         Assert.Equal((1216, 1184), Elo.Update(1200, 1200, 1));
         Assert.Equal((1184, 1216), Elo.Update(1200, 1200, 0));
     }
+
+    [Fact]
+    public void Elo_gives_the_underdog_more_for_a_win()
+    {
+        Assert.Equal((1376, 1224), Elo.Update(1400, 1200, 0)); // expected score 0.76: a loss costs 24
+        Assert.Equal((1408, 1192), Elo.Update(1400, 1200, 1));
+        Assert.Equal(0, StarRating.FromRating(999));
+        Assert.Equal(2, StarRating.FromRating(1299));
+        Assert.Equal(5, StarRating.FromRating(1700));
+        Assert.Equal(5, StarRating.FromRating(2400));
+    }
 }

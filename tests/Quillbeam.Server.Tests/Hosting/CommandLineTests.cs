@@ -31,12 +31,41 @@ public sealed class CommandLineTests
     [InlineData("--turn-seconds", "soon")]
     [InlineData("--smtp-security", "maybe")]
     [InlineData("--log-level", "loud")]
+    [InlineData("--computer-delay-ms", "800-300")]
+    [InlineData("--computer-delay-ms", "fast")]
+    [InlineData("--computer-delay-ms", "1-2-3")]
+    [InlineData("--computer-delay-ms", "-5")]
     [InlineData("--colour", "blue")]
     [InlineData("--port")]
+    [InlineData("--store", "mongo")]
+    [InlineData("--store", "postgres")] // without a database to use
+    [InlineData("--database", "Host", "--store", "postgres")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<CommandLine.UsageException>(() => Parse(args));
         Assert.Contains(args[0], e.Message);
+    }
+
+    [Theory]
+    [InlineData(null, 300, 800)]
+    [InlineData("0", 0, 0)]
+    [InlineData("250", 250, 250)]
+    [InlineData("50-120", 50, 120)]
+    public void The_computer_delay_is_a_range_of_milliseconds_and_zero_means_none(string? value, int min, int max)
+    {
+        var set = Parse(value is null ? [] : ["--computer-delay-ms", value])!;
+        Assert.Equal((TimeSpan.FromMilliseconds(min), TimeSpan.FromMilliseconds(max)), set.ComputerDelay);
+        if (value is not null)
+            Assert.Equal(set.ComputerDelay, Parse([], new() { ["QUILLBEAM_COMPUTER_DELAY_MS"] = value })!.ComputerDelay);
+    }
+
+    [Fact]
+    public void The_postgres_store_takes_its_connection_string_from_the_environment_so_the_password_stays_off_the_command_line()
+    {
+        Assert.Equal(StoreKind.Sqlite, Parse([])!.Store);
+        var env = new Dictionary<string, string> { ["QUILLBEAM_DATABASE"] = "Host=db;Username=qb;Password=secret" };
+        var set = Parse(["--store", "postgres"], env)!;
+        Assert.Equal((StoreKind.Postgres, "Host=db;Username=qb;Password=secret"), (set.Store, set.Database));
     }
 
     [Fact]
@@ -45,11 +74,13 @@ public sealed class CommandLineTests
         Assert.Null(Parse(["--help"]));
         var help = CommandLine.Help();
         foreach (var (option, env) in new[] { ("--address", "QUILLBEAM_ADDRESS"), ("--port", "QUILLBEAM_PORT"), ("--data-dir", "QUILLBEAM_DATA_DIR"),
-                     ("--turn-seconds", "QUILLBEAM_TURN_SECONDS"), ("--smtp-host", "QUILLBEAM_SMTP_HOST"), ("--smtp-password", "QUILLBEAM_SMTP_PASSWORD") })
+                     ("--turn-seconds", "QUILLBEAM_TURN_SECONDS"), ("--smtp-host", "QUILLBEAM_SMTP_HOST"), ("--smtp-password", "QUILLBEAM_SMTP_PASSWORD"),
+                     ("--store", "QUILLBEAM_STORE"), ("--database", "QUILLBEAM_DATABASE"), ("--computer-delay-ms", "QUILLBEAM_COMPUTER_DELAY_MS") })
         {
             Assert.Contains(option, help);
             Assert.Contains(env, help);
         }
         Assert.Contains("default: 127.0.0.1", help);
+        Assert.Contains("default: 300-800", help);
     }
 }

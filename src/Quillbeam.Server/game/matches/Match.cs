@@ -47,6 +47,7 @@ internal sealed class Match
         if (_over)
             return; // a seat left in the instant between pairing and start
         _started = true;
+        _settings.RunningGamesChanged?.Invoke(1);
         for (var seat = 0; seat < 2; seat++)
         {
             var players = new[]
@@ -54,7 +55,7 @@ internal sealed class Match
                 GamePayloads.Player(IdFor(0, seat), _seats[0]),
                 GamePayloads.Player(IdFor(1, seat), _seats[1]),
             };
-            _seats[seat].Push("QV", GamePayloads.Started(players, _referee));
+            _seats[seat].Push("QV", GamePayloads.Started(players, _referee, seat));
         }
         BeginTurn();
     });
@@ -202,6 +203,8 @@ internal sealed class Match
     private void Finish(GameEnding ending, int winner)
     {
         _over = true;
+        if (_started)
+            _settings.RunningGamesChanged?.Invoke(-1);
         _referee.Stop();
         _clock?.Dispose();
         _clock = null;
@@ -231,8 +234,12 @@ internal sealed class Match
             // only cover it; a closed connection has nobody to tell.
             if (seat == loser && ending is GameEnding.LeftForNewGame or GameEnding.Disconnect)
                 continue;
-            if (_attached[seat])
-                _seats[seat].Push("WD", payload.DeepClone().AsObject());
+            if (!_attached[seat])
+                continue;
+            // The opponent's ranks travel only now, each to the one who may see them.
+            var told = payload.DeepClone().AsObject();
+            told["reveal"] = GamePayloads.Reveal(_referee, seat);
+            _seats[seat].Push("WD", told);
         }
     }
 

@@ -1,0 +1,94 @@
+using Npgsql;
+
+namespace Quillbeam.Server.Storage.Postgres;
+
+/// <summary>
+/// The schema on PostgreSQL, step for step the same as SQLite's (step N here makes what step N
+/// makes there), in PostgreSQL's own types. Several nodes may start at once against one database:
+/// the steps run under an advisory lock, so exactly one of them migrates and the others then see
+/// the new version. Add steps at the end; never change one that shipped.
+/// </summary>
+internal static class PostgresSchemaMigrations
+{
+    // Any fixed number: it only has to be the same for every node of one database.
+    private const long MigrationLock = 0x5175_696C_6C62_6561;
+
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE accounts (
+            key BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            secret_id TEXT NOT NULL UNIQUE,
+            name TEXT NOT NULL,
+            email TEXT NOT NULL,
+            email_key TEXT NOT NULL,
+            login_type TEXT NOT NULL,
+            social_id TEXT NOT NULL,
+            pp TEXT NOT NULL,
+            password_hash TEXT,
+            verified BOOLEAN NOT NULL,
+            rating INTEGER NOT NULL,
+            wins INTEGER NOT NULL DEFAULT 0,
+            games INTEGER NOT NULL DEFAULT 0,
+            created_at TIMESTAMPTZ NOT NULL
+        );
+        CREATE UNIQUE INDEX accounts_by_email ON accounts (email_key) WHERE login_type = 'normal';
+        CREATE INDEX accounts_by_rating ON accounts (verified, rating DESC, wins DESC, key);
+        CREATE TABLE one_time_codes (
+            account_key BIGINT NOT NULL REFERENCES accounts (key),
+            purpose INTEGER NOT NULL,
+            code_hash TEXT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            tries_left INTEGER NOT NULL,
+            sent_at BIGINT NOT NULL,
+            PRIMARY KEY (account_key, purpose)
+        );
+        CREATE TABLE presets (
+            account_key BIGINT NOT NULL REFERENCES accounts (key),
+            slot INTEGER NOT NULL,
+            deploy TEXT NOT NULL,
+            PRIMARY KEY (account_key, slot)
+        );
+        """,
+        // One account per Google or Facebook user.
+        """
+        CREATE UNIQUE INDEX accounts_by_social ON accounts (login_type, social_id) WHERE login_type IN ('google', 'facebook');
+        """,
+    ];
+
+    public static int Latest => Steps.Length;
+
+    public static void Apply(NpgsqlDataSource database)
+    {
+        using var connection = database.OpenConnection();
+        using (var guard = connection.BeginTransaction())
+        {
+            Run(connection, guard, $"SELECT pg_advisory_xact_lock({MigrationLock})");
+            Run(connection, guard, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+            var current = CurrentVersion(connection, guard);
+            if (current > Steps.Length)
+                throw new InvalidOperationException(
+                    $"The database has schema version {current}, newer than this server knows ({Steps.Length}).");
+            // PostgreSQL changes its schema inside transactions: every step and its mark commit together
+            // with the lock held, so a node that starts beside us waits and then finds nothing to do.
+            for (var step = current; step < Steps.Length; step++)
+            {
+                Run(connection, guard, Steps[step]);
+                Run(connection, guard, $"DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ({step + 1})");
+            }
+            guard.Commit();
+        }
+    }
+
+    public static int CurrentVersion(NpgsqlConnection connection, NpgsqlTransaction? tx = null)
+    {
+        using var read = new NpgsqlCommand("SELECT MAX(version) FROM schema_version", connection, tx);
+        return read.ExecuteScalar() is int v ? v : 0;
+    }
+
+    private static void Run(NpgsqlConnection connection, NpgsqlTransaction tx, string sql)
+    {
+        using var command = new NpgsqlCommand(sql, connection, tx);
+        command.ExecuteNonQuery();
+    }
+}

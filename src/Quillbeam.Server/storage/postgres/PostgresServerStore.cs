@@ -1,0 +1,276 @@
+using System.Globalization;
+using Npgsql;
+using Quillbeam.Server.Game.Ratings;
+
+namespace Quillbeam.Server.Storage.Postgres;
+
+/// <summary>
+/// The store on PostgreSQL, for a cluster of nodes that share one database. A commit is durable on
+/// the database server before a method returns (synchronous_commit is PostgreSQL's default), so an
+/// answer sent after it survives the loss of this node. Concurrency is the database's: rated games
+/// lock their two rows, so two nodes finishing games of one player cannot lose an update.
+/// A lost link surfaces as <see cref="StoreUnavailableException"/>; the pool reconnects by itself.
+/// </summary>
+internal sealed class PostgresServerStore : IServerStore
+{
+    private const string AccountColumns =
+        "key, secret_id, name, email, login_type, social_id, pp, password_hash, verified, rating, wins, games";
+
+    private readonly NpgsqlDataSource _database;
+    private readonly TimeProvider _time;
+
+    public PostgresServerStore(string connectionString, TimeProvider time)
+    {
+        _time = time;
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Fail fast rather than hang a player's request behind a database that is away.
+        if (!builder.ContainsKey("Timeout"))
+            builder.Timeout = 5;
+        if (!builder.ContainsKey("Command Timeout"))
+            builder.CommandTimeout = 10;
+        Description = $"PostgreSQL {builder.Database ?? builder.Username} on {builder.Host}:{builder.Port}";
+        _database = NpgsqlDataSource.Create(builder.ConnectionString);
+        Guard(() => PostgresSchemaMigrations.Apply(_database));
+    }
+
+    /// <summary>Where the data is, for the start-up line (never the password).</summary>
+    public string Description { get; }
+
+    public AccountRecord? CreateAccount(NewAccount account) => Guard(() =>
+    {
+        using var connection = _database.OpenConnection();
+        using var tx = connection.BeginTransaction();
+        using var insert = new NpgsqlCommand("""
+            INSERT INTO accounts (secret_id, name, email, email_key, login_type, social_id, pp, password_hash,
+                                  verified, rating, created_at)
+            VALUES (@secret, @name, @email, @emailKey, @type, @social, @pp, @hash, @verified, @rating, @created)
+            RETURNING key
+            """, connection, tx);
+        insert.Parameters.AddWithValue("secret", account.SecretId);
+        insert.Parameters.AddWithValue("name", account.Name);
+        insert.Parameters.AddWithValue("email", account.Email);
+        insert.Parameters.AddWithValue("emailKey", EmailKey(account.Email));
+        insert.Parameters.AddWithValue("type", account.LoginType);
+        insert.Parameters.AddWithValue("social", account.SocialId);
+        insert.Parameters.AddWithValue("pp", account.Pp);
+        insert.Parameters.AddWithValue("hash", (object?)account.PasswordHash ?? DBNull.Value);
+        insert.Parameters.AddWithValue("verified", account.Verified);
+        insert.Parameters.AddWithValue("rating", Elo.StartRating);
+        insert.Parameters.AddWithValue("created", _time.GetUtcNow());
+        long key;
+        try
+        {
+            key = (long)insert.ExecuteScalar()!;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
+        {
+            return null; // the address (or the provider's user) has an account already
+        }
+        if (account.NumberTheName)
+        {
+            using var rename = new NpgsqlCommand("UPDATE accounts SET name = name || @n WHERE key = @key", connection, tx);
+            rename.Parameters.AddWithValue("n", key.ToString(CultureInfo.InvariantCulture));
+            rename.Parameters.AddWithValue("key", key);
+            rename.ExecuteNonQuery();
+        }
+        tx.Commit();
+        return FindByKey(connection, key);
+    });
+
+    public AccountRecord? FindByKey(long key) => Guard(() =>
+    {
+        using var connection = _database.OpenConnection();
+        return FindByKey(connection, key);
+    });
+
+    public AccountRecord? FindBySecretId(string secretId) =>
+        QueryOne($"SELECT {AccountColumns} FROM accounts WHERE secret_id = @s", ("s", secretId));
+
+    public AccountRecord? FindByEmail(string email) =>
+        QueryOne($"SELECT {AccountColumns} FROM accounts WHERE email_key = @e AND login_type = 'normal'", ("e", EmailKey(email)));
+
+    public AccountRecord? FindBySocialId(string loginType, string socialId) =>
+        QueryOne($"SELECT {AccountColumns} FROM accounts WHERE login_type = @t AND social_id = @s", ("t", loginType), ("s", socialId));
+
+    public void MarkVerified(long key) => Write("UPDATE accounts SET verified = TRUE WHERE key = @key", ("key", key));
+
+    public AccountRecord? ResetPassword(long key, string passwordHash, string newSecretId) =>
+        QueryOne($"""
+            UPDATE accounts SET password_hash = @hash, secret_id = @secret, verified = TRUE WHERE key = @key
+            RETURNING {AccountColumns}
+            """, ("hash", passwordHash), ("secret", newSecretId), ("key", key));
+
+    public void SaveCode(OneTimeCode code) => Write("""
+        INSERT INTO one_time_codes (account_key, purpose, code_hash, expires_at, tries_left, sent_at)
+        VALUES (@key, @purpose, @hash, @expires, @tries, @sent)
+        ON CONFLICT (account_key, purpose) DO UPDATE SET
+            code_hash = excluded.code_hash, expires_at = excluded.expires_at,
+            tries_left = excluded.tries_left, sent_at = excluded.sent_at
+        """,
+        ("key", code.AccountKey), ("purpose", (int)code.Purpose), ("hash", code.CodeHash),
+        ("expires", code.ExpiresAt.ToUnixTimeMilliseconds()), ("tries", code.TriesLeft),
+        ("sent", code.SentAt.ToUnixTimeMilliseconds()));
+
+    public OneTimeCode? FindCode(long key, CodePurpose purpose) => Guard(() =>
+    {
+        using var find = _database.CreateCommand("""
+            SELECT code_hash, expires_at, tries_left, sent_at FROM one_time_codes
+            WHERE account_key = @key AND purpose = @purpose
+            """);
+        find.Parameters.AddWithValue("key", key);
+        find.Parameters.AddWithValue("purpose", (int)purpose);
+        using var reader = find.ExecuteReader();
+        if (!reader.Read())
+            return null;
+        return new OneTimeCode(key, purpose, reader.GetString(0),
+            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)), reader.GetInt32(2),
+            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
+    });
+
+    public void SetCodeTries(long key, CodePurpose purpose, int triesLeft) =>
+        Write("UPDATE one_time_codes SET tries_left = @tries WHERE account_key = @key AND purpose = @purpose",
+            ("tries", triesLeft), ("key", key), ("purpose", (int)purpose));
+
+    public void DeleteCode(long key, CodePurpose purpose) =>
+        Write("DELETE FROM one_time_codes WHERE account_key = @key AND purpose = @purpose", ("key", key), ("purpose", (int)purpose));
+
+    public IReadOnlyList<AccountRecord> TopByRating(int count) => Guard(() =>
+    {
+        using var top = _database.CreateCommand(
+            $"SELECT {AccountColumns} FROM accounts WHERE verified ORDER BY rating DESC, wins DESC, key LIMIT @n");
+        top.Parameters.AddWithValue("n", count);
+        using var reader = top.ExecuteReader();
+        var list = new List<AccountRecord>();
+        while (reader.Read())
+            list.Add(ReadAccount(reader));
+        return (IReadOnlyList<AccountRecord>)list;
+    });
+
+    public void SavePreset(long key, int slot, string deployJson) => Write("""
+        INSERT INTO presets (account_key, slot, deploy) VALUES (@key, @slot, @deploy)
+        ON CONFLICT (account_key, slot) DO UPDATE SET deploy = excluded.deploy
+        """, ("key", key), ("slot", slot), ("deploy", deployJson));
+
+    public string? LoadPreset(long key, int slot) => Guard(() =>
+    {
+        using var load = _database.CreateCommand("SELECT deploy FROM presets WHERE account_key = @key AND slot = @slot");
+        load.Parameters.AddWithValue("key", key);
+        load.Parameters.AddWithValue("slot", slot);
+        return load.ExecuteScalar() as string;
+    });
+
+    public IReadOnlyList<(int Slot, string DeployJson)> ListPresets(long key) => Guard(() =>
+    {
+        using var list = _database.CreateCommand("SELECT slot, deploy FROM presets WHERE account_key = @key ORDER BY slot");
+        list.Parameters.AddWithValue("key", key);
+        using var reader = list.ExecuteReader();
+        var presets = new List<(int, string)>();
+        while (reader.Read())
+            presets.Add((reader.GetInt32(0), reader.GetString(1)));
+        return (IReadOnlyList<(int, string)>)presets;
+    });
+
+    public RatedGameOutcome? RecordRatedGame(long accountA, long accountB, double scoreA)
+    {
+        if (accountA == accountB || scoreA is not (0 or 0.5 or 1))
+            throw new ArgumentException("a rated game is between two accounts and ends 1, 1/2 or 0");
+        return Guard(() =>
+        {
+            using var connection = _database.OpenConnection();
+            using var tx = connection.BeginTransaction();
+            // Both rows locked in key order, so two games finishing at once on two nodes cannot deadlock.
+            using (var lockRows = new NpgsqlCommand("SELECT key FROM accounts WHERE key = ANY(@keys) ORDER BY key FOR UPDATE", connection, tx))
+            {
+                lockRows.Parameters.AddWithValue("keys", new[] { accountA, accountB });
+                lockRows.ExecuteNonQuery();
+            }
+            var a = FindByKey(connection, accountA, tx);
+            var b = FindByKey(connection, accountB, tx);
+            if (a is null || b is null)
+                return null;
+            var (ratingA, ratingB) = Elo.Update(a.Rating, b.Rating, scoreA);
+            var newA = Update(connection, tx, accountA, ratingA, scoreA == 1);
+            var newB = Update(connection, tx, accountB, ratingB, scoreA == 0);
+            tx.Commit();
+            return new RatedGameOutcome(newA, newB);
+        });
+
+        static AccountRecord Update(NpgsqlConnection connection, NpgsqlTransaction tx, long key, int rating, bool won)
+        {
+            using var update = new NpgsqlCommand(
+                $"UPDATE accounts SET rating = @rating, wins = wins + @won, games = games + 1 WHERE key = @key RETURNING {AccountColumns}",
+                connection, tx);
+            update.Parameters.AddWithValue("rating", rating);
+            update.Parameters.AddWithValue("won", won ? 1 : 0);
+            update.Parameters.AddWithValue("key", key);
+            using var reader = update.ExecuteReader();
+            reader.Read();
+            return ReadAccount(reader);
+        }
+    }
+
+    public void Dispose() => _database.Dispose();
+
+    private static string EmailKey(string email) => email.Trim().ToLowerInvariant();
+
+    private void Write(string sql, params (string Name, object Value)[] parameters) => Guard(() =>
+    {
+        using var command = _database.CreateCommand(sql);
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value);
+        return command.ExecuteNonQuery();
+    });
+
+    private AccountRecord? QueryOne(string sql, params (string Name, object Value)[] parameters) => Guard(() =>
+    {
+        using var command = _database.CreateCommand(sql);
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value);
+        return ReadOne(command);
+    });
+
+    private static AccountRecord? FindByKey(NpgsqlConnection connection, long key, NpgsqlTransaction? tx = null)
+    {
+        using var find = new NpgsqlCommand($"SELECT {AccountColumns} FROM accounts WHERE key = @key", connection, tx);
+        find.Parameters.AddWithValue("key", key);
+        return ReadOne(find);
+    }
+
+    private static AccountRecord? ReadOne(NpgsqlCommand command)
+    {
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? ReadAccount(reader) : null;
+    }
+
+    private static AccountRecord ReadAccount(NpgsqlDataReader r) => new(
+        r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
+        r.GetString(6), r.IsDBNull(7) ? null : r.GetString(7), r.GetBoolean(8), r.GetInt32(9),
+        r.GetInt32(10), r.GetInt32(11));
+
+    /// <summary>
+    /// Runs one piece of database work; a lost or refused link becomes <see cref="StoreUnavailableException"/>.
+    /// Errors of the SQL itself (a bug, a constraint nobody expected) stay what they are.
+    /// </summary>
+    private static T Guard<T>(Func<T> work)
+    {
+        try
+        {
+            return work();
+        }
+        catch (Exception e) when (IsLostLink(e))
+        {
+            throw new StoreUnavailableException(e);
+        }
+    }
+
+    private static void Guard(Action work) => Guard(() => { work(); return 0; });
+
+    private static bool IsLostLink(Exception e) => e switch
+    {
+        PostgresException pg => pg.SqlState.StartsWith("08", StringComparison.Ordinal) // connection exceptions
+            || pg.SqlState.StartsWith("57P", StringComparison.Ordinal), // the server shuts down, restarts or is starting
+        NpgsqlException npg => npg.IsTransient || npg.InnerException is IOException or System.Net.Sockets.SocketException or TimeoutException,
+        TimeoutException => true,
+        _ => false,
+    };
+}
