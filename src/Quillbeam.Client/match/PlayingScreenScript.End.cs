@@ -93,7 +93,9 @@ public sealed partial class PlayingScreenScript
         deploy_Button.SetActive(false);
         surrender_Button.SetActive(false);
         request_Draw_Button.SetActive(false);
-        gameLog.Reveal();
+        // What each opponent piece left on the board is, by its square, for the game log.
+        var revealed = new string[PieceSet.Squares];
+        Array.Fill(revealed, "");
         for (var m = 0; m < PieceSet.Rows; m++)
         {
             for (var n = 0; n < PieceSet.Columns; n++)
@@ -103,12 +105,15 @@ public sealed partial class PlayingScreenScript
                 var type = _reveal != null ? RevealedType(_reveal[m][n]) : cell.Sel().general_type;
                 if (type == "") continue;
                 cell.Sel().general_type = type;
+                revealed[m * PieceSet.Columns + n] = type;
                 foreach (var face in result_opponent_sprite)
                 {
                     if (face.Name == type) cell.Picture = face;
                 }
             }
         }
+        if (logBuilder != null) logBuilder.Reveal(gameLog, (m, n) => revealed[m * PieceSet.Columns + n]);
+        else gameLog.Reveal();
     }
 
     // A server that keeps ranks back sends them with the end; one that sent them at the start does not.
