@@ -35,8 +35,10 @@ public sealed class GameLog
     {
         if (_entries.Count == MaxEntries)
         {
-            _entries.RemoveAt(0);
-            if (Highlight >= 0) Highlight--;
+            // A tenth at a time, so a log at its limit does not shift every line for every move.
+            var drop = MaxEntries / 10;
+            _entries.RemoveRange(0, drop);
+            Highlight = Math.Max(-1, Highlight - drop);
         }
         _entries.Add(entry);
         if (entry.IsMove && FollowNewest) Highlight = _entries.Count - 1;
