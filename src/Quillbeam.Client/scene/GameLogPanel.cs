@@ -121,7 +121,7 @@ public sealed class GameLogPanel : Behaviour
         _list.Add(back);
         var marker = back.Add(new ImageNode("log_side") { Position = new Vector2(8f, 11f), Size = new Vector2(8f, 8f), CornerRadius = 4f });
         var number = back.Add(new TextNode("log_number") { Position = new Vector2(18f, 2f), Size = new Vector2(32f, LineHeight), FontSize = 15f, Color = Theme.MutedText, Align = TextAlign.Right });
-        var text = back.Add(new TextNode("log_text") { Position = new Vector2(TextX, 2f), Size = new Vector2(width - TextX - 8f, LineHeight), FontSize = FontSize, Wrap = true });
+        var text = back.Add(new TextNode("log_text") { Position = new Vector2(TextX, 2f), Size = new Vector2(width - TextX - 8f, LineHeight), FontSize = FontSize });
         var reveal = back.Add(new TextNode("log_reveal") { Size = new Vector2(width - TextX - 8f, 20f), FontSize = RevealFontSize, Color = Theme.OpponentLight });
         return new Row(back, marker, number, text, reveal);
     }
@@ -151,6 +151,8 @@ public sealed class GameLogPanel : Behaviour
             var lines = LinesFor(words, text.Size.X);
             text.Text = words;
             text.Size = new Vector2(text.Size.X, LineHeight * lines);
+            // Wrapping measures the line word by word every frame; a line that fits is drawn as it is.
+            text.Wrap = lines > 1;
             text.Bold = !entry.IsMove;
             text.Color = entry.IsMove ? Theme.Text : Theme.Accent;
             number.Text = entry.IsMove ? entry.Number.ToString(CultureInfo.InvariantCulture) : "";
