@@ -56,7 +56,7 @@ var platform = new ClientPlatform(
     new HttpPictureDownloader(queue),
     browser,
     new ScreenSaverInhibitor(ClientWindow.NativeId, log),
-    build) { FrameQueue = queue, Facebook = social.Facebook, Google = social.Google };
+    build) { FrameQueue = queue, Facebook = social.Facebook, Google = social.Google, DevMailbox = embedded.DevMailbox };
 
 var app = ClientApp.Create(platform);
 window.Run(app, options);

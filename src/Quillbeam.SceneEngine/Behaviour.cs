@@ -13,6 +13,15 @@ public abstract class Behaviour
 
     public virtual void Start() { }
 
+    /// <summary>
+    /// Runs in the first frame the node is active after one in which it was not (and in its very
+    /// first), before that frame's Update: the node has just been shown.
+    /// </summary>
+    public virtual void Shown(Engine engine) { }
+
+    /// <summary>The last frame this behaviour ran in.</summary>
+    internal long LastFrame { get; set; } = -2;
+
     /// <param name="deltaTime">the frame's duration in seconds, scaled by the clock's time scale</param>
     public virtual void Update(float deltaTime) { }
 

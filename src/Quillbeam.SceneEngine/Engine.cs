@@ -69,15 +69,19 @@ public sealed class Engine
 
     private void RunBehaviours(Node node, Behaviour[] behaviours, float dt)
     {
+        var frame = Clock.FrameCount;
         foreach (var b in behaviours)
         {
             try
             {
+                var shown = b.LastFrame != frame - 1;
+                b.LastFrame = frame;
                 if (!b.Started)
                 {
                     b.Started = true;
                     b.Start();
                 }
+                if (shown) b.Shown(this);
                 b.Update(dt);
             }
             catch (Exception e)

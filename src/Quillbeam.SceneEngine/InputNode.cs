@@ -82,6 +82,9 @@ public class InputNode : Node
 
     public void Submit() => OnSubmit?.Invoke();
 
+    /// <summary>Whether Enter in this field submits a form of its own.</summary>
+    public bool HasSubmit => OnSubmit != null;
+
     protected override Node CloneSelf() => new InputNode
     {
         Placeholder = Placeholder, IsPassword = IsPassword, MaxLength = MaxLength, FontSize = FontSize, _text = _text,

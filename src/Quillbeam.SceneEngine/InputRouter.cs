@@ -35,9 +35,6 @@ public sealed class InputRouter
         return inside && node.BlocksInput ? node : null;
     }
 
-    /// <summary>A key pressed while no text field has the focus (Escape answering a question, say).</summary>
-    public event Action<EditKey>? KeyWithoutField;
-
     public void Process(InputFrame input)
     {
         _focus.Validate();
@@ -75,9 +72,11 @@ public sealed class InputRouter
         var field = _focus.Focused;
         if (field == null)
         {
-            if (KeyWithoutField != null)
+            // Without a field at the keyboard, Esc and Enter still reach the topmost popup.
+            foreach (var k in input.Keys)
             {
-                foreach (var k in input.Keys) KeyWithoutField(k);
+                if (k == EditKey.Escape) PopupKeys.Escape(_root);
+                else if (k == EditKey.Enter) PopupKeys.Enter(_root, null);
             }
             return;
         }
@@ -94,8 +93,14 @@ public sealed class InputRouter
                 case EditKey.Home: field.Home(); break;
                 case EditKey.End: field.End(); break;
                 case EditKey.Tab: _focus.Tab(); field = _focus.Focused!; break;
-                case EditKey.Enter: field.Submit(); break;
-                case EditKey.Escape: _focus.Focus(null); return;
+                case EditKey.Enter:
+                    if (!PopupKeys.Enter(_root, field)) field.Submit();
+                    break;
+                case EditKey.Escape:
+                    // The popup closes as its close button would (its field goes with it); with no
+                    // popup shown, Esc only lets go of the field.
+                    if (!PopupKeys.Escape(_root)) _focus.Focus(null);
+                    return;
             }
         }
     }

@@ -1,6 +1,8 @@
 using Quillbeam.Server.Hosting;
 
 // Entry point of the reference game server: options from the command line and the environment.
+if (args is ["--verify", var gameFile])
+    return VerifyCommand.Run(gameFile, Console.Out);
 ServerSettings? settings;
 try
 {

@@ -40,5 +40,9 @@ public class RealInputTests
         client.WaitFor("the message in the lobby chat",
             s => s.Find("chat_Parent")?.Descendants().Any(n => n.Name == "txt_msg" && n.Text == "hello from the keys") == true, 20);
         Shot.Take(client, "real-input-lobby-chat.png");
+
+        // No field has the keyboard now: Esc closes the lobby chat as its close button would.
+        window.Key("Escape");
+        client.WaitFor("the lobby chat closed by Esc", s => !s.Shown("Chat_Screen") && s.Shown("Playing_screen"), 10);
     }
 }

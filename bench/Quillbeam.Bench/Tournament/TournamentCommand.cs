@@ -5,7 +5,7 @@ using Quillbeam.Server.Game.Computer;
 using Quillbeam.Server.Game.Computer.Hard;
 using Quillbeam.Server.Game.Matches;
 using GameMatch = Quillbeam.Server.Game.Matches.Match;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Bench.Tournament;
 
@@ -82,7 +82,9 @@ internal static class TournamentCommand
         var atOne = firstAtZero ? players[1] : players[0];
         var seats = new[] { new TournamentSeat(atZero.Seat, OverLimit), new TournamentSeat(atOne.Seat, OverLimit) };
         var errors = new List<Exception>();
-        var match = new GameMatch(seats[0], seats[1], atZero.Deployment, atOne.Deployment, time, settings, null, e => errors.Add(e));
+        var services = new Quillbeam.Server.Game.Matches.MatchServices(time, settings, new Quillbeam.Server.Game.UnstoredGameJournal(null),
+            e => errors.Add(e), (_, _) => { });
+        var match = new GameMatch(seats[0], seats[1], atZero.Deployment, atOne.Deployment, services, rated: false);
         atZero.Join(match, 0);
         atOne.Join(match, 1);
         match.QueueStart();

@@ -16,8 +16,8 @@ public sealed class GuestLoginScript : Controller
 
     public void OnGuestLoginButtonClick()
     {
-        SoundManagerScript.instance.PlayButtonClickSound();
-        TestSocketIO.instance.SendData("SP", new JsonObject
+        Context.Sound.PlayButtonClickSound();
+        Context.Link.SendData("SP", new JsonObject
         {
             ["en"] = "SP",
             ["name"] = "Guest",

@@ -52,7 +52,7 @@ public sealed partial class SoundManagerScript : Controller
             is_Sound_On = true;
         }
         // The settings screen's switch shows the same state; set quietly, it is no change by the player.
-        SettingsScript.instance.sound_Toggle?.SetIsOnWithoutNotify(is_Sound_On);
+        Context.Settings.sound_Toggle?.SetIsOnWithoutNotify(is_Sound_On);
     }
 
     public void PlayButtonClickSound() => Play(button_Click);

@@ -122,7 +122,7 @@ public sealed partial class PlayingScreenScript
 }
 
 /// <summary>Runs the match screen's clock every frame while the screen is shown.</summary>
-public sealed class MatchClockStep : Behaviour
+public sealed class MatchClockStep(PlayingScreenScript match) : Behaviour
 {
-    public override void Update(float deltaTime) => PlayingScreenScript.instance.UpdateClock(deltaTime);
+    public override void Update(float deltaTime) => match.UpdateClock(deltaTime);
 }

@@ -68,12 +68,6 @@ public sealed partial class PlayingScreenScript
         leave?.Invoke();
     }
 
-    /// <summary>Escape answers a question as Keep playing would.</summary>
-    public void OnEscapeKey()
-    {
-        if (surrender_Confirm_Popup.ActiveSelf || leave_Confirm_Popup.ActiveSelf) OnKeepPlayingButtonClick();
-    }
-
     /// <summary>A question about a game that has ended meanwhile has nothing left to ask.</summary>
     private void CloseQuestions()
     {

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
-using Quillbeam.Client.Lobby;
 
 namespace Quillbeam.Client.Match;
 
@@ -23,6 +23,12 @@ public sealed partial class PlayingScreenScript
     /// <summary>How much taller the result popup is with its reason line.</summary>
     public const float ReasonLineHeight = 40f;
 
+    // "WD" has arrived: the game is decided and the board sends no more moves.
+    private bool _gameOver;
+
+    /// <summary>Whether the server has declared the result of the current game.</summary>
+    public bool IsGameOver => _gameOver;
+
     // The opponent's pieces as the server showed them at the end, when it did ("WD" "reveal").
     private JsonNode[][]? _reveal;
 
@@ -30,6 +36,7 @@ public sealed partial class PlayingScreenScript
     {
         _reveal = ReadReveal(data);
         result_Popup.SetActive(true);
+        EndPlay();
         var result = MemberText.Get(data, "result");
         ResultOutcome outcome;
         if (result is "fullwin" or "fulllose")
@@ -66,6 +73,7 @@ public sealed partial class PlayingScreenScript
         gameRunning = false;
         ClearDrawOffer();
         CloseQuestions();
+        ShowOwnStanding(data);
     }
 
     /// <summary>Without a reason the popup is as it always was; with one it grows by a line under the result.</summary>
@@ -82,6 +90,28 @@ public sealed partial class PlayingScreenScript
         result_Panel.Size += new System.Numerics.Vector2(0f, grow);
         if (result_hint != null) result_hint.Position += new System.Numerics.Vector2(0f, grow);
         if (result_close != null) result_close.Position += new System.Numerics.Vector2(0f, grow);
+    }
+
+    // A rated game tells the player's stars after it ("ranking", an addition); the dashboard and the
+    // own card show them at once, not only after the next sign-in. A game without it changes nothing.
+    private void ShowOwnStanding(JsonObject data)
+    {
+        if (!data.ContainsKey("ranking")) return;
+        if (!int.TryParse(MemberText.Get(data, "ranking"), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var stars))
+        {
+            Log.Info("WD ranking is not a whole number");
+            return;
+        }
+        PictureRules.ShowStanding(ratingStartArray, stars, PictureRules.UnlitStar);
+        Context.Dashboard.ShowOwnStanding(stars);
+    }
+
+    // The board stays as the game left it, only without a selection or a destination to tap.
+    private void EndPlay()
+    {
+        _gameOver = true;
+        Board.ResetAllPosibility();
+        Board.last_Selected_General = null;
     }
 
     /// <summary>Closing the result shows the opponent's pieces as what they were.</summary>
@@ -164,8 +194,8 @@ public sealed partial class PlayingScreenScript
         txt_Position_Toops.SetActive(true);
         Sound.PlayButtonClickSound();
         result_Popup.SetActive(false);
-        UiActivity.instance.CloseAllScreens();
-        UiActivity.instance.Dashboard_Screen.SetActive(true);
+        Context.Ui.CloseAllScreens();
+        Context.Ui.Dashboard_Screen.SetActive(true);
         start_Button.SetActive(false);
         deploy_Button.SetActive(true);
         exit_Button.SetActive(false);
@@ -174,6 +204,32 @@ public sealed partial class PlayingScreenScript
         waiting_for_opponent.SetActive(false);
         OnMoreOptionCloseButtonClick();
         OnResetGame();
+    }
+
+    /// <summary>
+    /// Logging out ends the player's game or wait on the server; here it ends with it, so that the
+    /// next sign-in finds no game running (the menu's help and profile and the chat button look at
+    /// it). The match screen is left as a fresh one, without the saved boards of the account gone.
+    /// </summary>
+    public void OnSignedOut()
+    {
+        foreach (var popup in new[] { result_Popup, draw_Reqeust_Popup, playwithPopup, preset_Popup, close_more_option, waiting_for_opponent })
+        {
+            popup.SetActive(false);
+        }
+        User_message_Area?.SetActive(false);
+        Opponent_message_Area?.SetActive(false);
+        more_option.SetActive(true);
+        start_Button.SetActive(false);
+        deploy_Button.SetActive(true);
+        exit_Button.SetActive(false);
+        surrender_Button.SetActive(false);
+        request_Draw_Button.SetActive(false);
+        txt_Position_Toops.SetActive(true);
+        OnStart_Deploy = false;
+        OnResetGame();
+        _presetsOffered = false;
+        SetPresetButtons(false);
     }
 
     /// <summary>A fresh board in the starting arrangement and an empty opponent's area.</summary>
@@ -215,7 +271,11 @@ public sealed partial class PlayingScreenScript
         gameRunning = false;
         ClearDrawOffer();
         CloseQuestions();
+        _gameOver = false;
+        turn = null;
+        SetPresetButtons(true);
         Arrow_object.SetActive(false);
+        HideMoveMarks();
         if (txt_turn_hint != null) txt_turn_hint.Text = "";
         txt_Opponent_user_name.Text = "";
         foreach (var star in opponent_ratingStartArray) star.Tint = PictureRules.UnlitStar;
@@ -227,15 +287,15 @@ public sealed partial class PlayingScreenScript
     public void OnSQVRecived(JsonObject data)
     {
         OnExitButtonClick();
-        UiActivity.instance.CloseAllScreens();
-        UiActivity.instance.Playing_screen.SetActive(true);
-        UiActivity.instance.try_Again_popup_Screen.SetActive(true);
+        Context.Ui.CloseAllScreens();
+        Context.Ui.Playing_screen.SetActive(true);
+        Context.Ui.try_Again_popup_Screen.SetActive(true);
     }
 
     public void OnTryAgainScreenOkButtonClick()
     {
         Sound.PlayButtonClickSound();
-        UiActivity.instance.try_Again_popup_Screen.SetActive(false);
+        Context.Ui.try_Again_popup_Screen.SetActive(false);
         waiting_for_opponent.SetActive(false);
     }
 }

@@ -14,7 +14,7 @@ public sealed partial class PlayingScreenScript
         txt_user_name.Text = MemberText.Get(data, "name");
         var url = PictureUrl(MemberText.Get(data, "pp"));
         var stars = MemberText.ParseInt(MemberText.Get(data, "ranking"));
-        if (url != "") DashBoard.instance.LoadImg(url, img_User_Profile_Picutre);
+        if (url != "") Context.Dashboard.LoadImg(url, img_User_Profile_Picutre);
         PictureRules.LightStars(ratingStartArray, stars);
     }
 
@@ -52,6 +52,8 @@ public sealed partial class PlayingScreenScript
         start_Button.SetActive(true);
         deploy_Button.SetActive(false);
         Board.is_Deployed = true;
+        SetPresetButtons(false);
+        ClearDeploymentSelection();
         if (OnStart_Deploy)
         {
             Send(game_type == "qv" ? "QV" : "QVA", EmptyPayload(), true);
@@ -81,8 +83,15 @@ public sealed partial class PlayingScreenScript
         txt_Opponent_user_name.Text = MemberText.Get(opponent, "name");
         var url = PictureUrl(MemberText.Get(opponent, "pp"));
         var stars = MemberText.ParseInt(MemberText.Get(opponent, "ranking"));
-        if (url != "") DashBoard.instance.LoadImg(url, img_opponent_Profile_Picutre);
+        if (url != "") Context.Dashboard.LoadImg(url, img_opponent_Profile_Picutre);
         PictureRules.LightStars(opponent_ratingStartArray, stars);
+
+        // A new game owes nothing to the last one: no turn until its first "ST", no move marked.
+        turn = null;
+        _gameOver = false;
+        SetPresetButtons(false);
+        ClearDeploymentSelection();
+        HideMoveMarks();
 
         if (player_Position != 0) OnPlayerSecond(data);
         else OnPlayerFirst(data);
@@ -94,21 +103,39 @@ public sealed partial class PlayingScreenScript
         Arrow_object.Position = Board.array[0, 0].Position;
     }
 
+    /// <summary>
+    /// A piece picked up while arranging is put down when the game is asked for: in play it could not
+    /// move before being selected again, and its highlight would only look like a selection.
+    /// </summary>
+    private void ClearDeploymentSelection()
+    {
+        if (Board.Selected is { } picked && picked.Tag == CellLook.Player) picked.Tint = CellLook.Normal;
+        Board.last_Selected_General = null;
+    }
+
+    /// <summary>The last-move marker without a direction or a square: nothing has moved yet.</summary>
+    private void HideMoveMarks()
+    {
+        foreach (var arrow in arrow_Array) arrow.SetActive(false);
+        last_move_square?.SetActive(false);
+    }
+
     private static JsonNode Entry(JsonArray players, int index) =>
         index < players.Count && players[index] is JsonObject o ? o : throw new PayloadException($"no player {index}");
 
-    private string PictureUrl(string pp) => PictureRules.PictureUrl(pp, Context.Platform.Build.SiteBaseUrl);
+    // The same rule as the dashboard's: the site setting with or without its closing "/".
+    private string PictureUrl(string pp) => PictureRules.PictureUrl(pp, Context.Platform.Build);
 
     public void OnMenuButtonClick()
     {
         Sound.PlayButtonClickSound();
-        UiActivity.instance.menu_Screen.SetActive(true);
+        Context.Ui.menu_Screen.SetActive(true);
     }
 
     public void OnSettingButtonClick()
     {
         Sound.PlayButtonClickSound();
-        UiActivity.instance.setting_Screen.SetActive(true);
+        Context.Ui.setting_Screen.SetActive(true);
     }
 
     public void OnMoreOptionButtonClick()
@@ -130,13 +157,13 @@ public sealed partial class PlayingScreenScript
     {
         if (Board.is_playing)
         {
-            ChatScreenScript.instance.send_Chat_Popup?.SetActive(true);
+            Context.LobbyChat.send_Chat_Popup?.SetActive(true);
         }
         else
         {
             Sound.PlayButtonClickSound();
-            UiActivity.instance.Chat_Screen.SetActive(true);
-            ChatScreenScript.instance.OnSubscribeChat();
+            Context.Ui.Chat_Screen.SetActive(true);
+            Context.LobbyChat.OnSubscribeChat();
         }
         OnMoreOptionCloseButtonClick();
     }
@@ -147,7 +174,7 @@ public sealed partial class PlayingScreenScript
         close_more_option.SetActive(false);
         more_option.SetActive(true);
         Send("RANKING", EmptyPayload(), true);
-        UiActivity.instance.ranking_Screen.SetActive(true);
+        Context.Ui.ranking_Screen.SetActive(true);
         OnMoreOptionCloseButtonClick();
     }
 }

@@ -113,16 +113,12 @@ public sealed partial class PlayingScreenScript : Controller
         foreach (var popup in new[] { playwithPopup, preset_Popup, draw_Reqeust_Popup, result_Popup, surrender_Confirm_Popup }) popup.BringToFront();
         surrender_Confirm_Popup.SetActive(false);
         leave_Confirm_Popup.SetActive(false);
-        Engine.Input.KeyWithoutField += key =>
-        {
-            if (key == EditKey.Escape) OnEscapeKey();
-        };
     }
 
-    private static SoundManagerScript Sound => SoundManagerScript.instance;
-    private static GamePlay Board => GamePlay.instance;
+    private SoundManagerScript Sound => Context.Sound;
+    private GamePlay Board => Context.Board;
 
-    private void Send(string code, JsonObject payload, bool preloader) => TestSocketIO.instance.SendData(code, payload, preloader);
+    private void Send(string code, JsonObject payload, bool preloader) => Context.Link.SendData(code, payload, preloader);
 
     private static JsonObject EmptyPayload() => new() { ["data"] = "" };
 

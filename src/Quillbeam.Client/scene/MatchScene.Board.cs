@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Scene.MatchWidgets;
 
@@ -7,10 +8,10 @@ namespace Quillbeam.Client.Scene;
 
 public static partial class MatchScene
 {
-    private static void BuildBoard(Engine engine, Node screen)
+    private static void BuildBoard(Engine engine, Node screen, ClientContext peers)
     {
-        var board = GamePlay.instance;
-        var play = PlayingScreenScript.instance;
+        var board = peers.Board;
+        var play = peers.Play;
         const float width = BoardWidth;
         const float height = BoardHeight;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Scene.MatchWidgets;
 
@@ -12,9 +13,9 @@ public static partial class MatchScene
     internal const float ButtonsY = OwnCardY - 12f - 64f;
 
     /// <summary>The buttons of each phase share the space above the player's own card.</summary>
-    private static void BuildPhaseButtons(Node screen, FrameClock clock)
+    private static void BuildPhaseButtons(Node screen, ClientContext peers, FrameClock clock)
     {
-        var play = PlayingScreenScript.instance;
+        var play = peers.Play;
         const float x = SideX;
         const float w = SideWidth;
         const float y = ButtonsY;
@@ -32,7 +33,7 @@ public static partial class MatchScene
         BuildWaiting(screen, play, clock);
     }
 
-    /// <summary>While the server looks for an opponent: over the empty log, with the seconds waited.</summary>
+    /// <summary>While the server looks for an opponent: over the empty log, with the seconds waited and a way out.</summary>
     private static void BuildWaiting(Node screen, PlayingScreenScript play, FrameClock clock)
     {
         const float w = SideWidth - 40f;
@@ -44,17 +45,25 @@ public static partial class MatchScene
         spinner.AddBehaviour(new SpinBehaviour());
         Text(waiting, "waiting_text", "Looking for an opponent...", 90f, 14f, w - 110f, 34f, 22f, Theme.Text, bold: true);
         Text(waiting, "waiting_hint", "The game starts as soon as someone joins.", 90f, 48f, w - 110f, 26f, 16f, Theme.MutedText);
-        // The lower right of the panel is left free for a button that gives up the wait.
         play.txt_waiting_seconds = Text(waiting, "txt_waiting_seconds", "", 90f, 84f, 200f, 30f, 18f, Theme.Accent, bold: true);
         play.txt_waiting_seconds.Wrap = false;
         waiting.AddBehaviour(new WaitingCounter(clock, play.txt_waiting_seconds));
+        WaitingCancel(waiting, play);
         play.waiting_for_opponent = waiting;
     }
 
-    /// <summary>The options button and the panel it folds out: menu, settings, chat, ranking and saved boards.</summary>
-    private static void BuildOptions(Node screen)
+    /// <summary>The wait's way out, in the lower right of its panel (the lower left tells how long it has lasted).</summary>
+    private static void WaitingCancel(Node waiting, PlayingScreenScript play)
     {
-        var play = PlayingScreenScript.instance;
+        const float w = 130f;
+        const float h = 40f;
+        Button(waiting, "btn_cancel_waiting", "Cancel", waiting.Size.X - w - 16f, waiting.Size.Y - h - 12f, w, h, Theme.PanelEdge, play.OnCancelWaitingButtonClick);
+    }
+
+    /// <summary>The options button and the panel it folds out: menu, settings, chat, ranking and saved boards.</summary>
+    private static void BuildOptions(Node screen, ClientContext peers)
+    {
+        var play = peers.Play;
         const float w = 230f;
         const float x = SideX + SideWidth - w;
         play.more_option = Button(screen, "more_option", "Options", SideX + SideWidth - 150f, 10f, 150f, 48f, Theme.Panel, play.OnMoreOptionButtonClick);
@@ -62,7 +71,7 @@ public static partial class MatchScene
         var panel = Panel(screen, "close_more_option", x, 10f, w, 470f);
         panel.Outline = Theme.Accent;
         Text(panel, "options_title", "Options", 20f, 10f, 140f, 40f, 24f, Theme.Accent, bold: true);
-        Button(panel, "options_close", "X", w - 56f, 10f, 40f, 40f, Theme.PanelEdge, play.OnMoreOptionCloseButtonClick);
+        LobbyWidgets.Keys(panel, Button(panel, "options_close", "X", w - 56f, 10f, 40f, 40f, Theme.PanelEdge, play.OnMoreOptionCloseButtonClick));
 
         var entries = new (string name, string label, Action click)[]
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Scene.MatchWidgets;
 using Quillbeam.Client.Lobby;
@@ -14,9 +15,9 @@ public static partial class MatchScene
     internal const float CardTextX = 124f;
     internal const float RingSize = 88f;
 
-    private static void BuildPlayers(Node screen)
+    private static void BuildPlayers(Node screen, ClientContext peers)
     {
-        var play = PlayingScreenScript.instance;
+        var play = peers.Play;
         // The opponent across the board at the top, the player at the bottom, as on the board.
         var opponent = PlayerCard(screen, "opponent", OpponentCardY, "OPPONENT", Theme.Opponent, Theme.OpponentLight);
         play.img_opponent_turn = opponent.ring;

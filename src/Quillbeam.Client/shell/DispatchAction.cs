@@ -65,4 +65,7 @@ public enum DispatchAction
 
     /// <summary>"SQV": the game request was cancelled; try again.</summary>
     TryAgain = 19,
+
+    /// <summary>"CQV": the player left the queue (an addition of our server).</summary>
+    QueueLeft = 20,
 }

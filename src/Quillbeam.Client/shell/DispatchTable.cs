@@ -28,5 +28,7 @@ public static class DispatchTable
         ["OP"] = DispatchAction.OnlineCount,
         ["FP"] = DispatchAction.ResetCodeSent,
         ["SQV"] = DispatchAction.TryAgain,
+        // Leaving the queue: an addition of our server; a server without it refuses it with a notice.
+        ["CQV"] = DispatchAction.QueueLeft,
     };
 }

@@ -1,5 +1,3 @@
-using Quillbeam.Client.Platform;
-
 namespace Quillbeam.Desktop.Embedded;
 
 /// <summary>
@@ -9,20 +7,7 @@ namespace Quillbeam.Desktop.Embedded;
 public interface IEmbeddedServer : IAsyncDisposable
 {
     Task<Uri?> StartAsync(string dataFolder, CancellationToken cancel);
-}
 
-/// <summary>Stand-in while the embeddable server host is not wired in: says so and starts nothing.</summary>
-public sealed class UnavailableEmbeddedServer : IEmbeddedServer
-{
-    private readonly IDiagnosticLog _log;
-
-    public UnavailableEmbeddedServer(IDiagnosticLog log) => _log = log;
-
-    public Task<Uri?> StartAsync(string dataFolder, CancellationToken cancel)
-    {
-        _log.Info("embedded server: not available in this build; pass --server URL to play against a running server");
-        return Task.FromResult<Uri?>(null);
-    }
-
-    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    /// <summary>The folder the started server writes its mails to (sign-up and reset codes), or null when it mails them.</summary>
+    string? DevMailbox { get; }
 }

@@ -34,6 +34,7 @@ public sealed class ReferenceEmbeddedServer : IEmbeddedServer
                 LoggerFactory = LoggerFactory.Create(b => b.AddProvider(new DiagnosticLogProvider(_log)).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft", LogLevel.Warning)),
             }, cancel);
             _host = host;
+            DevMailbox = host.UsesDevMailbox ? host.MailboxPath : null;
             _log.Info($"embedded server listening on {address}; its data is in {host.DatabasePath}" +
                 (host.UsesDevMailbox ? $"; mails go to {host.MailboxPath}" : ""));
             return address;
@@ -45,6 +46,8 @@ public sealed class ReferenceEmbeddedServer : IEmbeddedServer
             return null;
         }
     }
+
+    public string? DevMailbox { get; private set; }
 
     /// <summary>The build settings that send Google and Facebook sign-in to the stand-in provider of a server at <paramref name="server"/>.</summary>
     public static BuildSettings WithStandInSignIn(BuildSettings build, Uri server)

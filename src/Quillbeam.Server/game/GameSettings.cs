@@ -5,6 +5,15 @@ internal sealed record GameSettings
 {
     public TimeSpan TurnLength { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// How long the seat of a player whose connection closed is held for his return; zero loses the
+    /// game at once.
+    /// </summary>
+    public TimeSpan ReconnectGrace { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>How long a game that ended while a player was away is kept to show him on his return.</summary>
+    public TimeSpan EndingKept { get; init; } = TimeSpan.FromMinutes(10);
+
     /// <summary>How long a game request waits for an opponent before "SQV".</summary>
     public TimeSpan QueueWait { get; init; } = TimeSpan.FromSeconds(60);
 

@@ -32,6 +32,12 @@ internal static class CommandLine
             (s, v) => s with { Database = v }),
         new("--turn-seconds", "QUILLBEAM_TURN_SECONDS", "60", "length of a turn in a game, in seconds",
             (s, v) => s with { TurnLength = TimeSpan.FromSeconds(Int(v, 5, 3600, "--turn-seconds")) }),
+        new("--reconnect-grace-seconds", "QUILLBEAM_RECONNECT_GRACE_SECONDS", "60",
+            "how long a player whose connection closed keeps his seat in a running game; 0 loses the game at once",
+            (s, v) => s with { ReconnectGrace = TimeSpan.FromSeconds(Int(v, 0, 3600, "--reconnect-grace-seconds")) }),
+        new("--restore-games", "QUILLBEAM_RESTORE_GAMES", "true",
+            "store every move so that a restarted server resumes its running games; false keeps games in memory only",
+            (s, v) => s with { RestoreGames = Bool(v, "--restore-games") }),
         new("--computer-delay-ms", "QUILLBEAM_COMPUTER_DELAY_MS", "300-800", "the computer's pause before each move, in ms: MIN-MAX, one number, or 0 for none",
             (s, v) => s with { ComputerDelay = DelayRange(v) }),
         new("--smtp-host", "QUILLBEAM_SMTP_HOST", "", "SMTP server for mail; empty writes mail to the dev mailbox",
@@ -117,6 +123,7 @@ internal static class CommandLine
             .AppendLine("Quillbeam game server")
             .AppendLine()
             .AppendLine("usage: Quillbeam.Server [options]")
+            .AppendLine("       Quillbeam.Server --verify GAME-FILE   check a saved game's verdicts against its commitments")
             .AppendLine()
             .AppendLine("Every option can also be set by its environment variable; the command line wins.")
             .AppendLine();
@@ -136,6 +143,12 @@ internal static class CommandLine
             ? n
             : throw new UsageException($"{name}: expected a whole number from {min} to {max}, got {value}");
 
+    private static bool Bool(string value, string name) => value.ToLowerInvariant() switch
+    {
+        "true" or "1" or "yes" => true,
+        "false" or "0" or "no" => false,
+        _ => throw new UsageException($"{name}: expected true or false, got {value}"),
+    };
     // "MIN-MAX" or a single number of milliseconds; at most a minute, so the turn clock stays the limit.
     private static (TimeSpan Min, TimeSpan Max) DelayRange(string value)
     {

@@ -36,6 +36,10 @@ internal sealed class ServerServices : IDisposable
         Ranking = new RankingBoard(Store, Time);
         Chat = new LobbyChat(new ChatRateLimit(Time));
         RatedGames = new RatedGames(Store, Registry, Ranking, _log);
+        // The PostgreSQL store does not keep games yet: with it, games live in memory as before.
+        GameJournal = settings.RestoreGames && settings.Store == StoreKind.Sqlite
+            ? new StoredGameJournal(Store, RatedGames, loggers.CreateLogger("Quillbeam.Games"))
+            : new Game.UnstoredGameJournal(RatedGames);
         Metrics = new Metrics.ServerMetrics
         {
             ConnectionCount = () => Registry.ConnectionCount,
@@ -78,6 +82,9 @@ internal sealed class ServerServices : IDisposable
 
     /// <summary>Records a finished game between two accounts (ratings, wins).</summary>
     public RatedGames RatedGames { get; }
+
+    /// <summary>Where the games write their starts, moves and ends (the store, unless games are kept in memory only).</summary>
+    public Game.IGameJournal GameJournal { get; }
 
     public RequestRouter Router { get; }
 
@@ -126,5 +133,9 @@ internal sealed class ServerServices : IDisposable
 
     public void Closed(ClientSession session) => session.ConnectionClosed();
 
-    public void Dispose() => Store.Dispose();
+    public void Dispose()
+    {
+        (GameJournal as IDisposable)?.Dispose();
+        Store.Dispose();
+    }
 }

@@ -13,8 +13,8 @@ public class PasswordRecoveryTests
     private static ClientHarness OnResetScreen()
     {
         var h = LobbyHarness.NewClient();
-        UiActivity.instance.CloseAllScreens();
-        UiActivity.instance.resetPassword_screen.SetActive(true);
+        h.Ui.CloseAllScreens();
+        h.Ui.resetPassword_screen.SetActive(true);
         return h;
     }
 

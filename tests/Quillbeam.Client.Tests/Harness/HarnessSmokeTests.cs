@@ -10,8 +10,8 @@ public class HarnessSmokeTests
     public void StartsOnTheLoginScreenWithTheOverlayHidden()
     {
         var h = new ClientHarness();
-        Assert.True(UiActivity.instance.Login_Screen.ActiveInHierarchy);
-        Assert.False(UiActivity.instance.preloader.ActiveSelf);
+        Assert.True(h.Ui.Login_Screen.ActiveInHierarchy);
+        Assert.False(h.Ui.preloader.ActiveSelf);
         Assert.Equal(1, h.ScreenAwake.Calls);
     }
 

@@ -92,7 +92,7 @@ public class WholeGameTests
         }
 
         h.Tap("exit_Button");
-        Assert.True(UiActivity.instance.Dashboard_Screen.ActiveSelf);
+        Assert.True(h.Ui.Dashboard_Screen.ActiveSelf);
         AssertBoardIs(Referee.WithDefaults(), 0, beforeAGame: true);
         Assert.DoesNotContain(h.Log.Lines, l => l.StartsWith("ERROR"));
     }

@@ -2,7 +2,7 @@ using Microsoft.Extensions.Time.Testing;
 using Quillbeam.Server.Game;
 using Quillbeam.Server.Game.Computer;
 using Quillbeam.Server.Game.Computer.Hard;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Tests.Game;
 

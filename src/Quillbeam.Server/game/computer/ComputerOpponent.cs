@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Quillbeam.Server.Game.Computer.Hard;
 using Quillbeam.Server.Game.Matches;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Game.Computer;
 
@@ -24,15 +24,16 @@ internal sealed class ComputerOpponent : IGamePlayer
     private bool _over;
 
     /// <param name="searches">where the hard computer's searches run; unused by the other levels</param>
+    /// <param name="deployment">the arrangement of a restored game; a fresh one is drawn when null</param>
     public ComputerOpponent(TimeProvider time, GameSettings settings, int seed,
-        ComputerLevel level = ComputerLevel.Normal, ISearchRunner? searches = null)
+        ComputerLevel level = ComputerLevel.Normal, ISearchRunner? searches = null, Deployment? deployment = null)
     {
         _time = time;
         _settings = settings;
         _random = new Random(seed);
         Level = level;
         _searches = searches ?? InlineSearchRunner.Instance;
-        Deployment = level == ComputerLevel.Hard ? HardDeployment.Create(_random) : ComputerDeployment.Create(_random);
+        Deployment = deployment ?? (level == ComputerLevel.Hard ? HardDeployment.Create(_random) : ComputerDeployment.Create(_random));
     }
 
     public ComputerLevel Level { get; }

@@ -170,6 +170,14 @@ internal sealed class PostgresServerStore : IServerStore
         return (IReadOnlyList<(int, string)>)presets;
     });
 
+    // Running games are kept by the SQLite store only so far; the server keeps them in memory with this one.
+    public void SaveGameProgress(IReadOnlyList<StoredGameStart> starts, IReadOnlyList<StoredMove> moves) =>
+        throw new NotSupportedException("This store does not keep running games");
+
+    public RatedGameOutcome? EndGame(StoredGameEnd end) => throw new NotSupportedException("This store does not keep running games");
+
+    public IReadOnlyList<StoredGame> RunningGames() => [];
+
     public RatedGameOutcome? RecordRatedGame(long accountA, long accountB, double scoreA)
     {
         if (accountA == accountB || scoreA is not (0 or 0.5 or 1))

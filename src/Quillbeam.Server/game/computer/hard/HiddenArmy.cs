@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Game.Computer.Hard;
 

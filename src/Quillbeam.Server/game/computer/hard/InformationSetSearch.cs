@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Game.Computer.Hard;
 

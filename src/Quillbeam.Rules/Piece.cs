@@ -1,4 +1,4 @@
-namespace Quillbeam.Server.Game.Rules;
+namespace Quillbeam.Rules;
 
 /// <summary>What stands on a square: a kind and the side (0 or 1) that owns it; Kind None is empty.</summary>
 internal readonly record struct Piece(PieceKind Kind, int Side)

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Quillbeam.Server.Game.Rules;
+namespace Quillbeam.Rules;
 
 /// <summary>Checks a "deploy" grid: 8 rows of 9 type names holding exactly the 21-piece set in rows 5 to 7.</summary>
 internal static class DeploymentValidator

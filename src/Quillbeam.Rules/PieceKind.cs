@@ -1,4 +1,4 @@
-namespace Quillbeam.Server.Game.Rules;
+namespace Quillbeam.Rules;
 
 /// <summary>The piece types; the value of a ranked piece is its rank, so the higher value wins.</summary>
 internal enum PieceKind : byte

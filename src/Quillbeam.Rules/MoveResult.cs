@@ -1,4 +1,4 @@
-namespace Quillbeam.Server.Game.Rules;
+namespace Quillbeam.Rules;
 
 /// <summary>The outcome of a move as the mover sees it.</summary>
 internal enum MoveResult : byte

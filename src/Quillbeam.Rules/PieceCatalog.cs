@@ -1,4 +1,4 @@
-namespace Quillbeam.Server.Game.Rules;
+namespace Quillbeam.Rules;
 
 /// <summary>The wire names of the piece types and how many of each a side deploys.</summary>
 internal static class PieceCatalog

@@ -1,4 +1,4 @@
-namespace Quillbeam.Server.Game.Rules;
+namespace Quillbeam.Rules;
 
 /// <summary>A side's arrangement in its own screen coordinates (own area in rows 5 to 7).</summary>
 internal sealed class Deployment

@@ -1,4 +1,4 @@
-namespace Quillbeam.Server.Game.Rules;
+namespace Quillbeam.Rules;
 
 /// <summary>What the referee decided about one accepted move.</summary>
 /// <param name="Result">the outcome as the mover sees it</param>

@@ -1,4 +1,4 @@
-namespace Quillbeam.Server.Game.Rules;
+namespace Quillbeam.Rules;
 
 /// <summary>
 /// The board of one game and the rules that change it: whose turn it is, which moves are legal,

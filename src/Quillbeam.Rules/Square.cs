@@ -1,4 +1,4 @@
-namespace Quillbeam.Server.Game.Rules;
+namespace Quillbeam.Rules;
 
 /// <summary>A square of the 8 x 9 board, row first, in server coordinates.</summary>
 internal readonly record struct Square(int Row, int Col)

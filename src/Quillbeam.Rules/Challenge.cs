@@ -1,4 +1,4 @@
-namespace Quillbeam.Server.Game.Rules;
+namespace Quillbeam.Rules;
 
 internal enum ChallengeOutcome : byte
 {

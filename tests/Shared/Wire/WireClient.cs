@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 
-namespace Quillbeam.Server.Tests.Support;
+namespace Quillbeam.Tests.Shared.Wire;
 
 /// <summary>
 /// A bare Socket.IO client over ClientWebSocket, written from the wire format alone (so the server is
