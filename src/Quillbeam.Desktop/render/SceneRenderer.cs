@@ -219,7 +219,8 @@ public sealed class SceneRenderer : IDisposable
         var y = rect.Y + (rect.Height - lineHeight * lines.Count) / 2f + (lineHeight - size) / 2f;
         foreach (var line in lines)
         {
-            var width = Raylib.MeasureTextEx(font, line, size, 0).X;
+            // Left-aligned text starts at the edge: no need to measure it (most text is, log lines too).
+            var width = align == TextAlign.Left ? 0f : Raylib.MeasureTextEx(font, line, size, 0).X;
             var x = align switch
             {
                 TextAlign.Center => rect.X + (rect.Width - width) / 2f,
