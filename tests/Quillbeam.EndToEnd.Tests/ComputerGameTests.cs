@@ -59,12 +59,7 @@ public class ComputerGameTests
         {
             // A long game is ended the way a player ends it.
             client.WaitFor("the player's turn", s => MatchMoves.MyTurn(s) || MatchMoves.ResultShown(s), 40);
-            if (!MatchMoves.ResultShown(client.Dump()))
-            {
-                client.Tap("surrender_Button");
-                client.WaitShown("surrender_Confirm_Popup");
-                client.Tap("btn_surrender_confirm");
-            }
+            if (!MatchMoves.ResultShown(client.Dump())) PlayerFlows.Surrender(client);
         }
         var result = client.WaitFor("the result popup", MatchMoves.ResultShown, 40);
         var text = result.TextOf("result_text");
