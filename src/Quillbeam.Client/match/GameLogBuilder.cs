@@ -125,6 +125,35 @@ public sealed class GameLogBuilder
         return entry;
     }
 
+    /// <summary>The line of a verdict as read from its "TT".</summary>
+    public GameLogEntry? Record(MoveVerdict verdict) =>
+        Record(verdict.Result, verdict.Mover, verdict.StartM, verdict.StartN, verdict.MoveM, verdict.MoveN);
+
+    /// <summary>
+    /// A list of past moves, oldest first, each as its "TT" verdict (a resumed game's moves so far),
+    /// told into <paramref name="log"/> line by line. A verdict that cannot be read is passed over
+    /// (and counted in the result), so one bad entry does not lose the rest of the game.
+    /// </summary>
+    public int RecordAll(GameLog log, IEnumerable<JsonNode?> verdicts)
+    {
+        var unreadable = 0;
+        foreach (var node in verdicts)
+        {
+            GameLogEntry? entry = null;
+            try
+            {
+                if (node is JsonObject verdict) entry = Record(MoveVerdict.Read(verdict));
+            }
+            catch (PayloadException)
+            {
+                // counted below
+            }
+            if (entry != null) log.Add(entry);
+            else unreadable++;
+        }
+        return unreadable;
+    }
+
     private void Clear(int k)
     {
         _side[k] = Nobody;

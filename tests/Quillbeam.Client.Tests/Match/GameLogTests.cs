@@ -77,6 +77,27 @@ public class GameLogTests
     }
 
     [Fact]
+    public void AListOfPastMovesIsToldLineByLineAndAnUnreadableOneIsPassedOver()
+    {
+        var referee = Referee.WithDefaults();
+        var log = new GameLog();
+        var builder = GameLogBuilder.FromStartBoard(PlayingScreenScript.ReadBoard(referee.StartPayload("a", "b", viewer: 0)), 0);
+        var moves = new System.Text.Json.Nodes.JsonArray(
+            referee.Move(0, (5, 4), (4, 4)),
+            referee.Move(1, (2, 4), (3, 4)),
+            new System.Text.Json.Nodes.JsonObject { ["result"] = "win", ["toops"] = new System.Text.Json.Nodes.JsonObject { ["p"] = 0 }, ["start"] = "e3" },
+            referee.Move(0, (4, 4), (3, 4)));
+        Assert.Equal(1, builder.RecordAll(log, moves));
+        Assert.Equal(new[]
+        {
+            "Your Five-star General moved from e3 to e4",
+            "A piece moved from e6 to e5",
+            "Both pieces fell on e5 (your Five-star General)",
+        }, log.Entries.Select(GameLogWording.Describe));
+        Assert.Equal(2, log.Highlight);
+    }
+
+    [Fact]
     public void TheLastMoveIsHighlightedNotesAreNotAndAReplayMovesTheHighlightItself()
     {
         var log = new GameLog();
