@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Platform.Social;
 using Quillbeam.Client.Shell;

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 
@@ -184,7 +183,16 @@ public sealed partial class NormalLoginScript : Controller
         if (Context.Platform.DevMailbox is { Length: > 0 } folder) Notice(MailboxNotice(folder));
     }
 
-    public static string MailboxNotice(string folder) => "No mail is sent here: your code is in a file in " + folder;
+    public static string MailboxNotice(string folder) => "No mail is sent here: your code is in a file in " + Shortened(folder);
+
+    // A folder under the home folder is written the short way, so the notice stays on one line.
+    private static string Shortened(string folder)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 1 && folder.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            ? "~" + folder[home.Length..]
+            : folder;
+    }
 
     public void OnReconnectButtonClick()
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 

@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Lobby;
-using Quillbeam.Client.Match;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 

@@ -1,4 +1,3 @@
-using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Shell;
 
 namespace Quillbeam.Client.Device;

@@ -1,4 +1,3 @@
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Match;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Match;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;

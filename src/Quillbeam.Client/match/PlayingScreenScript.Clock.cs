@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 using System.Globalization;
 
@@ -125,4 +124,7 @@ public sealed partial class PlayingScreenScript
 public sealed class MatchClockStep(PlayingScreenScript match) : Behaviour
 {
     public override void Update(float deltaTime) => match.UpdateClock(deltaTime);
+
+    /// <summary>While the turn ring empties.</summary>
+    public override bool Animating => match is { coolingDown: true, img_coolingDown: not null };
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Match;
 using Quillbeam.Client.Scene;
 
@@ -28,6 +29,33 @@ public sealed partial class PlayingScreenScript
     private void LogVerdict(string result, int mover, int sm, int sn, int mm, int mn)
     {
         if (logBuilder?.Record(result, mover, sm, sn, mm, mn) is { } entry) gameLog.Add(entry);
+    }
+
+    /// <summary>
+    /// A resumed game: the log told again from the game's opening, and the verdicts to come added to
+    /// it. A server that gives no opening has only the board as it stands: the log starts there.
+    /// </summary>
+    partial void OnResumedLog(JsonObject resume)
+    {
+        try
+        {
+            logBuilder = ResumedGameLog.Fill(gameLog, resume, player_Position);
+        }
+        catch (PayloadException e)
+        {
+            Log.Info("RESUME without a readable opening, the log starts from the board: " + e.Message);
+            gameLog.Clear();
+            logBuilder = GameLogBuilder.FromStartBoard(ReadBoard(resume), player_Position);
+        }
+        fallen_Tray.Node.SetActive(true);
+        gameRunning = true;
+        ClearDrawOffer();
+    }
+
+    /// <summary>The check of the finished game has its sentence: it is the log's last line.</summary>
+    private void ShowFairPlayInLog(FairPlayOutcome outcome)
+    {
+        if (logBuilder != null && IsGameOver && outcome.Text != "") gameLog.AddNote(outcome.Text);
     }
 
     private void EndLog()

@@ -113,9 +113,13 @@ public sealed partial class PlayingScreenScript : Controller
         foreach (var popup in new[] { playwithPopup, preset_Popup, draw_Reqeust_Popup, result_Popup, surrender_Confirm_Popup }) popup.BringToFront();
         surrender_Confirm_Popup.SetActive(false);
         leave_Confirm_Popup.SetActive(false);
+        FairPlayShown += ShowFairPlayInLog;
     }
 
     private SoundManagerScript Sound => Context.Sound;
+
+    /// <summary>What the player keeps of the game to check it at the end against the server's commitments.</summary>
+    internal FairPlayCheck Fairness { get; } = new();
     private GamePlay Board => Context.Board;
 
     private void Send(string code, JsonObject payload, bool preloader) => Context.Link.SendData(code, payload, preloader);

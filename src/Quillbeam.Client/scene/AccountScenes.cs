@@ -1,4 +1,3 @@
-using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Scene.LobbyWidgets;

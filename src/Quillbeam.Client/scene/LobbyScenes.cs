@@ -1,4 +1,3 @@
-using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Scene.LobbyWidgets;

@@ -13,7 +13,7 @@ public static partial class MatchScene
     internal const float ButtonsY = OwnCardY - 12f - 64f;
 
     /// <summary>The buttons of each phase share the space above the player's own card.</summary>
-    private static void BuildPhaseButtons(Node screen, ClientContext peers, FrameClock clock)
+    private static void BuildPhaseButtons(Node screen, ClientContext peers)
     {
         var play = peers.Play;
         const float x = SideX;
@@ -30,11 +30,11 @@ public static partial class MatchScene
         play.txt_draw_status = Text(screen, "txt_draw_status", "", x, StatusY + 24f, w, 22f, 17f, Theme.MutedText, TextAlign.Center);
         play.txt_draw_status.Wrap = false;
 
-        BuildWaiting(screen, play, clock);
+        BuildWaiting(screen, play);
     }
 
     /// <summary>While the server looks for an opponent: over the empty log, with the seconds waited and a way out.</summary>
-    private static void BuildWaiting(Node screen, PlayingScreenScript play, FrameClock clock)
+    private static void BuildWaiting(Node screen, PlayingScreenScript play)
     {
         const float w = SideWidth - 40f;
         const float h = 132f;
@@ -47,7 +47,7 @@ public static partial class MatchScene
         Text(waiting, "waiting_hint", "The game starts as soon as someone joins.", 90f, 48f, w - 110f, 26f, 16f, Theme.MutedText);
         play.txt_waiting_seconds = Text(waiting, "txt_waiting_seconds", "", 90f, 84f, 200f, 30f, 18f, Theme.Accent, bold: true);
         play.txt_waiting_seconds.Wrap = false;
-        waiting.AddBehaviour(new WaitingCounter(clock, play.txt_waiting_seconds));
+        waiting.AddBehaviour(new WaitingCounter(play.txt_waiting_seconds));
         WaitingCancel(waiting, play);
         play.waiting_for_opponent = waiting;
     }

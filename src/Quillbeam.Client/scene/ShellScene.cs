@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Device;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Match;

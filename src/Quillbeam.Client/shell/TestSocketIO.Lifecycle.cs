@@ -1,4 +1,3 @@
-using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Platform;
 using Quillbeam.SceneEngine;
 

@@ -12,5 +12,6 @@ internal static class ServerModules
         yield return new AccountModule(accounts);
         yield return new LobbyModule(services.Store, services.Ranking, services.Chat);
         yield return new GameModule(services);
+        yield return new History.HistoryModule(services.Store);
     }
 }

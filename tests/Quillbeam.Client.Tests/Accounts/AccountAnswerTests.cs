@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Accounts;
-using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
@@ -138,5 +137,14 @@ public class AccountAnswerTests
         Assert.True(UiActivity.instance.resetPassword_screen.ActiveSelf);
         Assert.Equal(told != null, h.Log.Has("notice: " + told));
         if (told == null) Assert.False(h.Log.Has("notice: "));
+    }
+
+    [Fact]
+    public void AMailboxUnderTheHomeFolderIsNamedTheShortWay()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var folder = Path.Combine(home, ".config", "quillbeam", "server", "mailbox");
+        Assert.EndsWith(" ~/.config/quillbeam/server/mailbox", NormalLoginScript.MailboxNotice(folder));
+        Assert.EndsWith(" /srv/qb/mailbox", NormalLoginScript.MailboxNotice("/srv/qb/mailbox"));
     }
 }

@@ -1,5 +1,4 @@
 using Quillbeam.Client.Accounts;
-using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
 using Quillbeam.SceneEngine;

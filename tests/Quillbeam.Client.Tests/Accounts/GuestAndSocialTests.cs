@@ -1,5 +1,4 @@
 using Quillbeam.Client.Platform;
-using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
 

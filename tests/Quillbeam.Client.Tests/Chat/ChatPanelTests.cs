@@ -1,5 +1,4 @@
 using Quillbeam.Client.Chat;
-using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Lobby;
 using Quillbeam.SceneEngine;
 

@@ -1,4 +1,3 @@
-using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Tests.Harness;

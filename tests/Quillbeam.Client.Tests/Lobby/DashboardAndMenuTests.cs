@@ -1,6 +1,4 @@
-using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Lobby;
-using Quillbeam.Client.Match;
 using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;

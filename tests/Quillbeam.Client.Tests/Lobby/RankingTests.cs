@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Lobby;
-using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.SceneEngine;
 

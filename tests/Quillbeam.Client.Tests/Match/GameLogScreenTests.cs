@@ -95,6 +95,34 @@ public class GameLogScreenTests
         Assert.Single(Play.fallen_Tray.Node.Children, n => n is ImageNode && n.Name.StartsWith("tray_opponent_", StringComparison.Ordinal) && n.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AResumedGameHasItsLogToldAgainAndGoesOnAsARunningGame(bool withOpening)
+    {
+        var h = NewClient();
+        var referee = Referee.WithDefaults();
+        var opening = referee.StartPayload(OwnId, OtherId, viewer: 0);
+        var moves = new JsonArray(referee.Move(0, (5, 4), (4, 4)), referee.Move(1, (2, 4), (3, 4)));
+        var resume = new JsonObject
+        {
+            ["player"] = opening["player"]!.DeepClone(), ["position"] = "0", ["board"] = referee.StartPayload(OwnId, OtherId, viewer: 0)["board"]!.DeepClone(),
+            ["turn"] = "0", ["timer"] = 42_000, ["moves"] = moves, ["last"] = moves[1]!.DeepClone(),
+        };
+        if (withOpening) resume["start"] = opening["board"]!.DeepClone();
+        h.Push("RESUME", "1", resume);
+
+        // Without the opening only the board as it stands is known: the log starts from there.
+        Assert.Equal(withOpening ? new[] { "Your Five-star General moved from e3 to e4", "A piece moved from e6 to e5" } : Array.Empty<string>(), Rows());
+        Assert.True(Play.fallen_Tray.Node.ActiveInHierarchy);
+        Assert.False(h.App.CloseRequested());
+        h.Tap("btn_leave_keep");
+
+        h.Push("TT", "1", referee.Move(0, (4, 4), (3, 4)));
+        Assert.Equal("Both pieces fell on e5 (your Five-star General)", Rows()[^1]);
+        Assert.Equal(("general5", 1), Play.gameLog.Fallen().Own.Single());
+    }
+
     [Fact]
     public void TheComputersCardShowsNoStarLit()
     {

@@ -1,4 +1,3 @@
-using Quillbeam.Client.Device;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 
 namespace Quillbeam.Client.Tests.Match;

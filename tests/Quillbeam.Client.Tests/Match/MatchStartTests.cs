@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Chat;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;

@@ -1,5 +1,4 @@
 using Quillbeam.Client.Match;
-using Quillbeam.Client.Shell;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 
 namespace Quillbeam.Client.Tests.Match;

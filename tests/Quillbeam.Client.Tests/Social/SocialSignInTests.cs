@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Platform;
 using Quillbeam.Client.Platform.Social;
-using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 
 namespace Quillbeam.Client.Tests.Social;
