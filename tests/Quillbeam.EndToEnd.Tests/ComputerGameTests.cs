@@ -41,6 +41,9 @@ public class ComputerGameTests
         {
             scene = client.WaitFor("the player's turn or the result", s => MatchMoves.MyTurn(s) || MatchMoves.ResultShown(s), 40);
             if (MatchMoves.ResultShown(scene)) break;
+            // The player (position 0) moved first and the computer answered each move: a line for each.
+            Assert.Equal(Enumerable.Range(1, 2 * moves), MatchLog.MoveNumbers(scene));
+            if (moves == 1) MatchLog.AssertClockCountsDown(client);
             if (MatchMoves.PlayOne(client, random) == null) break;
             moves++;
             if (moves == 4)
@@ -56,7 +59,7 @@ public class ComputerGameTests
         {
             // A long game is ended the way a player ends it.
             client.WaitFor("the player's turn", s => MatchMoves.MyTurn(s) || MatchMoves.ResultShown(s), 40);
-            if (!MatchMoves.ResultShown(client.Dump())) client.Tap("surrender_Button");
+            if (!MatchMoves.ResultShown(client.Dump())) PlayerFlows.Surrender(client);
         }
         var result = client.WaitFor("the result popup", MatchMoves.ResultShown, 40);
         var text = result.TextOf("result_text");
