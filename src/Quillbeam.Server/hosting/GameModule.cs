@@ -19,14 +19,23 @@ internal sealed class GameModule : IRequestModule
     public GameModule(ServerServices services)
     {
         var log = services.Loggers.CreateLogger("Quillbeam.Games");
-        _games = new GameService(services.Time, new GameSettings
-            {
-                TurnLength = services.Settings.TurnLength,
-                RunningGamesChanged = delta => { if (delta > 0) services.Metrics.GameStarted(); else services.Metrics.GameEnded(); },
-            }, services.RatedGames,
+        _games = new GameService(services.Time, SettingsFor(services), services.RatedGames,
             onError: e => log.LogError("A game failed: {Error} at {Site}", e.GetType().Name, e.TargetSite?.Name ?? "?"));
         services.SessionOpened += session => session.AccountLeft += OnAccountLeft;
     }
+
+    /// <summary>The games' settings of this server (also those of the games a cluster node hosts).</summary>
+    public static GameSettings SettingsFor(ServerServices services) => new()
+    {
+        TurnLength = services.Settings.TurnLength,
+        RunningGamesChanged = delta =>
+        {
+            if (delta > 0)
+                services.Metrics.GameStarted();
+            else
+                services.Metrics.GameEnded();
+        },
+    };
 
     public void Register(RequestRouter router)
     {

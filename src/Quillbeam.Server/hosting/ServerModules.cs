@@ -11,6 +11,9 @@ internal static class ServerModules
     {
         yield return new AccountModule(accounts);
         yield return new LobbyModule(services.Store, services.Ranking, services.Chat);
-        yield return new GameModule(services);
+        if (services.ClusterGrains is { } grains)
+            yield return new Cluster.ClusterGameModule(grains, services.Store, watch => services.SessionOpened += watch);
+        else
+            yield return new GameModule(services);
     }
 }

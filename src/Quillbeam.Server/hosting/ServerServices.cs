@@ -19,8 +19,12 @@ internal sealed class ServerServices : IDisposable
 {
     private readonly ILogger _log;
 
-    public ServerServices(ServerSettings settings, ILoggerFactory loggers)
+    /// <summary>What a node of a cluster adds: the grains' shared context and the way to reach grains.</summary>
+    public sealed record ClusterParts(Cluster.ClusterContext Context, Orleans.IGrainFactory Grains);
+
+    public ServerServices(ServerSettings settings, ILoggerFactory loggers, ClusterParts? cluster = null)
     {
+        ClusterGrains = cluster?.Grains;
         Settings = settings;
         Loggers = loggers;
         Time = settings.Time;
@@ -45,8 +49,31 @@ internal sealed class ServerServices : IDisposable
         Social = new SocialSignIn(settings.Social, Store, SocialHttp, Time);
         var accounts = new AccountServices(Store, new OneTimePasswords(Store, Time), new SignInThrottle(Time), Mail, Online,
             loggers.CreateLogger("Quillbeam.Accounts"), Social);
+        if (cluster is not null)
+        {
+            var gameSettings = GameModule.SettingsFor(this);
+            cluster.Context.Time = Time;
+            cluster.Context.Games = gameSettings;
+            cluster.Context.Store = Store;
+            cluster.Context.Loggers = loggers;
+            _node = new Cluster.ClusterNode(cluster.Grains, Registry, Online, Chat, Ranking, loggers.CreateLogger("Quillbeam.Cluster"));
+        }
         foreach (var module in ServerModules.Create(this, accounts))
             module.Register(Router);
+    }
+
+    private readonly Cluster.ClusterNode? _node;
+
+    /// <summary>The grains of the cluster this node belongs to; null for a server alone.</summary>
+    public Orleans.IGrainFactory? ClusterGrains { get; }
+
+    /// <summary>Joins the cluster's lobby once the silo runs.</summary>
+    public void StartCluster() => _node?.Start();
+
+    public async Task StopClusterAsync()
+    {
+        if (_node is not null)
+            await _node.DisposeAsync();
     }
 
     private static (IServerStore Store, string Description) OpenStore(ServerSettings settings)

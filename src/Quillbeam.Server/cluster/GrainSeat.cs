@@ -1,0 +1,31 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Server.Game;
+
+namespace Quillbeam.Server.Cluster;
+
+/// <summary>
+/// A human seat of a game hosted in a grain: what the match says to the seat goes to the player's
+/// grain, numbered, without waiting (the match must not block, and a player's grain may be busy
+/// calling this very game).
+/// </summary>
+internal sealed class GrainSeat(IPlayerGrain player, PlayerCard card, Guid game, int seat, Guid ticket) : IGamePlayer
+{
+    private long _seq;
+
+    public PlayerCard Card => card;
+
+    public string AccountKey => card.AccountKey;
+
+    public string SecretId => card.SecretId;
+
+    public string Name => card.Name;
+
+    public string Pp => card.Pp;
+
+    public int Stars => card.Stars;
+
+    // The match calls these on its strand, one at a time, so the numbering needs no lock.
+    public void Push(string en, JsonObject data) => _ = player.FromGame(game, seat, ticket, ++_seq, en, data.ToJsonString(), false);
+
+    public void Refuse(string en, string msg) => _ = player.FromGame(game, seat, ticket, ++_seq, en, msg, true);
+}

@@ -1,0 +1,62 @@
+using Orleans;
+using Orleans.Runtime;
+
+namespace Quillbeam.Server.Cluster;
+
+/// <summary>
+/// The cluster's queue for an opponent: the longest-waiting player of another account is paired
+/// with the newcomer (the earlier one takes position 0); a wait ends with "SQV" after the queue's
+/// time-out. The game is started from here, so both players hear of it from the game itself.
+/// </summary>
+internal sealed class MatchmakerGrain(ClusterContext context, IGrainFactory grains) : Grain, IMatchmakerGrain
+{
+    private readonly LinkedList<Waiting> _queue = new();
+
+    public async Task<Guid?> Enqueue(PlayerCard card, string deployJson, Guid ticket)
+    {
+        for (var node = _queue.First; node is not null; node = node.Next)
+        {
+            var waiting = node.Value;
+            if (waiting.Card.AccountKey == card.AccountKey)
+                continue;
+            _queue.Remove(node);
+            waiting.Timer.Dispose();
+            var game = Guid.NewGuid();
+            await grains.GetGrain<IGameGrain>(game).StartBetween(waiting.Card, waiting.Deploy, waiting.Ticket, card, deployJson, ticket);
+            return game;
+        }
+        var timer = this.RegisterGrainTimer(_ => GiveUp(ticket), context.Games.QueueWait, Timeout.InfiniteTimeSpan);
+        _queue.AddLast(new Waiting(card, deployJson, ticket, timer));
+        return null;
+    }
+
+    public Task Withdraw(string accountKey, Guid ticket)
+    {
+        if (Find(ticket) is { } node)
+        {
+            node.Value.Timer.Dispose();
+            _queue.Remove(node);
+        }
+        return Task.CompletedTask;
+    }
+
+    private Task GiveUp(Guid ticket)
+    {
+        if (Find(ticket) is not { } node)
+            return Task.CompletedTask; // paired or withdrawn meanwhile
+        _queue.Remove(node);
+        node.Value.Timer.Dispose();
+        _ = grains.GetGrain<IPlayerGrain>(node.Value.Card.AccountKey).WaitEnded(ticket);
+        return Task.CompletedTask;
+    }
+
+    private LinkedListNode<Waiting>? Find(Guid ticket)
+    {
+        for (var node = _queue.First; node is not null; node = node.Next)
+            if (node.Value.Ticket == ticket)
+                return node;
+        return null;
+    }
+
+    private sealed record Waiting(PlayerCard Card, string Deploy, Guid Ticket, IGrainTimer Timer);
+}
