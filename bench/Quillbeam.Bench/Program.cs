@@ -4,7 +4,7 @@ using Quillbeam.Bench.ServerLoad;
 
 namespace Quillbeam.Bench;
 
-/// <summary>BenchmarkDotNet's switcher, or one of the socket tools: link, load, game-load.</summary>
+/// <summary>BenchmarkDotNet's switcher, or one of the socket tools: link, load, game-load, hostile, tournament.</summary>
 public static class BenchProgram
 {
     public static async Task<int> Main(string[] args)
@@ -13,6 +13,14 @@ public static class BenchProgram
             return await SocketIo.LinkBenchmark.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "load")
             return await LoadCommand.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "tournament")
+            return Tournament.TournamentCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "saturate")
+            return await SaturationCommand.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "cold-start")
+            return await ColdStartCommand.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "hostile")
+            return await Hostile.HostileCommand.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "game-load")
             return await GameLoadCommand.RunAsync(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(LoadCommand).Assembly).Run(args);

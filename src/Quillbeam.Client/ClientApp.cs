@@ -1,6 +1,12 @@
+using Quillbeam.Client.Accounts;
+using Quillbeam.Client.Chat;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Lobby;
+using Quillbeam.Client.Match;
 using Quillbeam.Client.Platform;
-using Quillbeam.Client.Platform.Engine;
 using Quillbeam.Client.Scene;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client;
 
@@ -24,7 +30,7 @@ public sealed class ClientApp
 
     public static ClientApp Create(ClientPlatform platform)
     {
-        var engine = new Engine(platform.Log, platform.FrameQueue);
+        var engine = new Engine((line, e) => platform.Log.Error(line, e), platform.FrameQueue, platform.FrameClock);
         var context = new ClientContext(engine, platform);
         Constants.Reset(platform.Settings);
 

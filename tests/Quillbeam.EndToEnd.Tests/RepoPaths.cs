@@ -8,17 +8,17 @@ public static class RepoPaths
     public static string Screenshots => Path.Combine(Root, "artifacts", "screenshots");
 
     /// <summary>The client built with this test, as a dll to run with dotnet.</summary>
-    public static string ClientDll() => ProgramDll("Quillbeam.Client");
+    public static string ClientDll() => ProgramDll("Quillbeam.Desktop", "Quillbeam");
 
     /// <summary>The reference server built with this test, as a dll to run with dotnet.</summary>
-    public static string ServerDll() => ProgramDll("Quillbeam.Server");
+    public static string ServerDll() => ProgramDll("Quillbeam.Server", "Quillbeam.Server");
 
     // The program's own output folder has its assets and runtime settings; the copy beside the test may not.
-    private static string ProgramDll(string project)
+    private static string ProgramDll(string project, string assembly)
     {
         var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-        var own = Path.Combine(Root, "src", project, "bin", configuration, "net10.0", project + ".dll");
-        return File.Exists(own) ? own : Path.Combine(AppContext.BaseDirectory, project + ".dll");
+        var own = Path.Combine(Root, "src", project, "bin", configuration, "net10.0", assembly + ".dll");
+        return File.Exists(own) ? own : Path.Combine(AppContext.BaseDirectory, assembly + ".dll");
     }
 
     private static string FindRoot()

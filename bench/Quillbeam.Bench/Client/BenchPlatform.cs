@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Client;
 using Quillbeam.Client.Platform;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Bench.Client;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
-using Quillbeam.Client;
 using Quillbeam.Client.Platform;
+using Quillbeam.Client.Shell;
 
 namespace Quillbeam.Bench.Client;
 
@@ -27,13 +27,13 @@ public class GetDataBench
         _link = TestSocketIO.instance;
     }
 
-    private readonly Dictionary<string, int> _table = DispatchTable.Build();
+    private readonly Dictionary<string, DispatchAction> _table = DispatchTable.Build();
 
     [Benchmark(Baseline = true)]
     public int MoveVerdict_ParseAndRoute()
     {
         var envelope = ResponseEnvelope.Read(JsonNode.Parse(MoveVerdict));
-        return _table.TryGetValue(envelope.En, out var action) ? action : -1;
+        return _table.TryGetValue(envelope.En, out var action) ? (int)action : -1;
     }
 
     [Benchmark]

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Quillbeam.Server.Game.Matches;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Bench.Game;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Quillbeam.Bench.Client;
-using Quillbeam.Client;
+using Quillbeam.Client.Match;
 
 namespace Quillbeam.Bench.Match;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 
 namespace Quillbeam.Bench.Match;
 

@@ -26,16 +26,8 @@ internal sealed class LoadClient(Uri address, LoadResults results)
     {
         try
         {
-            _socket.Options.KeepAliveInterval = TimeSpan.Zero;
-            await _socket.ConnectAsync(address, cancel);
-            var open = await ReceiveAsync(cancel);
-            if (open is null || open[0] != '0')
+            if (!await JoinAsync(cancel))
                 return false;
-            await SendAsync("40", cancel);
-            var joined = await ReceiveAsync(cancel);
-            if (joined is null || !joined.StartsWith("40", StringComparison.Ordinal))
-                return false;
-            _ = Task.Run(() => ReceiveLoopAsync(cancel), CancellationToken.None);
             var guest = new JsonObject
             {
                 ["en"] = "SP", ["name"] = "Guest", ["email"] = "", ["loginType"] = "guest",
@@ -47,6 +39,34 @@ internal sealed class LoadClient(Uri address, LoadResults results)
         {
             return false;
         }
+    }
+
+    /// <summary>Joins "/" and asks one "RANKING", without signing in; false when no answer came.</summary>
+    public async Task<bool> ConnectAndAskAsync(CancellationToken cancel)
+    {
+        try
+        {
+            return await JoinAsync(cancel) && await AskAsync("RANKING", null, cancel) is not null;
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private async Task<bool> JoinAsync(CancellationToken cancel)
+    {
+        _socket.Options.KeepAliveInterval = TimeSpan.Zero;
+        await _socket.ConnectAsync(address, cancel);
+        var open = await ReceiveAsync(cancel);
+        if (open is null || open[0] != '0')
+            return false;
+        await SendAsync("40", cancel);
+        var joined = await ReceiveAsync(cancel);
+        if (joined is null || !joined.StartsWith("40", StringComparison.Ordinal))
+            return false;
+        _ = Task.Run(() => ReceiveLoopAsync(cancel), CancellationToken.None);
+        return true;
     }
 
     /// <summary>
@@ -71,6 +91,22 @@ internal sealed class LoadClient(Uri address, LoadResults results)
             if (wait > TimeSpan.Zero)
                 await Task.Delay(wait, cancel);
         }
+    }
+
+    /// <summary>"RANKING" again as soon as each answer is in, until <paramref name="until"/>; the count of answers.</summary>
+    public async Task<int> RunBackToBackAsync(DateTime until)
+    {
+        var answers = 0;
+        while (DateTime.UtcNow < until)
+        {
+            if (await AskAsync("RANKING", null, CancellationToken.None) is null)
+            {
+                results.Error();
+                break;
+            }
+            answers++;
+        }
+        return answers;
     }
 
     public async Task CloseAsync()

@@ -33,14 +33,35 @@ internal sealed partial class TargetServer : IDisposable
         return _process.WorkingSet64;
     }
 
-    public static Task<TargetServer> StartQuillbeamAsync()
+    /// <summary>User and system CPU time the process has used so far.</summary>
+    public TimeSpan CpuTime()
+    {
+        _process.Refresh();
+        return _process.TotalProcessorTime;
+    }
+
+    /// <summary>
+    /// Our server with its limits per remote address off (every simulated player comes from loopback),
+    /// plus <paramref name="extraArgs"/>; <paramref name="onOutput"/> sees each line it writes. From
+    /// <paramref name="folder"/> (a published server) when given, else from beside this tool.
+    /// </summary>
+    public static Task<TargetServer> StartQuillbeamAsync(IEnumerable<string>? extraArgs = null, Action<string>? onOutput = null, string? folder = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "quillbeam-load", Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo("dotnet");
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quillbeam.Server.dll"), "--port", "0", "--data-dir", dataDir, "--log-level", "Warning" })
+        // A published folder has the server's own launcher (needed when it carries its runtime).
+        var launcher = folder is null ? null : Path.Combine(folder, "Quillbeam.Server");
+        var start = launcher is not null && File.Exists(launcher) ? new ProcessStartInfo(launcher) : new ProcessStartInfo("dotnet");
+        if (start.FileName == "dotnet")
+            start.ArgumentList.Add(Path.Combine(folder ?? AppContext.BaseDirectory, "Quillbeam.Server.dll"));
+        foreach (var arg in new[] { "--port", "0", "--data-dir", dataDir, "--log-level", "Warning" })
             start.ArgumentList.Add(arg);
-        return StartAsync(start, "Quillbeam server", dataDir);
+        foreach (var arg in extraArgs ?? NoLimits)
+            start.ArgumentList.Add(arg);
+        return StartAsync(start, "Quillbeam server", dataDir, onOutput);
     }
+
+    /// <summary>The server's limits per remote address, all off.</summary>
+    public static readonly string[] NoLimits = [];
 
     public static async Task<TargetServer> StartNodeAsync()
     {
@@ -77,7 +98,7 @@ internal sealed partial class TargetServer : IDisposable
         }
     }
 
-    private static async Task<TargetServer> StartAsync(ProcessStartInfo start, string name, string? dataDir)
+    private static async Task<TargetServer> StartAsync(ProcessStartInfo start, string name, string? dataDir, Action<string>? onOutput = null)
     {
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
@@ -85,8 +106,12 @@ internal sealed partial class TargetServer : IDisposable
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data is not null)
+            if (e.Data is null)
+                return;
+            if (onOutput is null)
                 Console.Error.WriteLine($"[{name}] {e.Data}");
+            else
+                onOutput(e.Data);
         };
         process.BeginErrorReadLine();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
@@ -97,10 +122,16 @@ internal sealed partial class TargetServer : IDisposable
             var match = Listening().Match(line);
             if (match.Success)
             {
-                _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+                _ = onOutput is null ? process.StandardOutput.BaseStream.CopyToAsync(Stream.Null) : ForwardAsync(process.StandardOutput, onOutput);
                 return new TargetServer(process, new Uri(match.Groups[1].Value), name, dataDir);
             }
         }
+    }
+
+    private static async Task ForwardAsync(StreamReader output, Action<string> onOutput)
+    {
+        while (await output.ReadLineAsync() is { } line)
+            onOutput(line);
     }
 
     // The Node script lives in the source tree beside this file, with its own lock file.

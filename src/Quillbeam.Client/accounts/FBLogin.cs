@@ -1,7 +1,11 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Platform.Social;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Accounts;
 
 /// <summary>
 /// Facebook sign-in. The "SP" payload carries the Facebook access token in "password" so that the

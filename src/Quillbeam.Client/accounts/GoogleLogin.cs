@@ -1,8 +1,10 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Accounts;
 
 /// <summary>
 /// Google sign-in and the login screen's version label. The sign-in itself (the provider's flow

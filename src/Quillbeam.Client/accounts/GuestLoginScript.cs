@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Shell;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Accounts;
 
 /// <summary>The guest entry: the same sign-up request as e-mail, with nothing that identifies the device.</summary>
 public sealed class GuestLoginScript : Controller

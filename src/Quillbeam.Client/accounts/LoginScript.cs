@@ -1,4 +1,6 @@
-namespace Quillbeam.Client;
+using Quillbeam.Client.Shell;
+
+namespace Quillbeam.Client.Accounts;
 
 /// <summary>
 /// The first screen's choice of sign-in method. Its own operations do nothing: the screen's

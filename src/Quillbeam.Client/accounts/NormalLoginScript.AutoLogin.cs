@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Accounts;
 
 // The automatic login: at start with the stored account, and after every (re)opening of the link.
 public sealed partial class NormalLoginScript

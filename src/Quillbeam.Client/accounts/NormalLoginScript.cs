@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Accounts;
 
 /// <summary>E-mail sign-up, login and verification, and the automatic login with the stored account.</summary>
 public sealed partial class NormalLoginScript : Controller

@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Accounts;
 
 /// <summary>Password recovery: the reset form with its code.</summary>
 public sealed class PasswordScript : Controller

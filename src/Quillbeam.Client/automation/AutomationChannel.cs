@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Platform;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Automation;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Chat;
 
 /// <summary>The chat panel of the match screen, with its own list, input and "SMTT" request.</summary>
 public sealed class CHChat : Controller

@@ -1,6 +1,6 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Chat;
 
 /// <summary>One message cell of the match screen's chat panel.</summary>
 public sealed class ChatCell : Behaviour

@@ -1,7 +1,11 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Lobby;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Chat;
 
 /// <summary>The lobby chat and its send popup, which also sends the match chat during a game.</summary>
 public sealed class ChatScreenScript : Controller

@@ -1,6 +1,6 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Chat;
 
 /// <summary>One lobby chat cell: the sender's picture and name and the text.</summary>
 public sealed class PlayerChatScript : Behaviour

@@ -1,6 +1,7 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Device;
 
 /// <summary>
 /// The one notice service: a panel that fades in over 1.5 s, stays until 2 s and fades out over

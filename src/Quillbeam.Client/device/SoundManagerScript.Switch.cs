@@ -1,4 +1,4 @@
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Device;
 
 // The settings screen's sound switch.
 public sealed partial class SoundManagerScript

@@ -1,4 +1,7 @@
-namespace Quillbeam.Client;
+using Quillbeam.Client.Lobby;
+using Quillbeam.Client.Shell;
+
+namespace Quillbeam.Client.Device;
 
 /// <summary>Sound effects behind the stored sound switch.</summary>
 public sealed partial class SoundManagerScript : Controller

@@ -1,7 +1,11 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Accounts;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Lobby;
 
 /// <summary>The dashboard and the profile update of every accepted sign-in.</summary>
 public sealed partial class DashBoard : Controller

@@ -1,6 +1,10 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Lobby;
 
 /// <summary>The main menu over the dashboard or the match screen. It holds no data.</summary>
 public sealed class MenuScreenScript : Controller

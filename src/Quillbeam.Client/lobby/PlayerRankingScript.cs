@@ -1,6 +1,6 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Lobby;
 
 /// <summary>One row of the ranking list: picture, name, stars and win figure.</summary>
 public sealed class PlayerRankingScript : Behaviour

@@ -1,6 +1,7 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Lobby;
 
 /// <summary>
 /// The lobby's door to the shared picture and star rules. Pictures resolve against the site

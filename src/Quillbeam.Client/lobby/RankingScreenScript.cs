@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Lobby;
 
 /// <summary>The ranking list, filled in the server's order from each "RANKING" answer.</summary>
 public sealed class RankingScreenScript : Controller

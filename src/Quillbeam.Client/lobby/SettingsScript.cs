@@ -1,6 +1,9 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Lobby;
 
 /// <summary>The settings overlay: board grid and sound switches, each stored as "on" or "off".</summary>
 public sealed class SettingsScript : Controller

@@ -1,6 +1,6 @@
 using Quillbeam.Client.Platform;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Lobby;
 
 /// <summary>
 /// The web addresses the lobby opens. Each comes from the build settings; when one is not set it

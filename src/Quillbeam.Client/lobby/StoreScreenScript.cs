@@ -1,7 +1,10 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Lobby;
 
 /// <summary>The store: the two piece designs, the choice between them and the re-draw of the own pieces.</summary>
 public sealed class StoreScreenScript : Controller

@@ -1,6 +1,6 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 /// <summary>
 /// The blast over a fight: plays its frames and removes its copy half a second after it first

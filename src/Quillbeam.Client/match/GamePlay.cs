@@ -1,7 +1,8 @@
 using System.Numerics;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 /// <summary>The board of the match screen: 72 cells on an 8 x 9 grid and the phase flags of a game.</summary>
 public sealed partial class GamePlay : Controller

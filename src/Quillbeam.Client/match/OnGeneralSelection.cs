@@ -1,6 +1,6 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 /// <summary>The record of one board cell: its square, its piece type and whether it is a destination; and its tap.</summary>
 public sealed class OnGeneralSelection : Behaviour

@@ -1,4 +1,4 @@
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 /// <summary>The piece types of a side (their names are the wire names and the picture names) and the starting arrangement.</summary>
 public static class PieceSet

@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // Match chat: each "TC" push shows in the player's or the opponent's speech area for five seconds.
 public sealed partial class PlayingScreenScript
@@ -21,13 +22,14 @@ public sealed partial class PlayingScreenScript
     /// </summary>
     public void ShowMatchChatMessage(JsonObject data)
     {
-        var own = MemberText.Get(data, "userId") == Constants._id;
+        var message = SpeechMessage.Read(data);
+        var own = message.UserId == Constants._id;
         var area = own ? User_message_Area : Opponent_message_Area;
         var text = own ? txt_User_message_Area : txt_Opponent_message_Area;
         var background = own ? User_message_Background : Opponent_message_Background;
         Action hide = own ? userMessageDisable : opponentMessageDisable;
 
-        text.Text = MemberText.Get(data, "msg");
+        text.Text = message.Text;
         area.SetActive(true);
         Engine.Tweener.FadeTo(background, 1f, 0.3f);
         Engine.Scheduler.After(SpeechShowSeconds, hide);

@@ -1,20 +1,15 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // The turn clock: the server names the side and the length of each turn; a ring runs down.
 public sealed partial class PlayingScreenScript
 {
     public void TurnTimer(JsonObject data)
     {
-        var side = MemberText.Get(data, "turn");
-        var timerText = MemberText.Get(data, "timer");
-        if (!float.TryParse(timerText, NumberStyles.Float, CultureInfo.InvariantCulture, out var milliseconds) || !float.IsFinite(milliseconds))
-        {
-            throw new PayloadException($"turn length \"{timerText}\" is not a number");
-        }
+        var (side, milliseconds) = TurnStart.Read(data);
         Board.ResetAllPosibility();
         turn = side;
         waitTime = milliseconds / 1000f;

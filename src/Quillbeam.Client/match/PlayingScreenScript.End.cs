@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // The end of a game: the result, the reveal, draw offers, surrender, leaving and the rebuilt board.
 public sealed partial class PlayingScreenScript
@@ -11,8 +12,12 @@ public sealed partial class PlayingScreenScript
     public const string LostText = "Ooops, You Lost The game, Better luck next time.";
     public const string DrawnText = "The Game Drawn";
 
+    // The opponent's pieces as the server showed them at the end, when it did ("WD" "reveal").
+    private JsonNode[][]? _reveal;
+
     public void OnWinnerDeclare(JsonObject data)
     {
+        _reveal = ReadReveal(data);
         result_Popup.SetActive(true);
         var result = MemberText.Get(data, "result");
         if (result is "fullwin" or "fulllose")
@@ -55,7 +60,9 @@ public sealed partial class PlayingScreenScript
             {
                 var cell = Board.array[m, n];
                 if (cell.Tag != CellLook.Enemy) continue;
-                var type = cell.Sel().general_type;
+                var type = _reveal != null ? RevealedType(_reveal[m][n]) : cell.Sel().general_type;
+                if (type == "") continue;
+                cell.Sel().general_type = type;
                 foreach (var face in result_opponent_sprite)
                 {
                     if (face.Name == type) cell.Picture = face;
@@ -63,6 +70,26 @@ public sealed partial class PlayingScreenScript
             }
         }
     }
+
+    // A server that keeps ranks back sends them with the end; one that sent them at the start does not.
+    private JsonNode[][]? ReadReveal(JsonObject data)
+    {
+        if (!data.ContainsKey("reveal")) return null;
+        try
+        {
+            return ReadBoard(data, "reveal");
+        }
+        catch (PayloadException e)
+        {
+            Log.Info("WD reveal unreadable: " + e.Message);
+            return null;
+        }
+    }
+
+    private string RevealedType(JsonNode square) =>
+        MemberText.GetOrEmpty(square, "p") == opponent_Position.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            ? MemberText.GetOrEmpty(square, "t")
+            : "";
 
     public void OnRequestDrawButtonClick()
     {
@@ -142,6 +169,7 @@ public sealed partial class PlayingScreenScript
         }
         board.is_Deployed = false;
         board.is_playing = false;
+        _reveal = null;
         board.last_Selected_General = null;
         _pendingMoves.Clear();
         Arrow_object.SetActive(false);

@@ -1,4 +1,4 @@
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // What the lobby's screens change on the match screen.
 public sealed partial class PlayingScreenScript

@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // The opening placement: the opponent's concealed pieces, and the second player's board turned.
 public sealed partial class PlayingScreenScript
@@ -65,9 +66,9 @@ public sealed partial class PlayingScreenScript
     /// The "board" of a game start or a preset: 8 rows of 9 squares, each row given as its own JSON
     /// text. Read in full before anything changes, so a short board changes nothing.
     /// </summary>
-    internal static JsonNode[][] ReadBoard(JsonObject data)
+    internal static JsonNode[][] ReadBoard(JsonObject data, string key = "board")
     {
-        var rows = MemberText.ParseArray(MemberText.Get(data, "board"));
+        var rows = MemberText.ParseArray(MemberText.Get(data, key));
         if (rows.Count < PieceSet.Rows) throw new PayloadException($"board has {rows.Count} rows");
         var board = new JsonNode[PieceSet.Rows][];
         for (var r = 0; r < PieceSet.Rows; r++)

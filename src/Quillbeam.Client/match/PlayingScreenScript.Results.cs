@@ -1,19 +1,15 @@
-using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // The server's verdict on a move, for either mover: the board, a sound, a blast and the last-move marker.
 public sealed partial class PlayingScreenScript
 {
     public void UpdateResult(JsonObject data)
     {
-        var result = MemberText.Get(data, "result");
-        var mover = MemberText.ParseInt(MemberText.Get(data["toops"], "p"));
-        var (sm, sn) = Square(data, "start");
-        var (mm, mn) = Square(data, "move");
+        var (result, mover, sm, sn, mm, mn) = MoveVerdict.Read(data);
         start_position_x = sm;
         start_position_y = sn;
         move_position_x = mm;
@@ -132,25 +128,5 @@ public sealed partial class PlayingScreenScript
         blast.Position = cell.Position + (cell.Size - blast.Size) / 2f;
         blast.EulerAngles = default;
         blast.SetActive(true);
-    }
-
-    /// <summary>A square of a verdict: two JSON numbers on the board (a quoted number is refused).</summary>
-    private static (int m, int n) Square(JsonObject data, string key)
-    {
-        if (data[key] is not JsonArray pair || pair.Count < 2) throw new PayloadException($"\"{key}\" is not a square");
-        var m = Coordinate(pair[0], key);
-        var n = Coordinate(pair[1], key);
-        if (!GamePlay.OnBoard(m, n)) throw new PayloadException($"\"{key}\" ({m}, {n}) is off the board");
-        return (m, n);
-    }
-
-    private static int Coordinate(JsonNode? value, string key)
-    {
-        if (value is JsonValue v && v.GetValueKind() == JsonValueKind.Number
-            && int.TryParse(v.ToJsonString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var x))
-        {
-            return x;
-        }
-        throw new PayloadException($"\"{key}\" holds {value?.ToJsonString() ?? "nothing"}, not a whole number");
     }
 }

@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Chat;
+using Quillbeam.Client.Lobby;
+using Quillbeam.Client.Shell;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 // The start of a game: own profile, deployment, choice of opponent, pairing; and the side buttons.
 public sealed partial class PlayingScreenScript

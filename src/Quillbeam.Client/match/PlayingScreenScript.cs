@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 /// <summary>The match screen's controller: start, moves, results, clock, end, presets and speech.</summary>
 public sealed partial class PlayingScreenScript : Controller

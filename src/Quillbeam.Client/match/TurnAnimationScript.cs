@@ -1,6 +1,6 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Match;
 
 /// <summary>A self-contained seven-second countdown on an image's fill; runs once per life of its object.</summary>
 public sealed class TurnAnimationScript : Behaviour

@@ -1,3 +1,5 @@
+using Quillbeam.SceneEngine;
+
 namespace Quillbeam.Client.Platform;
 
 /// <summary>Everything the client reaches in the outside world; real parts in the window, fakes in tests.</summary>
@@ -12,7 +14,10 @@ public sealed record ClientPlatform(
     BuildSettings Build)
 {
     /// <summary>The frame loop's queue, when the real socket and downloader were made before the client (they post into it).</summary>
-    public Engine.MainThreadQueue? FrameQueue { get; init; }
+    public MainThreadQueue? FrameQueue { get; init; }
+
+    /// <summary>Game time, when the caller keeps it (the headless tests step it frame by frame); null: the engine's own.</summary>
+    public FrameClock? FrameClock { get; init; }
 
     /// <summary>Facebook sign-in; null when the build has no Facebook settings.</summary>
     public Social.IFacebookSdk? Facebook { get; init; }

@@ -1,5 +1,5 @@
-using Quillbeam.Client.Platform.Engine;
 using StbImageSharp;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Platform;
 

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 using Quillbeam.SocketIo;
 
 namespace Quillbeam.Client.Platform;

@@ -1,4 +1,6 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Accounts;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Scene.LobbyWidgets;
 
 namespace Quillbeam.Client.Scene;

@@ -1,4 +1,5 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Lobby;
+using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Scene.LobbyWidgets;
 
 namespace Quillbeam.Client.Scene;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Match;
+using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Scene.MatchWidgets;
 
 namespace Quillbeam.Client.Scene;

@@ -1,4 +1,4 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Scene;
 
@@ -31,6 +31,6 @@ public static partial class MatchScene
 
         /// <summary>One picture per piece type, named after it, from a folder of pieces.</summary>
         public static Picture[] PieceSet(string folder) =>
-            Client.PieceSet.Types.Select(t => Picture.Asset(t, $"pieces/{folder}/{t}.png")).ToArray();
+            Match.PieceSet.Types.Select(t => Picture.Asset(t, $"pieces/{folder}/{t}.png")).ToArray();
     }
 }

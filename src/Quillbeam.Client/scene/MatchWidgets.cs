@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Scene;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using System.Reflection;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Accounts;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Lobby;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Scene;
 

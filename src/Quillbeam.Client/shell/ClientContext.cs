@@ -1,7 +1,7 @@
 using Quillbeam.Client.Platform;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Shell;
 
 /// <summary>What every controller reaches: the scene engine and the platform parts.</summary>
 public sealed class ClientContext

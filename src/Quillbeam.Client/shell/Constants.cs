@@ -1,6 +1,6 @@
 using Quillbeam.Client.Platform;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Shell;
 
 /// <summary>
 /// The client's process-wide state: the signed-in profile as last received, the chosen piece

@@ -1,7 +1,7 @@
 using Quillbeam.Client.Platform;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Shell;
 
 /// <summary>
 /// A screen controller or service. Each exists once per process and publishes itself in the

@@ -1,32 +1,32 @@
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Shell;
 
-/// <summary>Event codes of the answers the client acts on, each mapped to the number of its action.</summary>
+/// <summary>Event codes of the answers the client acts on, each mapped to its action.</summary>
 public static class DispatchTable
 {
     /// <summary>The table in its fixed order; "QVA" deliberately has no entry (its answer comes as "QV").</summary>
-    public static Dictionary<string, int> Build() => new(StringComparer.Ordinal)
+    public static Dictionary<string, DispatchAction> Build() => new(StringComparer.Ordinal)
     {
-        ["SP"] = 0,
-        ["CFP"] = 0,
-        ["LG"] = 1,
-        ["JU"] = 2,
-        ["AVOTP"] = 2,
-        ["QV"] = 3,
-        ["TT"] = 4,
-        ["ST"] = 5,
-        ["GMSG"] = 6,
-        ["SM"] = 7,
-        ["RANKING"] = 8,
-        ["WD"] = 9,
-        ["DR"] = 10,
-        ["DEPLOY"] = 11,
-        ["TC"] = 12,
-        ["STORE"] = 13,
-        ["PRESET"] = 14,
-        ["PRESETSAVE"] = 15,
-        ["LOADPRESET"] = 16,
-        ["OP"] = 17,
-        ["FP"] = 18,
-        ["SQV"] = 19,
+        ["SP"] = DispatchAction.SignedUp,
+        ["CFP"] = DispatchAction.SignedUp,
+        ["LG"] = DispatchAction.LoggedIn,
+        ["JU"] = DispatchAction.Rejoined,
+        ["AVOTP"] = DispatchAction.Rejoined,
+        ["QV"] = DispatchAction.GameStart,
+        ["TT"] = DispatchAction.MoveVerdict,
+        ["ST"] = DispatchAction.TurnStart,
+        ["GMSG"] = DispatchAction.LobbyChatMessage,
+        ["SM"] = DispatchAction.LobbyChatSent,
+        ["RANKING"] = DispatchAction.Ranking,
+        ["WD"] = DispatchAction.WinnerDeclared,
+        ["DR"] = DispatchAction.DrawOffer,
+        ["DEPLOY"] = DispatchAction.Deployed,
+        ["TC"] = DispatchAction.MatchChatMessage,
+        ["STORE"] = DispatchAction.Store,
+        ["PRESET"] = DispatchAction.PresetList,
+        ["PRESETSAVE"] = DispatchAction.PresetSaved,
+        ["LOADPRESET"] = DispatchAction.PresetLoaded,
+        ["OP"] = DispatchAction.OnlineCount,
+        ["FP"] = DispatchAction.ResetCodeSent,
+        ["SQV"] = DispatchAction.TryAgain,
     };
 }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Shell;
 
 /// <summary>
 /// The one way every value of an envelope or payload is read: a member's JSON text with the

@@ -1,6 +1,6 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Shell;
 
 /// <summary>The busy overlay's spinner: turns <see cref="PreloaderImage"/> clockwise while the overlay is shown.</summary>
 public sealed class Preloader : Behaviour

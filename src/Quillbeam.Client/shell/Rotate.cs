@@ -1,7 +1,7 @@
 using System.Numerics;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Shell;
 
 /// <summary>A decoration that turns its node about the vertical axis at 100 degrees per second.</summary>
 public sealed class Rotate : Behaviour

@@ -1,14 +1,19 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Accounts;
+using Quillbeam.Client.Chat;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Lobby;
+using Quillbeam.Client.Match;
 using Quillbeam.Client.Platform;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Shell;
 
 // The answer side of the link: every "res" is read, its failure shown, then handed to the owning screen.
 public sealed partial class TestSocketIO
 {
-    /// <summary>Event code to action number; empty until the first answer arrives, then fixed.</summary>
-    public Dictionary<string, int>? dispatchTable;
+    /// <summary>Event code to action; empty until the first answer arrives, then fixed.</summary>
+    public Dictionary<string, DispatchAction>? dispatchTable;
 
     /// <summary>Handles one "res" envelope: the failure pre-step, then the dispatch by event code.</summary>
     public void GetData(SocketEvent e)
@@ -52,7 +57,9 @@ public sealed partial class TestSocketIO
     }
 
     /// <summary>The actions whose last step hides the busy overlay whatever their handler did.</summary>
-    private static bool ClosesOverlayAfterHandler(int action) => action is >= 0 and <= 3 or >= 8 and <= 11;
+    private static bool ClosesOverlayAfterHandler(DispatchAction action) => action is
+        DispatchAction.SignedUp or DispatchAction.LoggedIn or DispatchAction.Rejoined or DispatchAction.GameStart
+        or DispatchAction.Ranking or DispatchAction.WinnerDeclared or DispatchAction.DrawOffer or DispatchAction.Deployed;
 
     private void FailurePreStep(in ResponseEnvelope envelope)
     {
@@ -91,7 +98,7 @@ public sealed partial class TestSocketIO
         }
     }
 
-    private void Dispatch(int action, in ResponseEnvelope envelope)
+    private void Dispatch(DispatchAction action, in ResponseEnvelope envelope)
     {
         var ok = !envelope.Failed;
         var payload = envelope.Payload;
@@ -99,17 +106,17 @@ public sealed partial class TestSocketIO
         var match = PlayingScreenScript.instance;
         switch (action)
         {
-            case 0:
-            case 1:
+            case DispatchAction.SignedUp:
+            case DispatchAction.LoggedIn:
                 if (ok) DashBoard.instance.OnUpdateUserProfileData(payload);
                 ui.preloader.SetActive(false);
                 break;
-            case 2:
+            case DispatchAction.Rejoined:
                 if (ok) DashBoard.instance.OnUpdateUserProfileData(payload);
                 ui.reconnect_popup.SetActive(false);
                 ui.preloader.SetActive(false);
                 break;
-            case 3:
+            case DispatchAction.GameStart:
                 if (ok)
                 {
                     GamePlay.instance.is_playing = true;
@@ -127,30 +134,30 @@ public sealed partial class TestSocketIO
                 }
                 ui.preloader.SetActive(false);
                 break;
-            case 4:
+            case DispatchAction.MoveVerdict:
                 if (ok)
                 {
                     match.UpdateTurnAnimation();
                     match.UpdateResult(payload);
                 }
                 break;
-            case 5:
+            case DispatchAction.TurnStart:
                 if (ok) match.TurnTimer(payload);
                 break;
-            case 6:
+            case DispatchAction.LobbyChatMessage:
                 if (ok) ChatScreenScript.instance.OnGMSGMessageRecive(payload);
                 break;
-            case 7:
+            case DispatchAction.LobbyChatSent:
                 break;
-            case 8:
+            case DispatchAction.Ranking:
                 if (ok) RankingScreenScript.instance.OnRankingResponse(payload);
                 ui.preloader.SetActive(false);
                 break;
-            case 9:
+            case DispatchAction.WinnerDeclared:
                 match.OnWinnerDeclare(payload);
                 ui.preloader.SetActive(false);
                 break;
-            case 10:
+            case DispatchAction.DrawOffer:
                 var user = MemberText.ParseObject(MemberText.Get(payload, "user"));
                 if (MemberText.Get(user, "position") != match.player_Position.ToString(CultureInfo.InvariantCulture))
                 {
@@ -158,7 +165,7 @@ public sealed partial class TestSocketIO
                 }
                 ui.preloader.SetActive(false);
                 break;
-            case 11:
+            case DispatchAction.Deployed:
                 GamePlay.instance.is_Deployed = true;
                 if (match.OnStart_Deploy)
                 {
@@ -167,41 +174,41 @@ public sealed partial class TestSocketIO
                 }
                 ui.preloader.SetActive(false);
                 break;
-            case 12:
+            case DispatchAction.MatchChatMessage:
                 if (ok) match.OnTCRecive(payload);
                 break;
-            case 13:
+            case DispatchAction.Store:
                 if (ok)
                 {
                     StoreScreenScript.instance.OnStoreResponse(payload);
                     ui.preloader.SetActive(false);
                 }
                 break;
-            case 14:
+            case DispatchAction.PresetList:
                 if (ok)
                 {
                     match.OnPresetResponse(payload);
                     ui.preloader.SetActive(false);
                 }
                 break;
-            case 15:
+            case DispatchAction.PresetSaved:
                 if (ok) ui.preloader.SetActive(false);
                 break;
-            case 16:
+            case DispatchAction.PresetLoaded:
                 if (ok)
                 {
                     match.OnLoadPresetToBoard(payload);
                     ui.preloader.SetActive(false);
                 }
                 break;
-            case 17:
+            case DispatchAction.OnlineCount:
                 if (ok)
                 {
                     DashBoard.instance.txt_Online_Player_Count.Text = "Player Online : " + MemberText.Get(payload, "count");
                     ui.preloader.SetActive(false);
                 }
                 break;
-            case 18:
+            case DispatchAction.ResetCodeSent:
                 if (ok)
                 {
                     PasswordScript.instance.txt_Reset.Text = MemberText.Get(payload, "msg");
@@ -211,7 +218,7 @@ public sealed partial class TestSocketIO
                     ui.preloader.SetActive(false);
                 }
                 break;
-            case 19:
+            case DispatchAction.TryAgain:
                 if (ok) match.OnSQVRecived(payload);
                 break;
         }

@@ -1,7 +1,8 @@
+using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Platform;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Shell;
 
 // The connection's lifecycle: handler set-up, open/error/close, the greeting exchange and the
 // delayed automatic login after every opening.

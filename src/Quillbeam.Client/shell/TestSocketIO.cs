@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Platform;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Shell;
 
 /// <summary>The server link: request envelopes out as "req", answers in as "res", and the connection's lifecycle.</summary>
 public sealed partial class TestSocketIO : Controller

@@ -1,6 +1,6 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client;
+namespace Quillbeam.Client.Shell;
 
 /// <summary>The registry of the top-level screens and popups; every Part reaches them here.</summary>
 public sealed class UiActivity : Controller

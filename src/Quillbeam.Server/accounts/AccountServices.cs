@@ -55,12 +55,16 @@ internal sealed class AccountServices(
         }
     }
 
-    /// <summary>Signs the connection in, answers the profile, then tells it how many are online.</summary>
+    /// <summary>
+    /// Signs the connection in, answers the profile, tells it how many are online, then lets the
+    /// other parts follow up (the games service sends a running game back).
+    /// </summary>
     public void Complete(RequestContext request, AccountRecord account)
     {
         request.Session.SignIn(account);
         request.Answer(ProfilePayload.For(account));
         online.PushTo(request.Session);
+        request.Session.AnnounceSignIn();
     }
 
     /// <summary>Issues a code and mails it. A mail that fails is logged; the account stays as it is.</summary>

@@ -25,8 +25,13 @@ internal sealed class RatedGames(IServerStore store, SessionRegistry registry, R
             return;
         }
         var outcome = store.RecordRatedGame(a, b, scoreA);
-        if (outcome is null)
-            return;
+        if (outcome is not null)
+            Apply(outcome);
+    }
+
+    /// <summary>Shows stored new ratings: the stars of the accounts' connections and the ranking list.</summary>
+    public void Apply(RatedGameOutcome outcome)
+    {
         foreach (var updated in new[] { outcome.A, outcome.B })
             foreach (var session in registry.SessionsOf(updated.Key))
                 if (session.Account is { } signedIn && signedIn.Key == updated.Key)

@@ -15,13 +15,20 @@ internal sealed class ClusterGameModule : IRequestModule
 {
     private readonly Orleans.IGrainFactory _grains;
     private readonly IServerStore _store;
+    private readonly Microsoft.Extensions.Logging.ILogger _log;
     private readonly ConcurrentDictionary<SignedInAccount, ConnectionPort> _ports = new(ReferenceEqualityComparer.Instance);
 
-    public ClusterGameModule(Orleans.IGrainFactory grains, IServerStore store, Action<Action<ClientSession>> watchSessions)
+    public ClusterGameModule(Orleans.IGrainFactory grains, IServerStore store, Microsoft.Extensions.Logging.ILogger log,
+        Action<Action<ClientSession>> watchSessions)
     {
         _grains = grains;
         _store = store;
-        watchSessions(session => session.AccountLeft += OnAccountLeft);
+        _log = log;
+        watchSessions(session =>
+        {
+            session.AccountLeft += OnAccountLeft;
+            session.SignInAnswered += OnSignInAnswered;
+        });
     }
 
     public void Register(RequestRouter router)
@@ -31,20 +38,45 @@ internal sealed class ClusterGameModule : IRequestModule
             router.Register(code, RequestAccess.VerifiedAccount, async request =>
             {
                 var account = request.Account;
-                var port = _ports.GetOrAdd(account, a => Publish(new ConnectionPort(request.Session, a, _store)));
-                var card = new PlayerCard(account.AccountKey, account.SecretId, account.Name, account.Pp, account.Stars);
-                await Player(account).Request(port.Id, port.Reference!, card, code, request.Data.ToJsonString());
-                // The account may have left while the request ran: make sure its grain forgets this connection.
-                if (request.Session.Account != account && _ports.TryRemove(account, out var left))
-                    await Withdraw(left);
+                var port = Port(request.Session, account);
+                await Player(account).Request(port.Id, port.Reference!, Card(account), code, request.Data.ToJsonString());
+                await ForgetIfLeft(request.Session, account);
             });
         }
     }
 
-    private ConnectionPort Publish(ConnectionPort port)
+    private ConnectionPort Port(ClientSession session, SignedInAccount account) =>
+        _ports.GetOrAdd(account, a =>
+        {
+            var port = new ConnectionPort(session, a, _store);
+            port.Reference = _grains.CreateObjectReference<IConnectionObserver>(port);
+            return port;
+        });
+
+    private static PlayerCard Card(SignedInAccount account) => new(account.AccountKey, account.SecretId, account.Name, account.Pp, account.Stars);
+
+    // A running game of the account (on any node, or in the store) comes to this connection after the profile.
+    private async void OnSignInAnswered(ClientSession session, SignedInAccount account)
     {
-        port.Reference = _grains.CreateObjectReference<IConnectionObserver>(port);
-        return port;
+        if (!account.Verified || session.IsClosed)
+            return;
+        try
+        {
+            var port = Port(session, account);
+            await Player(account).SignedIn(port.Id, port.Reference!, Card(account));
+            await ForgetIfLeft(session, account);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning("Connection {Connection}: its running game could not be looked up: {Error}", session.ConnectionId, e.GetType().Name);
+        }
+    }
+
+    // The account may have left while a call ran: make sure its grain forgets this connection.
+    private async Task ForgetIfLeft(ClientSession session, SignedInAccount account)
+    {
+        if (session.Account != account && _ports.TryRemove(account, out var left))
+            await Withdraw(left, session.IsClosed);
     }
 
     private IPlayerGrain Player(SignedInAccount account) => _grains.GetGrain<IPlayerGrain>(account.AccountKey);
@@ -52,14 +84,18 @@ internal sealed class ClusterGameModule : IRequestModule
     private void OnAccountLeft(ClientSession session, SignedInAccount account)
     {
         if (_ports.TryRemove(account, out var port))
-            _ = Withdraw(port);
+            _ = Withdraw(port, session.IsClosed);
     }
 
-    private async Task Withdraw(ConnectionPort port)
+    private async Task Withdraw(ConnectionPort port, bool closed)
     {
         try
         {
-            await Player(port.Account).Leave(port.Id);
+            await Player(port.Account).Leave(port.Id, closed);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning("A player's grain did not hear that his connection went: {Error}", e.GetType().Name);
         }
         finally
         {

@@ -54,6 +54,14 @@ internal static class ClusterHosting
         return context;
     }
 
+    /// <summary>A rated result, from whichever node hosted the game: the ranking cache and both players' connections hear it.</summary>
+    public static void TellRated(Orleans.IGrainFactory grains, Storage.RatedGameOutcome outcome)
+    {
+        _ = grains.GetGrain<IRankingGrain>(0).Invalidate();
+        foreach (var account in new[] { outcome.A, outcome.B })
+            _ = grains.GetGrain<IPlayerGrain>(account.Key.ToString(System.Globalization.CultureInfo.InvariantCulture)).AccountChanged();
+    }
+
     /// <summary>Whether this node is an active member, as /healthz reports it to the load balancer.</summary>
     public static (bool Healthy, string Status) Health(IServiceProvider services, string clusterId)
     {

@@ -35,15 +35,23 @@ public interface IPlayerGrain : Orleans.IGrainWithStringKey
 {
     Task Request(string connection, IConnectionObserver observer, PlayerCard card, string code, string json);
 
-    /// <summary>The account left this connection (sign-out, another sign-in, the close).</summary>
-    Task Leave(string connection);
+    /// <summary>A sign-in was answered on this connection: a running game of the account is sent to it ("RESUME").</summary>
+    Task SignedIn(string connection, IConnectionObserver observer, PlayerCard card);
+
+    /// <summary>The account left this connection: it closed (the seat is held for the grace period), or signed out.</summary>
+    Task Leave(string connection, bool closed);
 
     /// <summary>
-    /// A push of a game to this player, numbered from 1 by the game (so they are passed on in the
-    /// game's order); the first push of a game he waited for seats him in it.
+    /// A push of a game to one of this player's connections. Each seat object of a game numbers its
+    /// pushes from 1 (its stream), so they are passed on in the game's order; the first push of a
+    /// game the player waited for (its ticket) seats him in it.
     /// </summary>
     [Orleans.Concurrency.OneWay]
-    Task FromGame(Guid game, int seat, Guid ticket, long seq, string en, string json, bool refusal);
+    Task FromGame(Guid game, int seat, Guid ticket, Guid stream, long seq, string connection, string en, string json, bool refusal);
+
+    /// <summary>This player's game was brought back from the store (its node was lost): his connection takes its seat again.</summary>
+    [Orleans.Concurrency.OneWay]
+    Task GameRestored(Guid game, int seat);
 
     /// <summary>Nobody came in time: the wait with this ticket is over ("SQV").</summary>
     [Orleans.Concurrency.OneWay]
@@ -53,24 +61,42 @@ public interface IPlayerGrain : Orleans.IGrainWithStringKey
     Task AccountChanged();
 }
 
+/// <summary>A player in the queue: his card, his arrangement, his wait's ticket and the connection that asked.</summary>
+[Orleans.GenerateSerializer, Orleans.Immutable]
+public sealed record Seeker(
+    [property: Orleans.Id(0)] PlayerCard Card,
+    [property: Orleans.Id(1)] string Deploy,
+    [property: Orleans.Id(2)] Guid Ticket,
+    [property: Orleans.Id(3)] string Connection);
+
 /// <summary>The one queue of players waiting for an opponent.</summary>
 public interface IMatchmakerGrain : Orleans.IGrainWithIntegerKey
 {
     /// <summary>Pairs with the longest-waiting other account (the new game's id; the caller is seat 1) or queues (null).</summary>
-    Task<Guid?> Enqueue(PlayerCard card, string deployJson, Guid ticket);
+    Task<Guid?> Enqueue(Seeker seeker);
 
     Task Withdraw(string accountKey, Guid ticket);
 }
 
-/// <summary>One game: the match and its referee, hosted on whichever node Orleans chose.</summary>
+/// <summary>
+/// One game: the match and its referee, hosted on whichever node Orleans chose. Every move is in the
+/// shared store before its verdict goes out, so when that node is lost the game's grain comes back
+/// on another node from the store.
+/// </summary>
 public interface IGameGrain : Orleans.IGrainWithGuidKey
 {
-    Task StartBetween(PlayerCard first, string firstDeploy, Guid firstTicket, PlayerCard second, string secondDeploy, Guid secondTicket);
+    Task StartBetween(Seeker first, Seeker second);
 
-    Task StartAgainstComputer(PlayerCard player, string deploy, Guid ticket);
+    Task StartAgainstComputer(Seeker player, string level);
 
     /// <summary>"TT", "DR", "DRC", "SURRENDER", or "TC"/"SMTT" with the message already cleaned.</summary>
     Task Act(int seat, string code, string json);
+
+    /// <summary>The seat's connection closed: held for the grace period.</summary>
+    Task Drop(int seat, string connection);
+
+    /// <summary>The seat's account is back on this connection: "RESUME" goes to it (false when this game is gone).</summary>
+    Task<bool> Rejoin(int seat, PlayerCard card, string connection);
 
     Task Leave(int seat, bool forNewGame);
 }

@@ -1,60 +1,62 @@
-using Orleans;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Orleans;
+using Quillbeam.Rules;
 using Quillbeam.Server.Game;
 using Quillbeam.Server.Game.Computer;
 using Quillbeam.Server.Game.Matches;
-using Quillbeam.Server.Game.Rules;
 
 namespace Quillbeam.Server.Cluster;
 
 /// <summary>
-/// One game of the cluster: the same <see cref="Match"/> (referee, clock, draw offer, match chat) as on
-/// a single server, hosted in the game's grain. Orleans keeps one activation per game in the whole
-/// cluster, so exactly one match accepts its moves; the grain's turns bring the calls in one at a
-/// time and the match's own strand orders them with its clock.
+/// One game of the cluster: the same <see cref="Match"/> (referee, clock, grace, draw offer, match
+/// chat, journal) as on a single server, hosted in the game's grain. Orleans keeps one activation per
+/// game in the whole cluster, so exactly one match accepts its moves; the grain's turns bring the
+/// calls in one at a time and the match's own strand orders them with its clocks. An activation that
+/// finds no match (its node was lost) rebuilds it from the store, as a restarted server does.
 /// </summary>
-internal sealed class GameGrain(ClusterContext context, Orleans.IGrainFactory grains) : Orleans.Grain, IGameGrain
+internal sealed class GameGrain(ClusterContext context, IGrainFactory grains) : Grain, IGameGrain
 {
+    private readonly GrainSeat?[] _seats = new GrainSeat?[2];
     private Match? _match;
+    private bool _restoreTried;
     private ILogger? _log;
 
     private ILogger Log => _log ??= context.Loggers.CreateLogger("Quillbeam.Games");
 
-    public Task StartBetween(PlayerCard first, string firstDeploy, Guid firstTicket, PlayerCard second, string secondDeploy, Guid secondTicket)
+    private Guid Id => this.GetPrimaryKey();
+
+    private MatchServices Services => new(context.Time, context.Games, context.Journal, OnError, (_, _) => { });
+
+    public Task StartBetween(Seeker first, Seeker second)
     {
         if (_match is not null)
             return Task.CompletedTask;
-        var id = this.GetPrimaryKey();
-        var a = new GrainSeat(grains.GetGrain<IPlayerGrain>(first.AccountKey), first, id, 0, firstTicket);
-        var b = new GrainSeat(grains.GetGrain<IPlayerGrain>(second.AccountKey), second, id, 1, secondTicket);
-        var match = new Match(a, b, Read(firstDeploy), Read(secondDeploy), context.Time, context.Games,
-            new ClusterResults(context.Store, grains, Log), OnError);
-        _match = match;
-        match.QueueStart();
-        match.Run();
+        _restoreTried = true;
+        var a = Seat(0, first);
+        var b = Seat(1, second);
+        var match = new Match(a, b, Read(first.Deploy), Read(second.Deploy), Services, rated: true, Id.ToString("N"));
+        Begin(match);
         return Task.CompletedTask;
     }
 
-    public Task StartAgainstComputer(PlayerCard player, string deploy, Guid ticket)
+    public Task StartAgainstComputer(Seeker player, string level)
     {
         if (_match is not null)
             return Task.CompletedTask;
-        var seat = new GrainSeat(grains.GetGrain<IPlayerGrain>(player.AccountKey), player, this.GetPrimaryKey(), 0, ticket);
-        var computer = new ComputerOpponent(context.Time, context.Games, Random.Shared.Next());
-        var match = new Match(seat, computer, Read(deploy), computer.Deployment, context.Time, context.Games, null, OnError);
+        _restoreTried = true;
+        var seat = Seat(0, player);
+        var computer = NewComputer(ComputerLevels.Parse(level), null);
+        var match = new Match(seat, computer, Read(player.Deploy), computer.Deployment, Services, rated: false, Id.ToString("N"));
         computer.Join(match, 1);
-        _match = match;
-        match.QueueStart();
-        match.Run();
+        Begin(match);
         return Task.CompletedTask;
     }
 
     public Task Act(int seat, string code, string json)
     {
-        var match = _match;
-        if (match is null)
-            return Task.CompletedTask; // a game this cluster no longer holds: the player's grain has told him
+        if (Current() is not { } match)
+            return Task.CompletedTask; // a game the store no longer holds: the player's grain has told him
         switch (code)
         {
             case "TT":
@@ -76,11 +78,75 @@ internal sealed class GameGrain(ClusterContext context, Orleans.IGrainFactory gr
         return Task.CompletedTask;
     }
 
-    public Task Leave(int seat, bool forNewGame)
+    public Task Drop(int seat, string connection)
     {
-        _match?.Leave(seat, forNewGame);
+        if (Current() is { } match && _seats[seat] is { } held && held.Connection == connection)
+            match.Drop(seat, held);
         return Task.CompletedTask;
     }
+
+    public Task<bool> Rejoin(int seat, PlayerCard card, string connection)
+    {
+        if (Current() is not { } match)
+            return Task.FromResult(false);
+        var taker = new GrainSeat(grains.GetGrain<IPlayerGrain>(card.AccountKey), card, Id, seat, Guid.Empty, connection);
+        _seats[seat] = taker;
+        match.Rejoin(seat, taker);
+        return Task.FromResult(true);
+    }
+
+    public Task Leave(int seat, bool forNewGame)
+    {
+        Current()?.Leave(seat, forNewGame);
+        return Task.CompletedTask;
+    }
+
+    private void Begin(Match match)
+    {
+        _match = match;
+        match.QueueStart();
+        match.Run();
+    }
+
+    private GrainSeat Seat(int seat, Seeker seeker) => _seats[seat] =
+        new GrainSeat(grains.GetGrain<IPlayerGrain>(seeker.Card.AccountKey), seeker.Card, Id, seat, seeker.Ticket, seeker.Connection);
+
+    // The match in memory, or the one the store still has running (once per activation).
+    private Match? Current()
+    {
+        if (_match is not null || _restoreTried)
+            return _match;
+        _restoreTried = true;
+        var saved = context.Journal.Running().FirstOrDefault(g => g.Start.GameId == Id.ToString("N"));
+        if (saved is null)
+            return null;
+        var seats = new IGamePlayer[2];
+        for (var seat = 0; seat < 2; seat++)
+        {
+            seats[seat] = saved.Players[seat] is { } player
+                ? new AbsentPlayer(player)
+                : NewComputer(saved.Start.Seats[seat].Computer ?? ComputerLevel.Normal, saved.Start.Deployments[seat]);
+        }
+        var match = Match.Restore(saved, seats, Services);
+        if (match is null)
+        {
+            OnError(new InvalidDataException($"game {saved.Start.GameId} does not replay; it is closed"));
+            _ = context.Journal.Ended(new GameEnd(saved.Start.GameId, GameEnding.Abandoned, -1, context.Time.GetUtcNow(), null)).AsTask();
+            return null;
+        }
+        _match = match;
+        match.QueueRestart();
+        match.Run();
+        Log.LogInformation("Game {Game} brought back from the store", saved.Start.GameId);
+        // Its players may still be connected (on other nodes): they take their seats again at once.
+        for (var seat = 0; seat < 2; seat++)
+            if (saved.Players[seat] is { } player)
+                _ = grains.GetGrain<IPlayerGrain>(player.AccountKey).GameRestored(Id, seat);
+        return match;
+    }
+
+    private ComputerOpponent NewComputer(ComputerLevel level, Deployment? deployment) =>
+        new(context.Time, context.Games, Random.Shared.Next(), level, level == ComputerLevel.Hard ? context.Searches.Value : null, deployment);
 
     private static Deployment Read(string deployJson) =>
         DeploymentValidator.TryRead(JsonNode.Parse(deployJson), out var deployment, out var error)

@@ -4,15 +4,17 @@ using Quillbeam.Server.Game;
 namespace Quillbeam.Server.Cluster;
 
 /// <summary>
-/// A human seat of a game hosted in a grain: what the match says to the seat goes to the player's
-/// grain, numbered, without waiting (the match must not block, and a player's grain may be busy
-/// calling this very game).
+/// A human seat of a game hosted in a grain, for one connection of its player: what the match says
+/// to the seat goes to the player's grain for that connection, numbered, without waiting (the match
+/// must not block, and a player's grain may be busy calling this very game). A new connection taking
+/// the seat is a new seat object, so the match can tell the old one its game went elsewhere.
 /// </summary>
-internal sealed class GrainSeat(IPlayerGrain player, PlayerCard card, Guid game, int seat, Guid ticket) : IGamePlayer
+internal sealed class GrainSeat(IPlayerGrain player, PlayerCard card, Guid game, int seat, Guid ticket, string connection) : IGamePlayer
 {
+    private readonly Guid _stream = Guid.NewGuid();
     private long _seq;
 
-    public PlayerCard Card => card;
+    public string Connection => connection;
 
     public string AccountKey => card.AccountKey;
 
@@ -25,7 +27,9 @@ internal sealed class GrainSeat(IPlayerGrain player, PlayerCard card, Guid game,
     public int Stars => card.Stars;
 
     // The match calls these on its strand, one at a time, so the numbering needs no lock.
-    public void Push(string en, JsonObject data) => _ = player.FromGame(game, seat, ticket, ++_seq, en, data.ToJsonString(), false);
+    public void Push(string en, JsonObject data) =>
+        _ = player.FromGame(game, seat, ticket, _stream, ++_seq, connection, en, data.ToJsonString(), false);
 
-    public void Refuse(string en, string msg) => _ = player.FromGame(game, seat, ticket, ++_seq, en, msg, true);
+    public void Refuse(string en, string msg) =>
+        _ = player.FromGame(game, seat, ticket, _stream, ++_seq, connection, en, msg, true);
 }

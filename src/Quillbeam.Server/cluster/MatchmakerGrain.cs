@@ -12,21 +12,22 @@ internal sealed class MatchmakerGrain(ClusterContext context, IGrainFactory grai
 {
     private readonly LinkedList<Waiting> _queue = new();
 
-    public async Task<Guid?> Enqueue(PlayerCard card, string deployJson, Guid ticket)
+    public async Task<Guid?> Enqueue(Seeker seeker)
     {
         for (var node = _queue.First; node is not null; node = node.Next)
         {
             var waiting = node.Value;
-            if (waiting.Card.AccountKey == card.AccountKey)
+            if (waiting.Seeker.Card.AccountKey == seeker.Card.AccountKey)
                 continue;
             _queue.Remove(node);
             waiting.Timer.Dispose();
             var game = Guid.NewGuid();
-            await grains.GetGrain<IGameGrain>(game).StartBetween(waiting.Card, waiting.Deploy, waiting.Ticket, card, deployJson, ticket);
+            await grains.GetGrain<IGameGrain>(game).StartBetween(waiting.Seeker, seeker);
             return game;
         }
+        var ticket = seeker.Ticket;
         var timer = this.RegisterGrainTimer(_ => GiveUp(ticket), context.Games.QueueWait, Timeout.InfiniteTimeSpan);
-        _queue.AddLast(new Waiting(card, deployJson, ticket, timer));
+        _queue.AddLast(new Waiting(seeker, timer));
         return null;
     }
 
@@ -46,17 +47,17 @@ internal sealed class MatchmakerGrain(ClusterContext context, IGrainFactory grai
             return Task.CompletedTask; // paired or withdrawn meanwhile
         _queue.Remove(node);
         node.Value.Timer.Dispose();
-        _ = grains.GetGrain<IPlayerGrain>(node.Value.Card.AccountKey).WaitEnded(ticket);
+        _ = grains.GetGrain<IPlayerGrain>(node.Value.Seeker.Card.AccountKey).WaitEnded(ticket);
         return Task.CompletedTask;
     }
 
     private LinkedListNode<Waiting>? Find(Guid ticket)
     {
         for (var node = _queue.First; node is not null; node = node.Next)
-            if (node.Value.Ticket == ticket)
+            if (node.Value.Seeker.Ticket == ticket)
                 return node;
         return null;
     }
 
-    private sealed record Waiting(PlayerCard Card, string Deploy, Guid Ticket, IGrainTimer Timer);
+    private sealed record Waiting(Seeker Seeker, IGrainTimer Timer);
 }

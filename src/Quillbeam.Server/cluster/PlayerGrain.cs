@@ -1,96 +1,128 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orleans;
+using Quillbeam.Rules;
 using Quillbeam.Server.Game;
 using Quillbeam.Server.Game.Matches;
-using Quillbeam.Server.Game.Rules;
 
 namespace Quillbeam.Server.Cluster;
 
 /// <summary>
 /// One account in the cluster's games: what the games service keeps per player on a single server
 /// (the kept arrangement, the wait for an opponent, the current game and seat), with the same
-/// answers and refusals. Its connections may be on any node; the game talks to the one that asked
-/// for it. A game's pushes come through here, so they reach the player wherever his socket is.
+/// answers and refusals. Its connections may be on any node; a game's pushes come through here, so
+/// they reach the player wherever his socket is. A fresh activation (its node was lost) finds the
+/// account's running game in the store when the player signs in again.
 /// </summary>
 internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) : Grain, IPlayerGrain
 {
     private readonly Dictionary<string, IConnectionObserver> _connections = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _sent = new(StringComparer.Ordinal);
+    private readonly Dictionary<Guid, Stream> _streams = new();
+    private PlayerCard? _card;
     private string? _current;
     private string? _kept;
     private Guid? _waiting;
     private Guid? _game;
     private int _seat;
-    private readonly Dictionary<string, long> _sent = new(StringComparer.Ordinal);
-    private readonly SortedDictionary<long, (string En, string Json, bool Refusal)> _early = new();
-    private long _gameNext = 1;
 
     private IMatchmakerGrain Matchmaker => grains.GetGrain<IMatchmakerGrain>(0);
+
+    private string AccountKey => this.GetPrimaryKeyString();
 
     public async Task Request(string connection, IConnectionObserver observer, PlayerCard card, string code, string json)
     {
         _connections[connection] = observer;
+        _card = card;
         var data = JsonNode.Parse(json) as JsonObject;
         switch (code)
         {
             case "DEPLOY":
-                Deploy(connection, observer, data);
+                Deploy(connection, data);
                 break;
             case "QV":
-                await RequestGame(connection, observer, card);
+                await RequestGame(connection, card);
                 break;
             case "QVA":
-                await RequestComputerGame(connection, observer, card);
+                await RequestComputerGame(connection, card, data?["level"] is JsonValue v && v.TryGetValue<string>(out var level) ? level : null);
                 break;
             case "TT" or "DR" or "DRC" or "SURRENDER":
-                if (InGame(connection, observer, code) is { } game)
+                if (InGame(connection, code) is { } game)
                     await game.Act(_seat, code, json);
                 break;
             case "TC" or "SMTT":
-                await Chat(connection, observer, code, data);
+                await Chat(connection, code, data);
                 break;
         }
     }
 
-    public async Task Leave(string connection)
+    public async Task SignedIn(string connection, IConnectionObserver observer, PlayerCard card)
+    {
+        _connections[connection] = observer;
+        _card = card;
+        if (_game is null && _waiting is null && FindRunningGame() is { } found)
+            (_game, _seat) = found;
+        if (_game is not { } game)
+            return;
+        if (_waiting is { } ticket)
+        {
+            _waiting = null;
+            await Matchmaker.Withdraw(AccountKey, ticket);
+        }
+        _current = connection;
+        if (!await grains.GetGrain<IGameGrain>(game).Rejoin(_seat, card, connection))
+            _game = null; // it ended, and nothing of it is left to show
+    }
+
+    public async Task Leave(string connection, bool closed)
     {
         _connections.Remove(connection);
         _sent.Remove(connection);
         if (_current == connection)
         {
             _current = null;
-            await LeaveCurrent(forNewGame: false);
+            if (closed && _game is { } game)
+                await grains.GetGrain<IGameGrain>(game).Drop(_seat, connection); // held for the grace period
+            else
+                await LeaveCurrent(forNewGame: false);
         }
         if (_connections.Count == 0 && _waiting is null && _game is null)
             DeactivateOnIdle();
     }
 
-    public Task FromGame(Guid game, int seat, Guid ticket, long seq, string en, string json, bool refusal)
+    public Task FromGame(Guid game, int seat, Guid ticket, Guid stream, long seq, string connection, string en, string json, bool refusal)
     {
         if (_game != game)
         {
             // The first word of a game this player waited for seats him; anything else is from a game he left.
-            if (_waiting != ticket)
+            if (ticket == Guid.Empty || _waiting != ticket)
                 return Task.CompletedTask;
             _waiting = null;
-            Seat(game, seat);
+            _game = game;
+            _seat = seat;
         }
-        _early[seq] = (en, json, refusal);
-        while (_early.Remove(_gameNext, out var item))
+        if (!_streams.TryGetValue(stream, out var order))
+            _streams[stream] = order = new Stream();
+        order.Early[seq] = (en, json, refusal);
+        while (order.Early.Remove(order.Next, out var item))
         {
-            _gameNext++;
-            if (_current is { } current && _connections.TryGetValue(current, out var observer))
-                Send(current, observer, item.En, item.Json, item.Refusal);
+            order.Next++;
+            if (_connections.TryGetValue(connection, out var observer))
+                Send(connection, observer, item.En, item.Json, item.Refusal);
         }
+        if (en == "WD")
+            _streams.Clear(); // a finished game numbers nothing more that matters
         return Task.CompletedTask;
     }
 
-    private void Seat(Guid game, int seat)
+    public async Task GameRestored(Guid game, int seat)
     {
+        if (_current is not { } connection || _card is not { } card || (_game is not null && _game != game))
+            return;
         _game = game;
         _seat = seat;
-        _early.Clear();
-        _gameNext = 1;
+        if (!await grains.GetGrain<IGameGrain>(game).Rejoin(seat, card, connection))
+            _game = null;
     }
 
     public Task WaitEnded(Guid ticket)
@@ -110,61 +142,66 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
         return Task.CompletedTask;
     }
 
-    private void Deploy(string connection, IConnectionObserver observer, JsonObject? data)
+    private void Deploy(string connection, JsonObject? data)
     {
         var ok = DeploymentValidator.TryRead(data?["deploy"], out _, out var error);
         _kept = ok ? data!["deploy"]!.ToJsonString() : null; // a refusal forgets the old one, so no stale game starts
         if (ok)
-            Push(connection, observer, "DEPLOY", new JsonObject { ["msg"] = "Deployment saved" });
+            Tell(connection, "DEPLOY", new JsonObject { ["msg"] = "Deployment saved" });
         else
-            Refuse(connection, observer, "DEPLOY", error);
+            Refuse(connection, "DEPLOY", error);
     }
 
-    private async Task RequestGame(string connection, IConnectionObserver observer, PlayerCard card)
+    private async Task RequestGame(string connection, PlayerCard card)
     {
         if (_waiting is not null)
         {
-            Refuse(connection, observer, "QV", GameService.AlreadyWaiting);
+            Refuse(connection, "QV", GameService.AlreadyWaiting);
             return;
         }
         if (_kept is null)
         {
-            Refuse(connection, observer, "QV", GameService.DeployFirst);
+            Refuse(connection, "QV", GameService.DeployFirst);
             return;
         }
         await LeaveCurrent(forNewGame: true);
         _current = connection;
         var ticket = Guid.NewGuid();
         _waiting = ticket;
-        var paired = await Matchmaker.Enqueue(card, _kept, ticket);
-        if (paired is { } game && _game != game)
+        var paired = await Matchmaker.Enqueue(new Seeker(card, _kept, ticket, connection));
+        if (paired is { } game)
         {
-            _waiting = null;
-            Seat(game, 1);
+            if (_game != game)
+            {
+                _waiting = null;
+                _game = game;
+                _seat = 1;
+            }
         }
         else if (_waiting == ticket)
-            Push(connection, observer, "QV", GamePayloads.Waiting());
+            Tell(connection, "QV", GamePayloads.Waiting());
     }
 
-    private async Task RequestComputerGame(string connection, IConnectionObserver observer, PlayerCard card)
+    private async Task RequestComputerGame(string connection, PlayerCard card, string? level)
     {
         if (_kept is null)
         {
-            Refuse(connection, observer, "QV", GameService.DeployFirst);
+            Refuse(connection, "QV", GameService.DeployFirst);
             return;
         }
         await LeaveCurrent(forNewGame: true); // a wait for a human ends here too
         _current = connection;
         var game = Guid.NewGuid();
-        Seat(game, 0);
-        await grains.GetGrain<IGameGrain>(game).StartAgainstComputer(card, _kept, Guid.Empty);
+        _game = game;
+        _seat = 0;
+        await grains.GetGrain<IGameGrain>(game).StartAgainstComputer(new Seeker(card, _kept, Guid.Empty, connection), level ?? "");
     }
 
-    private async Task Chat(string connection, IConnectionObserver observer, string code, JsonObject? data)
+    private async Task Chat(string connection, string code, JsonObject? data)
     {
         if (data?["msg"] is not JsonValue value || value.GetValueKind() != JsonValueKind.String)
         {
-            Refuse(connection, observer, code, GameService.ChatNotText);
+            Refuse(connection, code, GameService.ChatNotText);
             return;
         }
         var msg = ChatText.Clean(value.GetValue<string>());
@@ -172,53 +209,75 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
             return; // nothing to show, so nothing is sent
         if (msg.Length > context.Games.ChatMaxLength)
         {
-            Refuse(connection, observer, code, $"Messages are limited to {context.Games.ChatMaxLength} characters");
+            Refuse(connection, code, $"Messages are limited to {context.Games.ChatMaxLength} characters");
             return;
         }
-        if (InGame(connection, observer, code) is { } game)
+        if (InGame(connection, code) is { } game)
             await game.Act(_seat, code, msg);
     }
 
-    private IGameGrain? InGame(string connection, IConnectionObserver observer, string code)
+    private IGameGrain? InGame(string connection, string code)
     {
         if (_game is { } game)
             return grains.GetGrain<IGameGrain>(game);
-        Refuse(connection, observer, code, _waiting is not null ? GameService.NotArrived : GameService.NotInGame);
+        Refuse(connection, code, _waiting is not null ? GameService.NotArrived : GameService.NotInGame);
         return null;
     }
 
-    // Asking for a new game or going away leaves the game before (running: lost as a surrender or a
-    // closed connection; finished: its chat ends) and ends a wait.
+    // Asking for a new game or signing out leaves the game before (running: lost as a surrender or a
+    // leave; finished: its chat ends) and ends a wait.
     private async Task LeaveCurrent(bool forNewGame)
     {
         if (_waiting is { } ticket)
         {
             _waiting = null;
-            await Matchmaker.Withdraw(this.GetPrimaryKeyString(), ticket);
+            await Matchmaker.Withdraw(AccountKey, ticket);
         }
         if (_game is { } game)
         {
             _game = null;
+            _streams.Clear();
             await grains.GetGrain<IGameGrain>(game).Leave(_seat, forNewGame);
         }
+    }
+
+    // A grain that came up after its node was lost knows nothing: the store knows the running game.
+    private (Guid Game, int Seat)? FindRunningGame()
+    {
+        foreach (var saved in context.Journal.Running())
+        {
+            for (var seat = 0; seat < 2; seat++)
+            {
+                if (saved.Players[seat]?.AccountKey == AccountKey && Guid.TryParseExact(saved.Start.GameId, "N", out var game))
+                    return (game, seat);
+            }
+        }
+        return null;
     }
 
     private void Tell(string? connection, string en, JsonObject data)
     {
         if (connection is not null && _connections.TryGetValue(connection, out var observer))
-            Push(connection, observer, en, data);
+            Send(connection, observer, en, data.ToJsonString(), false);
     }
 
-    private void Push(string connection, IConnectionObserver observer, string en, JsonObject data) =>
-        Send(connection, observer, en, data.ToJsonString(), false);
+    private void Refuse(string connection, string en, string msg)
+    {
+        if (_connections.TryGetValue(connection, out var observer))
+            Send(connection, observer, en, msg, true);
+    }
 
-    private void Refuse(string connection, IConnectionObserver observer, string en, string msg) =>
-        Send(connection, observer, en, msg, true);
-
+    // Numbered per connection from 1: the connection's node hands them over in this order.
     private void Send(string connection, IConnectionObserver observer, string en, string json, bool refusal)
     {
         var seq = _sent.TryGetValue(connection, out var last) ? last + 1 : 1;
         _sent[connection] = seq;
         _ = observer.Deliver(seq, en, json, refusal);
+    }
+
+    private sealed class Stream
+    {
+        public long Next = 1;
+        public readonly SortedDictionary<long, (string En, string Json, bool Refusal)> Early = new();
     }
 }

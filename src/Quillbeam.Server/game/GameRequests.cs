@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Server.Game.Computer;
 
 namespace Quillbeam.Server.Game;
 
@@ -10,7 +11,7 @@ internal static class GameRequests
         {
             ["DEPLOY"] = (s, p, d) => s.Deploy(p, d),
             ["QV"] = (s, p, _) => s.RequestGame(p),
-            ["QVA"] = (s, p, _) => s.RequestComputerGame(p),
+            ["QVA"] = (s, p, d) => s.RequestComputerGame(p, ComputerLevels.Parse(d?["level"] is JsonValue v && v.TryGetValue<string>(out var name) ? name : null)),
             ["TT"] = (s, p, d) => s.Move(p, d),
             ["DR"] = (s, p, _) => s.OfferDraw(p),
             ["DRC"] = (s, p, _) => s.AcceptDraw(p),

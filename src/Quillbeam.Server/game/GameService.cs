@@ -1,15 +1,17 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillbeam.Server.Game.Computer;
+using Quillbeam.Server.Game.Computer.Hard;
 using Quillbeam.Server.Game.Matches;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Game;
 
 /// <summary>
-/// The games of the server: kept deployments, the queue of players waiting for an opponent, and each
-/// player's current game. The queue and the player table change under one lock; a game's own state
-/// changes on its strand.
+/// The games of the server: kept deployments, the queue of players waiting for an opponent, each
+/// player's current game, and the seats of running games by account, so that a player whose
+/// connection closed finds his game again when he signs in. The tables change under one lock; a
+/// game's own state changes on its strand.
 /// </summary>
 internal sealed class GameService
 {
@@ -22,20 +24,64 @@ internal sealed class GameService
     private readonly object _lock = new();
     private readonly Dictionary<IGamePlayer, PlayerState> _players = new(ReferenceEqualityComparer.Instance);
     private readonly LinkedList<PlayerState> _waiting = new();
+    // The running game of each account that plays one ("" — the computer — never does).
+    private readonly Dictionary<string, SeatEntry> _seats = new(StringComparer.Ordinal);
+    // Games that ended while the account's player was away, kept a while to show him on his return.
+    private readonly Dictionary<string, (SeatEntry Seat, DateTimeOffset Until)> _endings = new(StringComparer.Ordinal);
     private readonly TimeProvider _time;
     private readonly GameSettings _settings;
-    private readonly IGameResults _results;
-    private readonly Func<ComputerOpponent> _newComputer;
+    private readonly Func<ComputerLevel, ComputerOpponent> _newComputer;
     private readonly Action<Exception> _onError;
+    private readonly Lazy<SearchWorkers> _searches;
+    private readonly MatchServices _matches;
 
-    public GameService(TimeProvider time, GameSettings settings, IGameResults results,
-        Func<ComputerOpponent>? newComputer = null, Action<Exception>? onError = null)
+    public GameService(TimeProvider time, GameSettings settings, IGameResults? results,
+        Func<ComputerLevel, ComputerOpponent>? newComputer = null, Action<Exception>? onError = null, IGameJournal? journal = null)
     {
         _time = time;
         _settings = settings;
-        _results = results;
         _onError = onError ?? (_ => { });
-        _newComputer = newComputer ?? (() => new ComputerOpponent(time, settings, Random.Shared.Next()));
+        // One set of search workers for every game of the server, made when the first hard game starts.
+        _searches = new Lazy<SearchWorkers>(() => new SearchWorkers(SearchWorkers.DefaultCount, _onError));
+        _newComputer = newComputer ?? (level => new ComputerOpponent(time, settings, Random.Shared.Next(), level,
+            level == ComputerLevel.Hard ? _searches.Value : null));
+        Journal = journal ?? new UnstoredGameJournal(results);
+        _matches = new MatchServices(time, settings, Journal, _onError, GameOver);
+    }
+
+    public IGameJournal Journal { get; }
+
+    /// <summary>
+    /// Brings back the games that were running when the server stopped: each player's seat is held
+    /// for the grace period from now, and the side to move gets a fresh turn. Returns how many came back.
+    /// </summary>
+    public int RestoreRunningGames()
+    {
+        var restored = 0;
+        foreach (var saved in Journal.Running())
+        {
+            var seats = new IGamePlayer[2];
+            for (var seat = 0; seat < 2; seat++)
+            {
+                seats[seat] = saved.Players[seat] is { } player
+                    ? new AbsentPlayer(player)
+                    : RestoredComputer(saved.Start.Seats[seat], saved.Start.Deployments[seat]);
+            }
+            var match = Match.Restore(saved, seats, _matches);
+            if (match is null)
+            {
+                // Its moves do not replay: rather than resume a game nobody can trust, it is closed unrated.
+                _onError(new InvalidDataException($"game {saved.Start.GameId} does not replay; it is closed"));
+                _ = Journal.Ended(new GameEnd(saved.Start.GameId, GameEnding.Abandoned, -1, _time.GetUtcNow(), null)).AsTask();
+                continue;
+            }
+            lock (_lock)
+                Register(match);
+            match.QueueRestart();
+            match.Run();
+            restored++;
+        }
+        return restored;
     }
 
     public void Deploy(IGamePlayer player, JsonObject? data)
@@ -90,9 +136,10 @@ internal sealed class GameService
             {
                 var queuedWith = opponent.QueuedWith!;
                 StopWaiting(opponent);
-                var started = new Match(opponent.Player, player, queuedWith, state.Kept, _time, _settings, _results, _onError);
+                var started = new Match(opponent.Player, player, queuedWith, state.Kept, _matches, rated: true);
                 Seat(opponent, started, 0);
                 Seat(state, started, 1);
+                Register(started, opponent.Player, player);
                 // Queued under the lock, so no leave or move of a seat can reach the game before its start.
                 started.QueueStart();
                 pairedGame = started;
@@ -102,10 +149,10 @@ internal sealed class GameService
         pairedGame?.Run();
     }
 
-    /// <summary>"QVA": a game against the computer, which plays position 1.</summary>
-    public void RequestComputerGame(IGamePlayer player)
+    /// <summary>"QVA": a game against the computer at the level asked for, which plays position 1.</summary>
+    public void RequestComputerGame(IGamePlayer player, ComputerLevel level = ComputerLevel.Normal)
     {
-        var computer = _newComputer();
+        var computer = _newComputer(level);
         Match started;
         (Match? Match, int Seat) left;
         lock (_lock)
@@ -119,9 +166,10 @@ internal sealed class GameService
             if (state.Waiting is not null)
                 StopWaiting(state); // giving up on a human opponent for the computer
             left = Detach(state);
-            started = new Match(player, computer, state.Kept, computer.Deployment, _time, _settings, null, _onError);
+            started = new Match(player, computer, state.Kept, computer.Deployment, _matches, rated: false);
             Seat(state, started, 0);
             computer.Join(started, 1);
+            Register(started, player);
             started.QueueStart();
         }
         left.Match?.Leave(left.Seat, forNewGame: true);
@@ -187,8 +235,12 @@ internal sealed class GameService
             match.Chat(seat, code, msg);
     }
 
-    /// <summary>The connection closed (or signed out): a running game is lost, a wait is dropped.</summary>
-    public void Disconnected(IGamePlayer player)
+    /// <summary>
+    /// The player left: a wait is dropped; a running game is held for his return when his connection
+    /// closed (<paramref name="connectionClosed"/>), and lost at once when he signed out or signed in
+    /// with another account.
+    /// </summary>
+    public void Disconnected(IGamePlayer player, bool connectionClosed = false)
     {
         Match? match = null;
         var seat = 0;
@@ -201,7 +253,45 @@ internal sealed class GameService
             match = state.Match;
             seat = state.Seat;
         }
-        match?.Leave(seat, forNewGame: false);
+        if (match is null)
+            return;
+        if (connectionClosed)
+            match.Drop(seat, player);
+        else
+            match.Leave(seat, forNewGame: false);
+    }
+
+    /// <summary>
+    /// A sign-in was answered: when the account has a running game (or one that ended while it was
+    /// away), this player takes its seat and is sent the game ("RESUME", and "WD" when it is over).
+    /// </summary>
+    public void SignedIn(IGamePlayer player)
+    {
+        if (player.AccountKey.Length == 0)
+            return;
+        SeatEntry? entry;
+        (Match? Match, int Seat) left = (null, 0);
+        lock (_lock)
+        {
+            if (!_seats.TryGetValue(player.AccountKey, out entry))
+            {
+                if (!_endings.Remove(player.AccountKey, out var ended) || ended.Until <= _time.GetUtcNow())
+                    return;
+                entry = ended.Seat;
+            }
+            if (entry.Holder is { } holder && !ReferenceEquals(holder, player) && _players.TryGetValue(holder, out var before)
+                && before.Match == entry.Match)
+                before.Match = null; // the account's other connection lets go of the seat
+            var state = State(player);
+            if (state.Waiting is not null)
+                StopWaiting(state);
+            if (state.Match is not null && state.Match != entry.Match)
+                left = Detach(state);
+            Seat(state, entry.Match, entry.Seat);
+            entry.Holder = player;
+        }
+        left.Match?.Leave(left.Seat, forNewGame: true);
+        entry.Match.Rejoin(entry.Seat, player);
     }
 
     private bool CurrentGame(IGamePlayer player, string code, out Match match, out int seat)
@@ -255,11 +345,62 @@ internal sealed class GameService
         state.Seat = seat;
     }
 
+    // Under the lock: the human seats of a game that starts (or comes back) are found by account.
+    private void Register(Match match, IGamePlayer? first = null, IGamePlayer? second = null)
+    {
+        for (var seat = 0; seat < 2; seat++)
+        {
+            var account = match.Accounts[seat];
+            if (account.Length == 0)
+                continue;
+            _endings.Remove(account);
+            _seats[account] = new SeatEntry(match, seat) { Holder = seat == 0 ? first : second };
+        }
+    }
+
+    // On the game's strand, once it is over: its seats are free; a player who was away when it ended
+    // is shown the end when he comes back.
+    private void GameOver(Match match, GameEnding ending)
+    {
+        lock (_lock)
+        {
+            var now = _time.GetUtcNow();
+            foreach (var (account, kept) in _endings.Where(e => e.Value.Until <= now).ToList())
+                _endings.Remove(account);
+            for (var seat = 0; seat < 2; seat++)
+            {
+                var account = match.Accounts[seat];
+                if (account.Length == 0 || !_seats.TryGetValue(account, out var entry) || entry.Match != match)
+                    continue;
+                _seats.Remove(account);
+                if (match.IsAway(seat) && ending != GameEnding.Abandoned)
+                    _endings[account] = (entry, now + _settings.EndingKept);
+            }
+        }
+    }
+
+    // The computer of a restored game plays at its level again, with the arrangement it had.
+    private ComputerOpponent RestoredComputer(GameSeat seat, Deployment deployment)
+    {
+        var level = seat.Computer ?? ComputerLevel.Normal;
+        return new ComputerOpponent(_time, _settings, Random.Shared.Next(), level,
+            level == ComputerLevel.Hard ? _searches.Value : null, deployment);
+    }
+
     private PlayerState State(IGamePlayer player)
     {
         if (!_players.TryGetValue(player, out var state))
             _players[player] = state = new PlayerState(player);
         return state;
+    }
+
+    private sealed class SeatEntry(Match match, int seat)
+    {
+        public Match Match { get; } = match;
+        public int Seat { get; } = seat;
+
+        /// <summary>The connection's player that holds the seat now, when one does.</summary>
+        public IGamePlayer? Holder { get; set; }
     }
 
     private sealed class PlayerState(IGamePlayer player)

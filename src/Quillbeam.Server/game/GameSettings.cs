@@ -5,6 +5,15 @@ internal sealed record GameSettings
 {
     public TimeSpan TurnLength { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// How long the seat of a player whose connection closed is held for his return; zero loses the
+    /// game at once.
+    /// </summary>
+    public TimeSpan ReconnectGrace { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>How long a game that ended while a player was away is kept to show him on his return.</summary>
+    public TimeSpan EndingKept { get; init; } = TimeSpan.FromMinutes(10);
+
     /// <summary>How long a game request waits for an opponent before "SQV".</summary>
     public TimeSpan QueueWait { get; init; } = TimeSpan.FromSeconds(60);
 
@@ -12,6 +21,12 @@ internal sealed record GameSettings
     public TimeSpan ComputerThinkMin { get; init; } = TimeSpan.FromMilliseconds(300);
 
     public TimeSpan ComputerThinkMax { get; init; } = TimeSpan.FromMilliseconds(800);
+
+    /// <summary>How long and how far the hard computer searches for one move.</summary>
+    public Computer.Hard.SearchLimits HardSearch { get; init; } = new(TimeSpan.FromMilliseconds(600));
+
+    /// <summary>A hard search that no worker can start within this plays the normal computer's move.</summary>
+    public TimeSpan HardSearchStartBy { get; init; } = TimeSpan.FromMilliseconds(150);
 
     /// <summary>The longest match chat message, as in the lobby chat.</summary>
     public int ChatMaxLength { get; init; } = 200;

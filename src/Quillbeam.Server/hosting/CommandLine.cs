@@ -46,6 +46,14 @@ internal static class CommandLine
             (s, v) => s with { NodeAddress = v }),
         new("--turn-seconds", "QUILLBEAM_TURN_SECONDS", "60", "length of a turn in a game, in seconds",
             (s, v) => s with { TurnLength = TimeSpan.FromSeconds(Int(v, 5, 3600, "--turn-seconds")) }),
+        new("--reconnect-grace-seconds", "QUILLBEAM_RECONNECT_GRACE_SECONDS", "60",
+            "how long a player whose connection closed keeps his seat in a running game; 0 loses the game at once",
+            (s, v) => s with { ReconnectGrace = TimeSpan.FromSeconds(Int(v, 0, 3600, "--reconnect-grace-seconds")) }),
+        new("--restore-games", "QUILLBEAM_RESTORE_GAMES", "true",
+            "store every move so that a restarted server resumes its running games; false keeps games in memory only",
+            (s, v) => s with { RestoreGames = Bool(v, "--restore-games") }),
+        new("--computer-delay-ms", "QUILLBEAM_COMPUTER_DELAY_MS", "300-800", "the computer's pause before each move, in ms: MIN-MAX, one number, or 0 for none",
+            (s, v) => s with { ComputerDelay = DelayRange(v) }),
         new("--smtp-host", "QUILLBEAM_SMTP_HOST", "", "SMTP server for mail; empty writes mail to the dev mailbox",
             (s, v) => s with { Smtp = s.Smtp with { Host = v } }),
         new("--smtp-port", "QUILLBEAM_SMTP_PORT", "587", "SMTP port",
@@ -159,6 +167,24 @@ internal static class CommandLine
         "false" or "0" or "no" or "" => false,
         _ => throw new UsageException($"{name}: expected true or false, got {value}"),
     };
+    // "MIN-MAX" or a single number of milliseconds; at most a minute, so the turn clock stays the limit.
+    private static (TimeSpan Min, TimeSpan Max) DelayRange(string value)
+    {
+        var parts = value.Split('-');
+        const int limit = 60_000;
+        int Part(string text) => int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= limit
+            ? n
+            : throw new UsageException($"--computer-delay-ms: expected MIN-MAX in milliseconds (0 to {limit}), or 0, got {value}");
+        var (min, max) = parts.Length switch
+        {
+            1 => (Part(parts[0]), Part(parts[0])),
+            2 => (Part(parts[0]), Part(parts[1])),
+            _ => (-1, -1),
+        };
+        if (min < 0 || max < min)
+            throw new UsageException($"--computer-delay-ms: expected MIN-MAX with MIN no larger than MAX, got {value}");
+        return (TimeSpan.FromMilliseconds(min), TimeSpan.FromMilliseconds(max));
+    }
 
     private static SmtpSecurity Security(string value) => value.ToLowerInvariant() switch
     {

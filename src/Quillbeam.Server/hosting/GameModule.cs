@@ -19,15 +19,28 @@ internal sealed class GameModule : IRequestModule
     public GameModule(ServerServices services)
     {
         var log = services.Loggers.CreateLogger("Quillbeam.Games");
-        _games = new GameService(services.Time, SettingsFor(services), services.RatedGames,
-            onError: e => log.LogError("A game failed: {Error} at {Site}", e.GetType().Name, e.TargetSite?.Name ?? "?"));
-        services.SessionOpened += session => session.AccountLeft += OnAccountLeft;
+        var settings = SettingsFor(services);
+        _games = new GameService(services.Time, settings, services.RatedGames,
+            onError: e => log.LogError("A game failed: {Error} at {Site}", e.GetType().Name, e.TargetSite?.Name ?? "?"),
+            journal: services.GameJournal);
+        services.SessionOpened += session =>
+        {
+            session.AccountLeft += OnAccountLeft;
+            session.SignInAnswered += OnSignInAnswered;
+        };
+        var restored = _games.RestoreRunningGames();
+        if (restored > 0)
+            log.LogInformation("{Count} running games restored; their players have {Seconds} s to come back", restored,
+                (int)settings.ReconnectGrace.TotalSeconds);
     }
 
     /// <summary>The games' settings of this server (also those of the games a cluster node hosts).</summary>
     public static GameSettings SettingsFor(ServerServices services) => new()
     {
         TurnLength = services.Settings.TurnLength,
+        ReconnectGrace = services.Settings.ReconnectGrace,
+        ComputerThinkMin = services.Settings.ComputerDelay.Min,
+        ComputerThinkMax = services.Settings.ComputerDelay.Max,
         RunningGamesChanged = delta =>
         {
             if (delta > 0)
@@ -47,17 +60,28 @@ internal sealed class GameModule : IRequestModule
                 handler(_games, player, request.Data);
                 // The account may have left while the request ran: make sure the games service forgets it.
                 if (player.Left)
-                    _games.Disconnected(player);
+                    _games.Disconnected(player, connectionClosed: request.Session.IsClosed);
                 return ValueTask.CompletedTask;
             });
         }
     }
 
+    // Only a closed connection holds a running game for its player; signing out gives it up.
     private void OnAccountLeft(ClientSession session, SignedInAccount account)
     {
         if (!_players.TryRemove(account, out var player))
             return;
         player.Left = true;
-        _games.Disconnected(player);
+        _games.Disconnected(player, connectionClosed: session.IsClosed);
+    }
+
+    private void OnSignInAnswered(ClientSession session, SignedInAccount account)
+    {
+        if (!account.Verified || session.IsClosed)
+            return;
+        var player = _players.GetOrAdd(account, a => new SessionGamePlayer(session, a));
+        _games.SignedIn(player);
+        if (player.Left)
+            _games.Disconnected(player, connectionClosed: session.IsClosed);
     }
 }

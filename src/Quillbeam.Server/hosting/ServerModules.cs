@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quillbeam.Server.Accounts;
 using Quillbeam.Server.Lobby;
 using Quillbeam.Server.Routing;
@@ -12,7 +13,8 @@ internal static class ServerModules
         yield return new AccountModule(accounts);
         yield return new LobbyModule(services.Store, services.Ranking, services.Chat);
         if (services.ClusterGrains is { } grains)
-            yield return new Cluster.ClusterGameModule(grains, services.Store, watch => services.SessionOpened += watch);
+            yield return new Cluster.ClusterGameModule(grains, services.Store, services.Loggers.CreateLogger("Quillbeam.Cluster"),
+                watch => services.SessionOpened += watch);
         else
             yield return new GameModule(services);
     }

@@ -40,6 +40,15 @@ internal sealed class ServerServices : IDisposable
         Ranking = new RankingBoard(Store, Time);
         Chat = new LobbyChat(new ChatRateLimit(Time));
         RatedGames = new RatedGames(Store, Registry, Ranking, _log);
+        // In a cluster the game's node may not be the players': a result is told to the whole cluster.
+        Action<RatedGameOutcome> applied = cluster is null ? RatedGames.Apply : outcome =>
+        {
+            RatedGames.Apply(outcome);
+            Cluster.ClusterHosting.TellRated(cluster.Grains, outcome);
+        };
+        GameJournal = settings.RestoreGames || cluster is not null
+            ? new StoredGameJournal(Store, applied, loggers.CreateLogger("Quillbeam.Games"))
+            : new Game.UnstoredGameJournal(RatedGames);
         Metrics = new Metrics.ServerMetrics
         {
             ConnectionCount = () => Registry.ConnectionCount,
@@ -55,6 +64,7 @@ internal sealed class ServerServices : IDisposable
             cluster.Context.Time = Time;
             cluster.Context.Games = gameSettings;
             cluster.Context.Store = Store;
+            cluster.Context.Journal = GameJournal;
             cluster.Context.Loggers = loggers;
             _node = new Cluster.ClusterNode(cluster.Grains, Registry, Online, Chat, Ranking, loggers.CreateLogger("Quillbeam.Cluster"));
         }
@@ -106,6 +116,9 @@ internal sealed class ServerServices : IDisposable
     /// <summary>Records a finished game between two accounts (ratings, wins).</summary>
     public RatedGames RatedGames { get; }
 
+    /// <summary>Where the games write their starts, moves and ends (the store, unless games are kept in memory only).</summary>
+    public Game.IGameJournal GameJournal { get; }
+
     public RequestRouter Router { get; }
 
     /// <summary>
@@ -153,5 +166,9 @@ internal sealed class ServerServices : IDisposable
 
     public void Closed(ClientSession session) => session.ConnectionClosed();
 
-    public void Dispose() => Store.Dispose();
+    public void Dispose()
+    {
+        (GameJournal as IDisposable)?.Dispose();
+        Store.Dispose();
+    }
 }

@@ -43,6 +43,15 @@ public sealed record ServerSettings
 
     public TimeSpan TurnLength { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>How long a player whose connection closed keeps his seat in a running game; zero loses it at once.</summary>
+    public TimeSpan ReconnectGrace { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Store every game's moves so that a restarted server resumes its running games.</summary>
+    public bool RestoreGames { get; init; } = true;
+
+    /// <summary>The computer's pause before each move, drawn between the two (zero for none).</summary>
+    public (TimeSpan Min, TimeSpan Max) ComputerDelay { get; init; } = (TimeSpan.FromMilliseconds(300), TimeSpan.FromMilliseconds(800));
+
     public SmtpSettings Smtp { get; init; } = new();
 
     /// <summary>Google and Facebook sign-in: who we are to them and where their checks are.</summary>

@@ -17,6 +17,7 @@ internal sealed class RequestRouter(ILogger log, Action<string, TimeSpan>? onAns
     public const string SignInFirst = "Please sign in first";
     public const string VerifyFirst = "Please verify your email first";
     public const string Unreadable = "The request could not be read";
+    public const string Undecodable = "The request holds text that could not be read";
     public const string Busy = "Too many requests at once; please slow down";
     public const string Failed = "Something went wrong on the server; please try again";
 
@@ -29,6 +30,16 @@ internal sealed class RequestRouter(ILogger log, Action<string, TimeSpan>? onAns
     }
 
     public bool Knows(string code) => _handlers.ContainsKey(code);
+
+    /// <summary>
+    /// A "req" whose text the socket layer could not decode (a lone surrogate): refused under "", because
+    /// not even its "en" can be trusted, and no handler ever sees it.
+    /// </summary>
+    public void ReceiveUndecodable(ClientSession session)
+    {
+        log.LogWarning("Connection {Connection}: refused a request holding text that cannot be decoded", session.ConnectionId);
+        session.Refuse("", Undecodable);
+    }
 
     /// <summary>Takes one "req" argument off the socket; queues the handler on the connection's own line.</summary>
     public void Receive(ClientSession session, JsonNode? argument)

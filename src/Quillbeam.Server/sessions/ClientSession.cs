@@ -44,6 +44,12 @@ internal sealed class ClientSession
     /// <summary>Raised after a sign-in put an account on the connection, and again when it gets verified.</summary>
     public event Action<ClientSession, SignedInAccount>? AccountJoined;
 
+    /// <summary>
+    /// Raised after a sign-in's profile answer (and its "OP") went out, so that what follows it (a
+    /// running game to resume) reaches the client after the profile.
+    /// </summary>
+    public event Action<ClientSession, SignedInAccount>? SignInAnswered;
+
     internal SerialWork Work { get; }
 
     /// <summary>Sends {"en", "status": "1", "data"}.</summary>
@@ -84,6 +90,12 @@ internal sealed class ClientSession
             AccountLeft?.Invoke(this, left);
         AccountJoined?.Invoke(this, joined);
         return joined;
+    }
+
+    internal void AnnounceSignIn()
+    {
+        if (Account is { } account)
+            SignInAnswered?.Invoke(this, account);
     }
 
     internal void SignOut()

@@ -44,4 +44,25 @@ internal interface IServerStore : IDisposable
 
     /// <summary>Applies a finished game to both ratings (Elo) and to the winner's count of wins.</summary>
     RatedGameOutcome? RecordRatedGame(long accountA, long accountB, double scoreA);
+
+    // Running games. The server waits for each of these before it tells a player what they hold, so
+    // a write must be durable when the method returns. Callers batch: one call may carry the starts
+    // and moves of many games (the writes of a moment, committed together).
+
+    /// <summary>
+    /// Stores new games and accepted moves in one transaction, the starts before the moves (a move may
+    /// belong to a game started in the same call). A move whose (game, number) is stored already is an
+    /// error: a move is never applied twice.
+    /// </summary>
+    void SaveGameProgress(IReadOnlyList<StoredGameStart> starts, IReadOnlyList<StoredMove> moves);
+
+    /// <summary>
+    /// Marks a stored game ended; with a rating, applies it as <see cref="RecordRatedGame"/> does, in the
+    /// same transaction. A game that has ended already is left as it is and null is returned, so a result
+    /// is never counted twice; null also for an unrated end.
+    /// </summary>
+    RatedGameOutcome? EndGame(StoredGameEnd end);
+
+    /// <summary>Every stored game that has not ended, oldest first, each with its moves by number.</summary>
+    IReadOnlyList<StoredGame> RunningGames();
 }

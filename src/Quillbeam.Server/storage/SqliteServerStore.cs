@@ -8,7 +8,7 @@ namespace Quillbeam.Server.Storage;
 /// method returns, so an answer sent after it survives a crash of the process. Writes take one lock
 /// (SQLite has one writer anyway); reads run beside them on pooled connections.
 /// </summary>
-internal sealed class SqliteServerStore : IServerStore
+internal sealed partial class SqliteServerStore : IServerStore
 {
     private const string AccountColumns =
         "key, secret_id, name, email, login_type, social_id, pp, password_hash, verified, rating, wins, games";
@@ -236,21 +236,21 @@ internal sealed class SqliteServerStore : IServerStore
             if (a is null || b is null)
                 return null;
             var (ratingA, ratingB) = Elo.Update(a.Rating, b.Rating, scoreA);
-            Update(connection, tx, accountA, ratingA, scoreA == 1);
-            Update(connection, tx, accountB, ratingB, scoreA == 0);
+            ApplyRating(connection, tx, accountA, ratingA, scoreA == 1);
+            ApplyRating(connection, tx, accountB, ratingB, scoreA == 0);
             tx.Commit();
             return new RatedGameOutcome(FindByKey(connection, accountA)!, FindByKey(connection, accountB)!);
         }
+    }
 
-        static void Update(SqliteConnection connection, SqliteTransaction tx, long key, int rating, bool won)
-        {
-            using var update = Command(connection, tx,
-                "UPDATE accounts SET rating = $rating, wins = wins + $won, games = games + 1 WHERE key = $key");
-            update.Parameters.AddWithValue("$rating", rating);
-            update.Parameters.AddWithValue("$won", won ? 1 : 0);
-            update.Parameters.AddWithValue("$key", key);
-            update.ExecuteNonQuery();
-        }
+    private static void ApplyRating(SqliteConnection connection, SqliteTransaction tx, long key, int rating, bool won)
+    {
+        using var update = Command(connection, tx,
+            "UPDATE accounts SET rating = $rating, wins = wins + $won, games = games + 1 WHERE key = $key");
+        update.Parameters.AddWithValue("$rating", rating);
+        update.Parameters.AddWithValue("$won", won ? 1 : 0);
+        update.Parameters.AddWithValue("$key", key);
+        update.ExecuteNonQuery();
     }
 
     public void Dispose()

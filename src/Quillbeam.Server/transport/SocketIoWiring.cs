@@ -23,7 +23,13 @@ internal static class SocketIoWiring
         {
             var session = services.Open(new SocketIoPeer(connection));
             connection.State = session;
-            connection.On("req", e => services.Receive(session, "req", e.Argument));
+            connection.On("req", e =>
+            {
+                if (e.Undecodable)
+                    services.Router.ReceiveUndecodable(session);
+                else
+                    services.Receive(session, "req", e.Argument);
+            });
             connection.On("beep", e => services.Receive(session, "beep", e.Argument));
             connection.Disconnected += (_, _) => services.Closed(session);
         });

@@ -100,12 +100,12 @@ public sealed class SocketIoClient : IAsyncDisposable, IDisposable
         if (link is not null)
         {
             link.Leave();
-            await Task.WhenAny(_run, Task.Delay(CloseGrace)).ConfigureAwait(false);
+            await Task.WhenAny(_run, Task.Delay(CloseGrace, _options.Time)).ConfigureAwait(false);
         }
         _lifetime.Cancel();
         try
         {
-            await _run.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+            await _run.WaitAsync(TimeSpan.FromSeconds(5), _options.Time).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -138,7 +138,7 @@ public sealed class SocketIoClient : IAsyncDisposable, IDisposable
             _log.LogDebug("Reconnecting in {Delay} ms", (int)delay.TotalMilliseconds);
             try
             {
-                await Task.Delay(delay, stop).ConfigureAwait(false);
+                await Task.Delay(delay, _options.Time, stop).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -157,8 +157,8 @@ public sealed class SocketIoClient : IAsyncDisposable, IDisposable
         OpenPacket open;
         try
         {
-            using var handshake = CancellationTokenSource.CreateLinkedTokenSource(stop);
-            handshake.CancelAfter(_options.ConnectTimeout);
+            using var timeout = new CancellationTokenSource(_options.ConnectTimeout, _options.Time);
+            using var handshake = CancellationTokenSource.CreateLinkedTokenSource(stop, timeout.Token);
             await socket.ConnectAsync(Endpoint, handshake.Token).ConfigureAwait(false);
             open = await ClientHandshake.ReadOpenAsync(socket, receiver, handshake.Token).ConfigureAwait(false);
             await ClientHandshake.JoinAsync(socket, receiver, handshake.Token).ConfigureAwait(false);
@@ -186,13 +186,15 @@ public sealed class SocketIoClient : IAsyncDisposable, IDisposable
         // The server closes a link that sends more than its maxPayload: such an event is refused here instead.
         using var encoder = new FrameEncoder(queue, open.MaxPayload > 0 ? open.MaxPayload : int.MaxValue);
         var link = new ClientLink(queue, encoder);
-        using var watchdog = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        // The heartbeat timer runs on the options' clock; the watchdog also ends the link when sending fails.
+        using var heartbeatTimer = new CancellationTokenSource(Timeout.InfiniteTimeSpan, _options.Time);
+        using var watchdog = CancellationTokenSource.CreateLinkedTokenSource(stop, heartbeatTimer.Token);
         using var sending = CancellationTokenSource.CreateLinkedTokenSource(stop);
         var heartbeat = TimeSpan.FromMilliseconds((double)open.PingIntervalMs + open.PingTimeoutMs);
         string? sendFailure = null;
 
         var sendLoop = RunSendLoopAsync();
-        watchdog.CancelAfter(heartbeat);
+        heartbeatTimer.CancelAfter(heartbeat);
         _link = link;
         _log.LogInformation("Connected to {Endpoint} (sid {Sid})", Endpoint, open.Sid);
         Raise("open", null);
@@ -217,7 +219,7 @@ public sealed class SocketIoClient : IAsyncDisposable, IDisposable
         }
 
         queue.Complete(WebSocketCloseStatus.NormalClosure);
-        await Task.WhenAny(sendLoop, Task.Delay(CloseGrace, CancellationToken.None)).ConfigureAwait(false);
+        await Task.WhenAny(sendLoop, Task.Delay(CloseGrace, _options.Time, CancellationToken.None)).ConfigureAwait(false);
         sending.Cancel();
         socket.Abort();
         await sendLoop.ConfigureAwait(false);
@@ -273,7 +275,7 @@ public sealed class SocketIoClient : IAsyncDisposable, IDisposable
                 switch (packet.Engine)
                 {
                     case EnginePacketType.Ping:
-                        watchdog.CancelAfter(heartbeat);
+                        heartbeatTimer.CancelAfter(heartbeat);
                         link.Send(PacketWriter.Pong);
                         break;
                     case EnginePacketType.Close:

@@ -18,4 +18,6 @@ public sealed class SocketIoClientOptions
     /// <summary>Every event (open, error, close, named events) is posted through this, in arrival order; null = run on the network thread.</summary>
     public Action<Action>? Dispatcher { get; set; }
     public ILogger? Logger { get; set; }
+    /// <summary>The clock of every delay and time-out: back-off, connect time-out, heartbeat watchdog, close grace.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
 }

@@ -131,10 +131,19 @@ public static class PacketParser
     /// argument is the second element (null when absent); further elements are ignored,
     /// because this layer carries one argument per event.
     /// </summary>
-    public static bool TryReadEvent(ReadOnlySpan<byte> payload, out string name, out JsonNode? argument, out string? error)
+    public static bool TryReadEvent(ReadOnlySpan<byte> payload, out string name, out JsonNode? argument, out string? error) =>
+        TryReadEvent(payload, out name, out argument, out _, out error);
+
+    /// <summary>
+    /// As above; <paramref name="undecodable"/> is set, and the argument left out, when a string in it
+    /// cannot be decoded (a lone UTF-16 surrogate such as "\ud800" is valid JSON but no text). The event
+    /// itself is well formed, so it still arrives: its receiver refuses it without ever touching the text.
+    /// </summary>
+    public static bool TryReadEvent(ReadOnlySpan<byte> payload, out string name, out JsonNode? argument, out bool undecodable, out string? error)
     {
         name = "";
         argument = null;
+        undecodable = false;
         error = null;
         try
         {
@@ -148,8 +157,9 @@ public static class PacketParser
                 // Parsed from its own slice so that duplicate keys are refused here, in the codec,
                 // and not later, when a handler first touches the object.
                 int start = (int)reader.TokenStartIndex;
-                reader.Skip();
-                argument = JsonNode.Parse(payload[start..(int)reader.BytesConsumed], null, ArgumentOptions);
+                undecodable = !SkipCheckingText(ref reader);
+                if (!undecodable)
+                    argument = JsonNode.Parse(payload[start..(int)reader.BytesConsumed], null, ArgumentOptions);
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     reader.Skip();
                 if (reader.TokenType != JsonTokenType.EndArray) { error = "unterminated event array"; return false; }
@@ -161,7 +171,42 @@ public static class PacketParser
         {
             name = "";
             argument = null;
+            undecodable = false;
             error = "event payload is not valid JSON";
+            return false;
+        }
+    }
+
+    /// <summary>Moves past the current value; false when one of its strings or member names is not text.</summary>
+    private static bool SkipCheckingText(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType is not (JsonTokenType.StartObject or JsonTokenType.StartArray))
+            return reader.TokenType != JsonTokenType.String || IsText(ref reader);
+        var depth = reader.CurrentDepth;
+        var text = true;
+        while (reader.Read())
+        {
+            if (reader.CurrentDepth == depth && reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray)
+                break;
+            if (text && reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName)
+                text = IsText(ref reader);
+        }
+        return text;
+    }
+
+    // Plain UTF-8 needs no decoding to be known good; an escape may hide a lone surrogate, which only
+    // decoding finds (and which would otherwise throw later, wherever a handler first reads the string).
+    private static bool IsText(ref Utf8JsonReader reader)
+    {
+        if (!reader.ValueIsEscaped && System.Text.Unicode.Utf8.IsValid(reader.ValueSpan))
+            return true;
+        try
+        {
+            reader.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
             return false;
         }
     }

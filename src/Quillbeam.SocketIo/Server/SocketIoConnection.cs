@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
@@ -114,6 +115,7 @@ public sealed class SocketIoConnection
         {
             Shut("transport close", WebSocketCloseStatus.NormalClosure);
             await Task.WhenAny(sendLoop, Task.Delay(CloseGrace, CancellationToken.None)).ConfigureAwait(false);
+            await DrainAsync(aborted).ConfigureAwait(false);
             sending.Cancel();
             receiving.Cancel();
             _socket.Abort();
@@ -167,6 +169,38 @@ public sealed class SocketIoConnection
             // After our close began, the peer's last frames are not acted on.
             if (!IsConnected) continue;
             if (!OnFrame(receiver.Frame)) return;
+        }
+    }
+
+    /// <summary>
+    /// After our close frame went out, reads and drops what the peer still sends (the rest of a frame
+    /// over the limit, say) until its own close comes, for a moment at most. Closing a socket with
+    /// unread bytes makes the kernel send a reset, and a peer that gets the reset first never reads
+    /// our close frame: it would see 1006 instead of the reason (1009 for a frame too large).
+    /// </summary>
+    private async Task DrainAsync(CancellationToken aborted)
+    {
+        if (_socket.State != WebSocketState.CloseSent) return;
+        using var patience = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        patience.CancelAfter(CloseGrace);
+        var scratch = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        long budget = Math.Max(_options.MaxPayload, 1 << 20) * 4L;
+        try
+        {
+            while (budget > 0 && _socket.State == WebSocketState.CloseSent)
+            {
+                var result = await _socket.ReceiveAsync(scratch.AsMemory(), patience.Token).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close) return;
+                budget -= result.Count;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            // the peer went or took too long: the abort that follows ends it
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
         }
     }
 
@@ -233,9 +267,9 @@ public sealed class SocketIoConnection
                     return true;
                 }
                 if (!_joined) return Fault("event before joining the namespace");
-                if (!PacketParser.TryReadEvent(packet.Payload(frame), out var name, out var argument, out var error))
+                if (!PacketParser.TryReadEvent(packet.Payload(frame), out var name, out var argument, out var undecodable, out var error))
                     return Fault("parse error: " + error);
-                _handlers.Invoke(new SocketIoEvent(name, argument), _log);
+                _handlers.Invoke(new SocketIoEvent(name, argument) { Undecodable = undecodable }, _log);
                 return true;
 
             case SocketPacketType.Ack:

@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Accounts;
+using Quillbeam.Client.Lobby;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
 
@@ -36,7 +39,7 @@ public class AccountAnswerTests
         h.TypeInto(Login.user_Name_Normal_Login, "Ann");
         h.TypeInto(Login.user_Email_Normal_Login, "ann@example.com");
         h.TypeInto(Login.user_Password_Norml_Login, "pw");
-        h.Key(Quillbeam.Client.Platform.Engine.EditKey.Enter);
+        h.Key(Quillbeam.SceneEngine.EditKey.Enter);
         Assert.Single(h.Sent("SP"));
 
         h.Push("SP", "1", LobbyHarness.Profile(id: "new-id", verified: "0"));
@@ -45,7 +48,7 @@ public class AccountAnswerTests
 
         // A wrong code: the panel stays with the server's message.
         h.TypeInto(Login.Inp_OTP, "000000");
-        h.Key(Quillbeam.Client.Platform.Engine.EditKey.Enter);
+        h.Key(Quillbeam.SceneEngine.EditKey.Enter);
         h.Push("AVOTP", "0", Refusal("Wrong code"));
         Assert.True(Login.OTP_Screen.ActiveInHierarchy);
         Assert.Equal(new[] { "Wrong code" }, h.Notices());
@@ -91,10 +94,10 @@ public class AccountAnswerTests
 
         var reset = PasswordScript.instance;
         h.TypeInto(reset.inp_Enter_OTP_InputField, "123456");
-        h.Key(Quillbeam.Client.Platform.Engine.EditKey.Tab);
+        h.Key(Quillbeam.SceneEngine.EditKey.Tab);
         h.TypeInto(reset.inp_Enter_Password_InputField, "new");
         h.TypeInto(reset.inp_Repeat_Password_InputField, "new");
-        h.Key(Quillbeam.Client.Platform.Engine.EditKey.Enter);
+        h.Key(Quillbeam.SceneEngine.EditKey.Enter);
         var cfp = Assert.Single(h.Sent("CFP"));
         Assert.Equal("ann@example.com", (string?)cfp["email"]);
 

@@ -1,6 +1,8 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Accounts;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Tests.Accounts;
 

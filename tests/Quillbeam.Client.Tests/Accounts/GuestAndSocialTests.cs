@@ -1,4 +1,5 @@
 using Quillbeam.Client.Platform;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
 
@@ -42,6 +43,6 @@ public class GuestAndSocialTests
     public void TheLoginScreenShowsTheVersion()
     {
         var h = LobbyHarness.NewClient();
-        Assert.StartsWith("Version ", h.Find<Quillbeam.Client.Platform.Engine.TextNode>("txt_Version").Text);
+        Assert.StartsWith("Version ", h.Find<Quillbeam.SceneEngine.TextNode>("txt_Version").Text);
     }
 }

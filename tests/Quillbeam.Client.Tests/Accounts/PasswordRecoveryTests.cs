@@ -1,3 +1,5 @@
+using Quillbeam.Client.Accounts;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
 

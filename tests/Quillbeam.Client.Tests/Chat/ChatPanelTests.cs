@@ -1,5 +1,7 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Chat;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Lobby;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Tests.Chat;
 

@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Chat;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
 
@@ -47,7 +50,7 @@ public class LobbyChatTests
     public void EnterSendsLikeTheSendButton()
     {
         var h = WithPopupOpen(false, "hello");
-        h.Key(Quillbeam.Client.Platform.Engine.EditKey.Enter);
+        h.Key(Quillbeam.SceneEngine.EditKey.Enter);
         Assert.Equal("hello", (string?)Assert.Single(h.Sent("SM"))["msg"]);
     }
 

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
 
@@ -33,6 +35,17 @@ public class MatchChatTests
         Assert.Equal(own, Match.User_message_Area.ActiveInHierarchy);
         Assert.Equal(!own, Match.Opponent_message_Area.ActiveInHierarchy);
         Assert.Equal("hello", (own ? Match.txt_User_message_Area : Match.txt_Opponent_message_Area).Text);
+    }
+
+    [Fact]
+    public void AMessageWithoutTextShowsNothing()
+    {
+        var h = InAGame();
+        h.Push("TC", "1", new JsonObject { ["userId"] = "me" });
+        Assert.False(Match.User_message_Area.ActiveInHierarchy);
+        Assert.False(Match.Opponent_message_Area.ActiveInHierarchy);
+        h.Advance(6f);
+        Assert.False(Match.User_message_Area.ActiveInHierarchy);
     }
 
     [Fact]

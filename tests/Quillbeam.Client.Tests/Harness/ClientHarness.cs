@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Device;
 using Quillbeam.Client.Platform;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Tests.Harness;
 
@@ -23,6 +24,7 @@ public sealed class ClientHarness
         {
             Facebook = facebook,
             Google = google,
+            FrameClock = Clock,
         };
         App = ClientApp.Create(platform);
         Socket.Queue = App.Engine.Queue;
@@ -34,6 +36,9 @@ public sealed class ClientHarness
     public readonly FakeBrowser Browser = new();
     public readonly FakeScreenAwake ScreenAwake = new();
     public readonly ListLog Log = new();
+
+    /// <summary>The client's game time, moved only by <see cref="Advance"/> and the taps.</summary>
+    public readonly FrameClock Clock = new();
     public MemorySettingsStore Settings { get; }
     public ClientApp App { get; }
     public Engine Engine => App.Engine;

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Platform;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Tests.Harness;
 

@@ -1,4 +1,5 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Tests.Harness;
 

@@ -1,3 +1,7 @@
+using Quillbeam.Client.Accounts;
+using Quillbeam.Client.Lobby;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 
 namespace Quillbeam.Client.Tests.Lobby;

@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Device;
 using Quillbeam.Client.Platform;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Tests.Lobby;
 

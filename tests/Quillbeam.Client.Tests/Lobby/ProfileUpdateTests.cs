@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Accounts;
+using Quillbeam.Client.Lobby;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 
 namespace Quillbeam.Client.Tests.Lobby;

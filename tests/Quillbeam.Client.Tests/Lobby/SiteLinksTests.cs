@@ -1,3 +1,4 @@
+using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Platform;
 
 namespace Quillbeam.Client.Tests.Lobby;

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 
 namespace Quillbeam.Client.Tests.Match;

@@ -1,3 +1,4 @@
+using Quillbeam.Client.Device;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 
 namespace Quillbeam.Client.Tests.Match;

@@ -1,5 +1,7 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
+using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 
 namespace Quillbeam.Client.Tests.Match;
@@ -73,6 +75,29 @@ public class MatchEndTests
         // Own pieces are not touched.
         Assert.Equal("pieces/free/general5.png", Cell(2, 4).Picture!.Source);
         Assert.Empty(h.Audio.Played);
+    }
+
+    [Fact]
+    public void AConcealingServersRevealShowsEachOpponentPieceWhereItEnded()
+    {
+        var h = NewClient();
+        var referee = Referee.WithDefaults();
+        h.DeployAnswered();
+        h.Push("QV", "1", referee.StartPayload(OtherId, OwnId, viewer: 1));
+        Assert.All(AllSquares().Where(s => Cell(s.m, s.n).Tag == "enemy"), s => Assert.Equal("", Sel(s.m, s.n).general_type));
+        // The opponent's general5 steps forward from (5, 4) to (4, 4) before the end.
+        Play.UpdateResult(referee.Move(0, (5, 4), (4, 4)));
+        var end = WinnerDeclared("fullwin", 1);
+        end["reveal"] = referee.Reveal(1);
+        // A square the reveal does not name as the opponent's keeps its back.
+        end["reveal"]![7]![4] = new System.Text.Json.Nodes.JsonObject { ["p"] = "", ["t"] = "" };
+        Play.OnWinnerDeclare(end);
+        h.Tap("btn_result_close");
+        Assert.Equal("pieces/faces/general5.png", Cell(4, 4).Picture!.Source);
+        Assert.Equal("general5", Sel(4, 4).general_type);
+        Assert.Equal("pieces/faces/general4.png", Cell(6, 3).Picture!.Source);
+        Assert.Equal("pieces/back.png", Cell(7, 4).Picture!.Source);
+        Assert.Equal("pieces/free/general5.png", Cell(2, 4).Picture!.Source);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Tests.Match;
 

@@ -1,3 +1,5 @@
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 
 namespace Quillbeam.Client.Tests.Match;

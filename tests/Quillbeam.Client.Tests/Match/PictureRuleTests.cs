@@ -1,5 +1,6 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Tests.Harness;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Tests.Match;
 

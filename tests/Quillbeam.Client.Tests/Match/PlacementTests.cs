@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 
 namespace Quillbeam.Client.Tests.Match;
@@ -31,7 +33,7 @@ public class PlacementTests
     public void TheSecondPlayersBoardIsTurnedWithoutMovingACell()
     {
         var h = NewClient();
-        var screenCells = new Dictionary<(int, int), Quillbeam.Client.Platform.Engine.ButtonNode>();
+        var screenCells = new Dictionary<(int, int), Quillbeam.SceneEngine.ButtonNode>();
         foreach (var s in AllSquares()) screenCells[s] = Cell(s.m, s.n);
         var referee = Referee.WithDefaults();
         h.StartGame(referee, 1);

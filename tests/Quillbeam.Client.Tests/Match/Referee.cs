@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Match;
 
 namespace Quillbeam.Client.Tests.Match;
 
@@ -45,18 +46,10 @@ internal sealed class Referee
     }
 
     /// <summary>The completed "QV" answer: both players and the board, rows of {"p","t"} squares.</summary>
-    public JsonObject StartPayload(string id0, string id1, bool rowsAsText = false)
+    /// <param name="viewer">the side it is for: the other side's kinds are sent as "" (a server that keeps them back); -1 sends every kind</param>
+    public JsonObject StartPayload(string id0, string id1, bool rowsAsText = false, int viewer = -1)
     {
-        var rows = new JsonArray();
-        for (var m = 0; m < 8; m++)
-        {
-            var row = new JsonArray();
-            for (var n = 0; n < 9; n++)
-            {
-                row.Add(new JsonObject { ["p"] = Owner[m, n] == Empty ? "" : Owner[m, n].ToString(), ["t"] = Type[m, n] });
-            }
-            rows.Add(rowsAsText ? JsonValue.Create(row.ToJsonString()) : row);
-        }
+        var rows = Grid((owner, type) => (owner == Empty ? "" : owner.ToString(), viewer < 0 || owner == viewer ? type : ""), rowsAsText);
         return new JsonObject
         {
             ["status"] = "completed",
@@ -65,6 +58,26 @@ internal sealed class Referee
                 new JsonObject { ["userId"] = id1, ["name"] = "Bo", ["pp"] = "https://pics.test/bo.png", ["ranking"] = 2 }),
             ["board"] = rows,
         };
+    }
+
+    /// <summary>The "reveal" of "WD" for a viewer: the other side's pieces where they stand now.</summary>
+    public JsonArray Reveal(int viewer) =>
+        Grid((owner, type) => owner == Empty || owner == viewer ? ("", "") : (owner.ToString(), type), false);
+
+    private JsonArray Grid(Func<int, string, (string P, string T)> show, bool rowsAsText)
+    {
+        var rows = new JsonArray();
+        for (var m = 0; m < 8; m++)
+        {
+            var row = new JsonArray();
+            for (var n = 0; n < 9; n++)
+            {
+                var (p, t) = show(Owner[m, n], Type[m, n]);
+                row.Add(new JsonObject { ["p"] = p, ["t"] = t });
+            }
+            rows.Add(rowsAsText ? JsonValue.Create(row.ToJsonString()) : row);
+        }
+        return rows;
     }
 
     /// <summary>Judges a move from the mover's point of view and applies it; returns the "TT" verdict.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Match;
 using Quillbeam.Client.Tests.Harness;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 

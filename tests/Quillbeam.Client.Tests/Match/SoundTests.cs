@@ -1,4 +1,5 @@
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Device;
+using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Tests.Harness;
 
 namespace Quillbeam.Client.Tests.Match;

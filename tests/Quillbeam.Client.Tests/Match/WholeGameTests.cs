@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 

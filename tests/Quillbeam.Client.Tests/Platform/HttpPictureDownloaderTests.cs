@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Quillbeam.Client.Platform;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Tests.Platform;
 

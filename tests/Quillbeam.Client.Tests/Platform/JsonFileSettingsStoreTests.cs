@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Platform;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 
 namespace Quillbeam.Client.Tests.Platform;

@@ -2,8 +2,9 @@ using Quillbeam.Tests.Shared;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Platform;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Tests.Platform;
 

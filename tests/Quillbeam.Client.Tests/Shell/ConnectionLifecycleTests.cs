@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 
 namespace Quillbeam.Client.Tests.Shell;

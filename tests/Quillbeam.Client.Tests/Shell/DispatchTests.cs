@@ -1,4 +1,8 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Accounts;
+using Quillbeam.Client.Lobby;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 
 namespace Quillbeam.Client.Tests.Shell;
@@ -204,6 +208,18 @@ public class DispatchTests
         Assert.False(table.ContainsKey("QVA"));
         h.Push("OP", "1", new JsonObject { ["count"] = 1 });
         Assert.Same(table, TestSocketIO.instance.dispatchTable);
+    }
+
+    [Fact]
+    public void EveryCodeKeepsTheNumberOfItsAction()
+    {
+        var numbers = DispatchTable.Build().ToDictionary(e => e.Key, e => (int)e.Value);
+        Assert.Equal(new Dictionary<string, int>
+        {
+            ["SP"] = 0, ["CFP"] = 0, ["LG"] = 1, ["JU"] = 2, ["AVOTP"] = 2, ["QV"] = 3, ["TT"] = 4, ["ST"] = 5,
+            ["GMSG"] = 6, ["SM"] = 7, ["RANKING"] = 8, ["WD"] = 9, ["DR"] = 10, ["DEPLOY"] = 11, ["TC"] = 12,
+            ["STORE"] = 13, ["PRESET"] = 14, ["PRESETSAVE"] = 15, ["LOADPRESET"] = 16, ["OP"] = 17, ["FP"] = 18, ["SQV"] = 19,
+        }, numbers);
     }
 
     public static TheoryData<string, string> BadEnvelopes => new()

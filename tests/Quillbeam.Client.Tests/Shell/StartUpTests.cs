@@ -1,6 +1,7 @@
 using System.Numerics;
-using Quillbeam.Client.Platform.Engine;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Tests.Shell;
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Platform;
 using Quillbeam.Client.Platform.Social;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Server.StandIn;

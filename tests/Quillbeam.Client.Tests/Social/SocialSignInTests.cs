@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Platform;
 using Quillbeam.Client.Platform.Social;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 
 namespace Quillbeam.Client.Tests.Social;
@@ -111,9 +113,9 @@ public class SocialSignInTests
         var fb = new ScriptedFacebook();
         var h = new ClientHarness(build: Build, facebook: fb);
         fb.OnHide!(false);
-        Assert.Equal(0f, h.Engine.Clock.TimeScale);
+        Assert.Equal(0f, h.Clock.TimeScale);
         fb.OnHide(true);
-        Assert.Equal(1f, h.Engine.Clock.TimeScale);
+        Assert.Equal(1f, h.Clock.TimeScale);
     }
 
     [Fact]

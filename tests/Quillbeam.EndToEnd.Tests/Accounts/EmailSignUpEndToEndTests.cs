@@ -1,7 +1,9 @@
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
-using Quillbeam.Client;
+using Quillbeam.Client.Accounts;
+using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Platform;
+using Quillbeam.Client.Shell;
 using Quillbeam.Server.Hosting;
 
 namespace Quillbeam.EndToEnd.Tests.Accounts;
@@ -37,7 +39,7 @@ public sealed class EmailSignUpEndToEndTests : IAsyncLifetime
     private RealClient StartClient() =>
         new(_address, Path.Combine(_root, "client"), ServerLinks.Create);
 
-    private static bool Shows(Func<UiActivity, Quillbeam.Client.Platform.Engine.Node> screen) => screen(UiActivity.instance).ActiveInHierarchy;
+    private static bool Shows(Func<UiActivity, Quillbeam.SceneEngine.Node> screen) => screen(UiActivity.instance).ActiveInHierarchy;
 
     private string CodeMailedTo(string email)
     {

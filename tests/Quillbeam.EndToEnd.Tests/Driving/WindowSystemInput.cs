@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Quillbeam.Client.Platform.Render;
+using Quillbeam.Desktop.Render;
 
 namespace Quillbeam.EndToEnd.Tests.Driving;
 

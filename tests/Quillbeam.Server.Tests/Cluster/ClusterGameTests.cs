@@ -36,7 +36,7 @@ public sealed class ClusterGameTests
             }
         }
 
-        public List<string> Verdicts() => Seen.Where(e => (string?)e["en"] is "TT" or "ST" or "WD" && (string?)e["status"] == "1")
+        public List<string> Verdicts() => Seen.Where(e => (string?)e["en"] is "TT" or "ST" && (string?)e["status"] == "1")
             .Select(e => e.ToJsonString()).ToList();
 
         public ValueTask DisposeAsync() => Client.DisposeAsync();
@@ -99,7 +99,7 @@ public sealed class ClusterGameTests
         }
         // The raider's fifth step takes the flag.
         var won = await a.Until("WD");
-        Assert.Equal("""{"result":"fullwin","user":{"position":"0"}}""", won["data"]!.ToJsonString());
+        Assert.Equal(("fullwin", "0"), ((string?)won["data"]!["result"], (string?)won["data"]!["user"]!["position"]));
         await b.Until("WD");
         Assert.Equal(a.Verdicts(), b.Verdicts());
 

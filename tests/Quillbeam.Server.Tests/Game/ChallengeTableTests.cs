@@ -1,4 +1,4 @@
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Tests.Game;
 

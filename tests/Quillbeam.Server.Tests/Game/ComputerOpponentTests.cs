@@ -1,22 +1,29 @@
 using Microsoft.Extensions.Time.Testing;
 using Quillbeam.Server.Game;
 using Quillbeam.Server.Game.Computer;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Server.Game.Computer.Hard;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Tests.Game;
 
 public class ComputerOpponentTests
 {
-    private static readonly GameSettings NoThinking = new() { ComputerThinkMin = TimeSpan.Zero, ComputerThinkMax = TimeSpan.Zero };
+    // A hard search of a fixed number of iterations, so that a game repeats exactly and stays quick.
+    private static readonly GameSettings NoThinking = new()
+    {
+        ComputerThinkMin = TimeSpan.Zero,
+        ComputerThinkMax = TimeSpan.Zero,
+        HardSearch = new SearchLimits(TimeSpan.FromMinutes(1), MaxIterations: 150),
+    };
 
     /// <summary>One whole game of a random mover (position 0) against the computer, run to its end in-process.</summary>
-    private static RandomMover PlayRandomGame(int seed, string[][] rows)
+    private static RandomMover PlayRandomGame(int seed, string[][] rows, ComputerLevel level = ComputerLevel.Normal, int moveLimit = 2000)
     {
         var time = new FakeTimeProvider();
-        var service = new GameService(time, NoThinking, new RecordingResults(), () => new ComputerOpponent(time, NoThinking, seed));
-        var mover = new RandomMover("R" + seed, new Random(seed)) { Service = service };
+        var service = new GameService(time, NoThinking, new RecordingResults(), _ => new ComputerOpponent(time, NoThinking, seed, level));
+        var mover = new RandomMover("R" + seed, new Random(seed), moveLimit) { Service = service };
         service.Deploy(mover, Boards.DeployPayload(rows));
-        service.RequestComputerGame(mover); // the whole game runs on the caller's thread
+        service.RequestComputerGame(mover, level); // the whole game runs on the caller's thread
         if (mover.Result is null && !mover.HasLegalMove)
             time.Advance(NoThinking.TurnLength); // boxed in: the clock ends it, as the rules say
         return mover;
@@ -32,11 +39,15 @@ public class ComputerOpponentTests
         Assert.True(won >= 90, $"the computer won {won} of 100: {string.Join(",", results.Select(r => r ?? "unfinished"))}");
     }
 
-    [Fact]
-    public void Its_choices_do_not_depend_on_ranks_it_was_not_shown()
+    [Theory]
+    [InlineData("easy", 10, 2000)]
+    [InlineData("normal", 10, 2000)]
+    [InlineData("hard", 6, 150)] // each hard move is a search: shorter games
+    public void Its_choices_do_not_depend_on_ranks_it_was_not_shown(string levelName, int games, int moveLimit)
     {
+        var level = ComputerLevels.Parse(levelName);
         var checkedMoves = 0;
-        for (var seed = 0; seed < 10; seed++)
+        for (var seed = 0; seed < games; seed++)
         {
             var rows = RandomMover.RandomRows(new Random(2000 + seed), Boards.DefaultRows);
             // The same squares, other ranks: the five generals change places.
@@ -50,8 +61,8 @@ public class ComputerOpponentTests
             }
             Assert.NotEqual(rows.SelectMany(r => r), shuffled.SelectMany(r => r));
 
-            var first = PlayRandomGame(seed, rows).Verdicts;
-            var second = PlayRandomGame(seed, shuffled).Verdicts;
+            var first = PlayRandomGame(seed, rows, level, moveLimit).Verdicts;
+            var second = PlayRandomGame(seed, shuffled, level, moveLimit).Verdicts;
             // Identical until a verdict's result tells the computer something new; a move that
             // differs while everything it was told was the same would betray the hidden ranks.
             for (var i = 0; i < Math.Min(first.Count, second.Count); i++)
@@ -70,13 +81,16 @@ public class ComputerOpponentTests
 
     private static string Strip(string verdict) => System.Text.RegularExpressions.Regex.Replace(verdict, "\"result\":\"[a-z]+\"", "");
 
-    [Fact]
-    public void Its_deployments_are_valid_varied_and_keep_the_flag_covered()
+    [Theory]
+    [InlineData("normal")]
+    [InlineData("hard")]
+    public void Its_deployments_are_valid_varied_and_keep_the_flag_covered(string levelName)
     {
+        var level = ComputerLevels.Parse(levelName);
         var seen = new HashSet<string>();
         for (var seed = 0; seed < 50; seed++)
         {
-            var deployment = ComputerDeployment.Create(new Random(seed));
+            var deployment = new ComputerOpponent(TimeProvider.System, NoThinking, seed, level).Deployment;
             var grid = Boards.Grid(Enumerable.Range(5, 3)
                 .Select(r => Enumerable.Range(0, 9).Select(c => PieceCatalog.NameOf(deployment[r, c])).ToArray()).ToArray());
             Assert.True(DeploymentValidator.TryRead(grid, out _, out var error), error);
@@ -89,6 +103,13 @@ public class ComputerOpponentTests
                 var next = new Square(flag.Row + dr, flag.Col + dc);
                 if (next.IsOnBoard)
                     Assert.NotEqual(PieceKind.None, deployment[next]);
+            }
+            if (level == ComputerLevel.Hard)
+            {
+                // A spy takes the first officer that comes for the flag; another waits on the front row.
+                Assert.Equal(PieceKind.Spy, deployment[6, flag.Col]);
+                Assert.Contains(Enumerable.Range(0, 9), c => deployment[5, c] == PieceKind.Spy);
+                Assert.InRange(flag.Col, 1, 7);
             }
         }
         Assert.True(seen.Count >= 45);

@@ -7,6 +7,7 @@ namespace Quillbeam.Server.Tests.Game;
 internal sealed class FakePlayer(string name, string? accountKey = null, int stars = 2) : IGamePlayer
 {
     private readonly List<(string En, string Status, JsonObject Data)> _got = new();
+    private readonly List<JsonArray> _reveals = new();
 
     public string AccountKey { get; } = accountKey ?? "acct-" + name;
     public string SecretId { get; } = "secret-" + name;
@@ -14,7 +15,19 @@ internal sealed class FakePlayer(string name, string? accountKey = null, int sta
     public string Pp { get; } = "image/avatar/" + name + ".png";
     public int Stars { get; } = stars;
 
-    public void Push(string en, JsonObject data) { lock (_got) _got.Add((en, "1", data)); }
+    // The reveal of "WD" is kept apart, so the tests of how a game ended read the verdict alone.
+    public void Push(string en, JsonObject data)
+    {
+        lock (_got)
+        {
+            if (en == "WD" && data.Remove("reveal", out var reveal))
+                _reveals.Add(reveal!.AsArray());
+            _got.Add((en, "1", data));
+        }
+    }
+
+    /// <summary>The "reveal" of every "WD" pushed, in order.</summary>
+    public List<JsonArray> Reveals { get { lock (_got) return _reveals.ToList(); } }
 
     public void Refuse(string en, string msg) { lock (_got) _got.Add((en, "0", new JsonObject { ["msg"] = msg })); }
 
@@ -26,7 +39,7 @@ internal sealed class FakePlayer(string name, string? accountKey = null, int sta
 
     public List<string> Refusals(string en) => All.Where(m => m.En == en && m.Status == "0").Select(m => (string)m.Data["msg"]!).ToList();
 
-    public void Clear() { lock (_got) _got.Clear(); }
+    public void Clear() { lock (_got) { _got.Clear(); _reveals.Clear(); } }
 
     /// <summary>The pushes as compact text, to compare what two players saw.</summary>
     public List<string> Transcript(params string[] codes) =>

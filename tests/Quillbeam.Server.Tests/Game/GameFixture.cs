@@ -47,10 +47,11 @@ internal sealed class GameFixture
     public FakePlayer B { get; } = new("B");
     public List<Exception> Errors { get; } = new();
 
-    public GameFixture(GameSettings? settings = null)
+    public GameFixture(GameSettings? settings = null, IGameJournal? journal = null, FakeTimeProvider? time = null)
     {
+        Time = time ?? Time;
         Settings = settings ?? new GameSettings { ComputerThinkMin = TimeSpan.Zero, ComputerThinkMax = TimeSpan.Zero };
-        Service = new GameService(Time, Settings, Results, onError: e => { lock (Errors) Errors.Add(e); });
+        Service = new GameService(Time, Settings, Results, onError: e => { lock (Errors) Errors.Add(e); }, journal: journal);
     }
 
     /// <summary>A deploys and waits, B deploys and is paired: A is position 0.</summary>

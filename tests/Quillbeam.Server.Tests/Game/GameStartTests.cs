@@ -33,18 +33,24 @@ public class GameStartTests
         Assert.Equal("""{"userId":"secret-A","name":"A","pp":"image/avatar/A.png","ranking":2}""", playersA[0]!.ToJsonString());
         Assert.Equal("B", (string)playersA[1]!["name"]!);
 
-        // Both boards are the same server-coordinate board, position 1 turned by half a turn.
-        Assert.Equal(forA["board"]!.ToJsonString(), forB["board"]!.ToJsonString());
-        var board = forA["board"]!.AsArray();
-        Assert.Equal(8, board.Count);
-        Assert.All(board, row => Assert.Equal(9, row!.AsArray().Count));
-        Assert.Equal("""{"p":"0","t":"flag"}""", board[7]![4]!.ToJsonString());
-        Assert.Equal("""{"p":"1","t":"flag"}""", board[0]![4]!.ToJsonString());
-        Assert.Equal("""{"p":"1","t":"spy"}""", board[1]![8]!.ToJsonString());
-        Assert.Equal("""{"p":"","t":""}""", board[3]![3]!.ToJsonString());
-        var owners = board.SelectMany(r => r!.AsArray()).GroupBy(c => (string)c!["p"]!).ToDictionary(g => g.Key, g => g.Count());
-        Assert.Equal(21, owners["0"]);
-        Assert.Equal(21, owners["1"]);
+        // Each board is in server coordinates, position 1 turned by half a turn, and names only the
+        // viewer's own kinds: the opponent's squares say whose they are and nothing more.
+        var boardA = forA["board"]!.AsArray();
+        var boardB = forB["board"]!.AsArray();
+        Assert.Equal(8, boardA.Count);
+        Assert.All(boardA, row => Assert.Equal(9, row!.AsArray().Count));
+        Assert.Equal("""{"p":"0","t":"flag"}""", boardA[7]![4]!.ToJsonString());
+        Assert.Equal("""{"p":"1","t":""}""", boardA[0]![4]!.ToJsonString());
+        Assert.Equal("""{"p":"0","t":""}""", boardB[7]![4]!.ToJsonString());
+        Assert.Equal("""{"p":"1","t":"flag"}""", boardB[0]![4]!.ToJsonString());
+        Assert.Equal("""{"p":"1","t":"spy"}""", boardB[1]![8]!.ToJsonString());
+        Assert.Equal("""{"p":"","t":""}""", boardA[3]![3]!.ToJsonString());
+        foreach (var (board, own) in new[] { (boardA, "0"), (boardB, "1") })
+        {
+            var cells = board.SelectMany(r => r!.AsArray()).Select(c => ((string)c!["p"]!, (string)c["t"]!)).ToList();
+            Assert.Equal(21, cells.Count(c => c.Item1 == own && c.Item2 != ""));
+            Assert.Equal(21, cells.Count(c => c.Item1 is "0" or "1" && c.Item1 != own && c.Item2 == ""));
+        }
 
         Assert.Equal("""{"turn":"0","timer":60000}""", f.A.Of("ST").Single().ToJsonString());
         Assert.Equal("""{"turn":"0","timer":60000}""", f.B.Of("ST").Single().ToJsonString());
@@ -104,7 +110,7 @@ public class GameStartTests
         f.Service.Deploy(f.A, new System.Text.Json.Nodes.JsonObject()); // refused while waiting
         f.Service.Deploy(f.B, Boards.DeployPayload());
         f.Service.RequestGame(f.B);
-        var board = f.B.Of("QV").Single()["board"]!;
+        var board = f.A.Of("QV")[^1]["board"]!;
         Assert.Equal("general5", (string)board[5]![0]!["t"]!);
         Assert.Empty(f.Errors);
     }

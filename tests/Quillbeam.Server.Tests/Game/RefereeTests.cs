@@ -1,5 +1,5 @@
-using Quillbeam.Server.Game.Rules;
-using static Quillbeam.Server.Game.Rules.PieceKind;
+using Quillbeam.Rules;
+using static Quillbeam.Rules.PieceKind;
 
 namespace Quillbeam.Server.Tests.Game;
 

@@ -23,7 +23,7 @@ public sealed class SocketGameTests
                 var (name, arg) = await Client.NextEventAsync();
                 if (name != "res" || arg is not JsonObject envelope)
                     continue;
-                Seen.Add(envelope);
+                Keep(envelope);
                 if ((string?)envelope["en"] == en)
                     return envelope;
             }
@@ -46,10 +46,20 @@ public sealed class SocketGameTests
                 var (name, arg) = await next;
                 if (name != "res" || arg is not JsonObject envelope)
                     continue;
-                Seen.Add(envelope);
+                Keep(envelope);
                 if ((string?)envelope["en"] == en)
                     return envelope;
             }
+        }
+
+        public List<JsonArray> Reveals { get; } = new();
+
+        // The reveal of "WD" is kept apart, so the checks of how a game ended read the verdict alone.
+        private void Keep(JsonObject envelope)
+        {
+            if ((string?)envelope["en"] == "WD" && envelope["data"] is JsonObject data && data.Remove("reveal", out var reveal))
+                Reveals.Add(reveal!.AsArray());
+            Seen.Add(envelope);
         }
 
         public Task Move(int fr, int fc, int tr, int tc) => Client.RequestAsync("TT", GameFixture.MovePayload(fr, fc, tr, tc));

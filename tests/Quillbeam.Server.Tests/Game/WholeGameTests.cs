@@ -49,6 +49,17 @@ public class WholeGameTests
         SameOrderForBoth(f);
         Assert.Equal([("acct-A", "acct-B", 1.0)], f.Results.Games);
 
+        // Each "WD" reveals the other side's pieces where they ended, and nothing of the viewer's own.
+        var toA = f.A.Reveals.Single();
+        var toB = f.B.Reveals.Single();
+        Assert.Equal("""{"p":"1","t":"captain"}""", toA[4]![8]!.ToJsonString()); // moved from (2, 8)
+        Assert.Equal("""{"p":"","t":""}""", toA[2]![8]!.ToJsonString());
+        Assert.Equal("""{"p":"","t":""}""", toA[2]![0]!.ToJsonString()); // the taken flag's square, A's general5 on it now
+        Assert.Equal("""{"p":"0","t":"general5"}""", toB[2]![0]!.ToJsonString());
+        Assert.Equal(20, toA.SelectMany(r => r!.AsArray()).Count(c => (string)c!["p"]! == "1"));
+        Assert.Equal(21, toB.SelectMany(r => r!.AsArray()).Count(c => (string)c!["p"]! == "0"));
+        Assert.DoesNotContain(toA.SelectMany(r => r!.AsArray()), c => (string)c!["p"]! == "0");
+
         // the board is closed: no more moves, draws or surrender
         f.Move(f.B, 2, 1, 3, 1);
         f.Service.Surrender(f.B);

@@ -23,6 +23,13 @@ public sealed class CommandLineTests
         Assert.Equal(TimeSpan.FromSeconds(30), set.TurnLength);
         Assert.Equal(new SmtpSettings { Host = "mail.local", Password = "pw", Security = SmtpSecurity.SslOnConnect }, set.Smtp);
         Assert.Equal(7000, Parse([], env)!.Port);
+
+        Assert.Equal(TimeSpan.FromSeconds(60), defaults.ReconnectGrace);
+        Assert.True(defaults.RestoreGames);
+        var games = Parse(["--reconnect-grace-seconds", "0", "--restore-games", "false"])!;
+        Assert.Equal(TimeSpan.Zero, games.ReconnectGrace);
+        Assert.False(games.RestoreGames);
+        Assert.Equal(TimeSpan.FromSeconds(90), Parse([], new() { ["QUILLBEAM_RECONNECT_GRACE_SECONDS"] = "90" })!.ReconnectGrace);
     }
 
     [Theory]
@@ -31,6 +38,12 @@ public sealed class CommandLineTests
     [InlineData("--turn-seconds", "soon")]
     [InlineData("--smtp-security", "maybe")]
     [InlineData("--log-level", "loud")]
+    [InlineData("--reconnect-grace-seconds", "-5")]
+    [InlineData("--restore-games", "perhaps")]
+    [InlineData("--computer-delay-ms", "800-300")]
+    [InlineData("--computer-delay-ms", "fast")]
+    [InlineData("--computer-delay-ms", "1-2-3")]
+    [InlineData("--computer-delay-ms", "-5")]
     [InlineData("--colour", "blue")]
     [InlineData("--port")]
     [InlineData("--store", "mongo")]
@@ -40,6 +53,19 @@ public sealed class CommandLineTests
     {
         var e = Assert.Throws<CommandLine.UsageException>(() => Parse(args));
         Assert.Contains(args[0], e.Message);
+    }
+
+    [Theory]
+    [InlineData(null, 300, 800)]
+    [InlineData("0", 0, 0)]
+    [InlineData("250", 250, 250)]
+    [InlineData("50-120", 50, 120)]
+    public void The_computer_delay_is_a_range_of_milliseconds_and_zero_means_none(string? value, int min, int max)
+    {
+        var set = Parse(value is null ? [] : ["--computer-delay-ms", value])!;
+        Assert.Equal((TimeSpan.FromMilliseconds(min), TimeSpan.FromMilliseconds(max)), set.ComputerDelay);
+        if (value is not null)
+            Assert.Equal(set.ComputerDelay, Parse([], new() { ["QUILLBEAM_COMPUTER_DELAY_MS"] = value })!.ComputerDelay);
     }
 
     [Fact]
@@ -58,11 +84,13 @@ public sealed class CommandLineTests
         var help = CommandLine.Help();
         foreach (var (option, env) in new[] { ("--address", "QUILLBEAM_ADDRESS"), ("--port", "QUILLBEAM_PORT"), ("--data-dir", "QUILLBEAM_DATA_DIR"),
                      ("--turn-seconds", "QUILLBEAM_TURN_SECONDS"), ("--smtp-host", "QUILLBEAM_SMTP_HOST"), ("--smtp-password", "QUILLBEAM_SMTP_PASSWORD"),
-                     ("--store", "QUILLBEAM_STORE"), ("--database", "QUILLBEAM_DATABASE") })
+                     ("--reconnect-grace-seconds", "QUILLBEAM_RECONNECT_GRACE_SECONDS"), ("--restore-games", "QUILLBEAM_RESTORE_GAMES"),
+                     ("--store", "QUILLBEAM_STORE"), ("--database", "QUILLBEAM_DATABASE"), ("--computer-delay-ms", "QUILLBEAM_COMPUTER_DELAY_MS") })
         {
             Assert.Contains(option, help);
             Assert.Contains(env, help);
         }
         Assert.Contains("default: 127.0.0.1", help);
+        Assert.Contains("default: 300-800", help);
     }
 }

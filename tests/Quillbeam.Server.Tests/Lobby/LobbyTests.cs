@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 using Quillbeam.Server.Lobby;
 using Quillbeam.Server.Tests.Support;
 using static Quillbeam.Server.Tests.Support.Payloads;

@@ -21,9 +21,9 @@ public sealed class GameSeamTests
     }
 
     [Fact]
-    public async Task Two_guests_play_and_the_one_who_stays_wins_a_rated_game_when_the_other_closes()
+    public async Task Two_guests_play_and_the_one_who_stays_wins_a_rated_game_when_the_other_closes_without_a_grace()
     {
-        await using var server = await HostedServer.StartAsync();
+        await using var server = await HostedServer.StartAsync(s => s with { ReconnectGrace = TimeSpan.Zero });
         var (alice, aliceProfile) = await GuestAsync(server);
         var (bob, bobProfile) = await GuestAsync(server);
         await using var _ = alice;

@@ -63,6 +63,39 @@ public class ProtocolFaultTests
         Assert.Empty(other.Events.Named("close"));
     }
 
+    // The close frame goes out while the rest of the big frame is still arriving: the peer must read the code, not a reset.
+    [Theory]
+    [InlineData(10_001)]
+    [InlineData(300_000)]
+    [InlineData(3_000_000)]
+    public async Task A_peer_whose_frame_is_over_the_limit_reads_why_it_was_closed(int size)
+    {
+        var options = EchoHost.FastOptions();
+        options.MaxPayload = 10_000;
+        await using var server = await LoopbackServer.StartSocketIoAsync(options, EchoHost.Handler());
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            await using var peer = await RawPeer.ConnectAsync(server.Url);
+            await peer.HandshakeAsync();
+            var reading = Task.Run(async () =>
+            {
+                while (await peer.ReceiveAsync() is not null)
+                {
+                }
+            });
+            try
+            {
+                await peer.SendAsync("42[\"req\",\"" + new string('x', size) + "\"]");
+            }
+            catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
+            {
+                // the server stops reading once the limit is passed; its close frame is what counts
+            }
+            await reading;
+            Assert.Equal(WebSocketCloseStatus.MessageTooBig, peer.Socket.CloseStatus);
+        }
+    }
+
     [Fact]
     public async Task Our_client_refuses_an_event_over_the_server_s_limit_and_keeps_its_link()
     {

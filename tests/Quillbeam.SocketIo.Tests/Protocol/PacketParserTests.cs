@@ -93,6 +93,42 @@ public class PacketParserTests
         Assert.NotNull(error);
     }
 
+    // Valid JSON whose strings are no text: lone or reversed surrogates, in values and in member names, at any depth.
+    [Theory]
+    [InlineData("[\"req\",{\"en\":\"\\ud800\"}]")]
+    [InlineData("[\"req\",{\"en\":\"SM\",\"data\":{\"msg\":\"hi \\udfff\"}}]")]
+    [InlineData("[\"req\",{\"en\":\"SM\",\"data\":{\"\\ud83d\":1}}]")]
+    [InlineData("[\"req\",{\"en\":\"DEPLOY\",\"data\":{\"deploy\":[[\"\",\"\\udc00\\ud800\"]]}}]")]
+    [InlineData("[\"req\",\"\\ud800\"]")]
+    [InlineData("[\"req\",[[[\"\\udbff\"]]]]")]
+    public void Reads_an_event_with_undecodable_text_as_undecodable_and_hands_out_none_of_it(string payload)
+    {
+        Assert.True(PacketParser.TryReadEvent(Encoding.UTF8.GetBytes(payload), out var name, out var argument, out var undecodable, out var error), error);
+        Assert.Equal("req", name);
+        Assert.True(undecodable);
+        Assert.Null(argument);
+    }
+
+    [Theory]
+    [InlineData("[\"req\",{\"en\":\"SM\",\"data\":{\"msg\":\"\\ud83d\\ude00 \\u00e9 \u00e9\"}}]")]
+    [InlineData("[\"req\",{\"\\u0065n\":\"\\\"quoted\\\"\"}]")]
+    public void Keeps_escaped_text_that_decodes(string payload)
+    {
+        Assert.True(PacketParser.TryReadEvent(Encoding.UTF8.GetBytes(payload), out _, out var argument, out var undecodable, out var error), error);
+        Assert.False(undecodable);
+        Assert.NotNull(argument);
+        _ = argument!.ToJsonString();
+    }
+
+    [Fact]
+    public void Refuses_an_event_whose_name_or_raw_bytes_are_no_text()
+    {
+        Assert.False(PacketParser.TryReadEvent(Encoding.UTF8.GetBytes("[\"\\ud800\",1]"), out _, out _, out _));
+        byte[] rawInvalid = [.. Encoding.UTF8.GetBytes("[\"req\",{\"en\":\""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\"}]")];
+        var read = PacketParser.TryReadEvent(rawInvalid, out _, out var argument, out var undecodable, out _);
+        Assert.True(!read || (undecodable && argument is null));
+    }
+
     [Fact]
     public void Refuses_events_nested_beyond_the_depth_limit()
     {

@@ -1,4 +1,4 @@
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Game.Computer;
 
@@ -6,7 +6,7 @@ namespace Quillbeam.Server.Game.Computer;
 /// The computer's picture of the game and its choice of move. It is fed only what a player's client
 /// is told: where the opponent's pieces stand and the verdicts of the moves; it never sees their kinds.
 /// </summary>
-internal sealed class ComputerBrain
+internal sealed class ComputerBrain : IComputerBrain
 {
     private const double FlagValue = 100;   // taking the flag ends the game; worth far more than any piece
     private const double HomeDefence = 1000; // a piece on our back row may be a flag about to win
@@ -18,10 +18,19 @@ internal sealed class ComputerBrain
     private readonly int[] _enemy = new int[Square.Count];
     private readonly EnemyKnowledge _knowledge = new();
 
-    public ComputerBrain(int side, Random random)
+    // The easy computer: it overlooks this share of the captures it could make away from its own back
+    // row, and its choice among the rest is rougher.
+    private const double EasyMissChance = 0.85;
+    private const double EasyNoise = 8;
+
+    private readonly bool _careless;
+
+    /// <param name="careless">play as the easy computer (the normal one otherwise)</param>
+    public ComputerBrain(int side, Random random, bool careless = false)
     {
         _side = side;
         _random = random;
+        _careless = careless;
         Array.Fill(_enemy, -1);
     }
 
@@ -80,7 +89,9 @@ internal sealed class ComputerBrain
     }
 
     /// <summary>The move to play now, or null when no piece can move.</summary>
-    public (Square From, Square To)? Choose()
+    public (Square From, Square To)? Choose() => Choose(_careless) ?? (_careless ? Choose(overlook: false) : null);
+
+    private (Square From, Square To)? Choose(bool overlook)
     {
         var flag = FindOwnFlag();
         var enemies = new List<(Square At, double[] P)>();
@@ -106,7 +117,9 @@ internal sealed class ComputerBrain
                 var to = new Square(from.Row + dr, from.Col + dc);
                 if (!to.IsOnBoard || _own[to.Index] != PieceKind.None)
                     continue;
-                var score = Score(kind, from, to, flag, enemies) + _random.NextDouble() * 0.5;
+                if (overlook && _enemy[to.Index] >= 0 && to.Row != Referee.FarRow(1 - _side) && _random.NextDouble() < EasyMissChance)
+                    continue;
+                var score = Score(kind, from, to, flag, enemies) + _random.NextDouble() * (_careless ? EasyNoise : 0.5);
                 if (score > bestScore)
                 {
                     bestScore = score;

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Quillbeam.Server.Game.Computer.Hard;
 using Quillbeam.Server.Game.Matches;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Game.Computer;
 
@@ -14,18 +15,28 @@ internal sealed class ComputerOpponent : IGamePlayer
     private readonly TimeProvider _time;
     private readonly GameSettings _settings;
     private readonly Random _random;
-    private ComputerBrain? _brain;
+    private readonly ISearchRunner _searches;
+    private readonly object _gate = new(); // a searched move is delivered from a worker thread
+    private IComputerBrain? _brain;
     private Match? _match;
     private int _seat;
     private ITimer? _pending;
+    private bool _over;
 
-    public ComputerOpponent(TimeProvider time, GameSettings settings, int seed)
+    /// <param name="searches">where the hard computer's searches run; unused by the other levels</param>
+    /// <param name="deployment">the arrangement of a restored game; a fresh one is drawn when null</param>
+    public ComputerOpponent(TimeProvider time, GameSettings settings, int seed,
+        ComputerLevel level = ComputerLevel.Normal, ISearchRunner? searches = null, Deployment? deployment = null)
     {
         _time = time;
         _settings = settings;
         _random = new Random(seed);
-        Deployment = ComputerDeployment.Create(_random);
+        Level = level;
+        _searches = searches ?? InlineSearchRunner.Instance;
+        Deployment = deployment ?? (level == ComputerLevel.Hard ? HardDeployment.Create(_random) : ComputerDeployment.Create(_random));
     }
+
+    public ComputerLevel Level { get; }
 
     public Deployment Deployment { get; }
 
@@ -43,7 +54,12 @@ internal sealed class ComputerOpponent : IGamePlayer
     {
         _match = match;
         _seat = seat;
-        _brain = new ComputerBrain(seat, _random);
+        _brain = Level switch
+        {
+            ComputerLevel.Hard => new HardBrain(seat, _random),
+            ComputerLevel.Easy => new ComputerBrain(seat, _random, careless: true),
+            _ => new ComputerBrain(seat, _random),
+        };
     }
 
     // Pushes arrive on the match's strand, one at a time, so the brain needs no lock.
@@ -66,7 +82,11 @@ internal sealed class ComputerOpponent : IGamePlayer
                 Play();
                 break;
             case "WD":
-                _pending?.Dispose();
+                lock (_gate)
+                {
+                    _over = true;
+                    _pending?.Dispose();
+                }
                 break;
         }
     }
@@ -79,20 +99,43 @@ internal sealed class ComputerOpponent : IGamePlayer
     private void Play()
     {
         var choice = _brain!.Choose();
-        if (choice is not { } move)
+        if (choice is not { } quick)
             return; // boxed in: the clock will decide
-        var match = _match!;
         var think = _settings.ComputerThinkMin;
         var spread = _settings.ComputerThinkMax - _settings.ComputerThinkMin;
         if (spread > TimeSpan.Zero)
             think += spread * _random.NextDouble();
-        if (think <= TimeSpan.Zero)
+        var due = _time.GetUtcNow() + think;
+        if (_brain is not HardBrain hard)
+        {
+            Deliver(quick, due);
+            return;
+        }
+        // The search runs during the think time where it can; a search that cannot start in time plays
+        // the normal computer's move, so a crowded server never keeps a player waiting.
+        var (position, random) = hard.PrepareSearch();
+        _searches.Run(
+            () => Deliver(InformationSetSearch.Choose(position, _settings.HardSearch, random) ?? quick, due),
+            () => Deliver(quick, due),
+            _settings.HardSearchStartBy);
+    }
+
+    private void Deliver((Square From, Square To) move, DateTimeOffset due)
+    {
+        var match = _match!;
+        var wait = due - _time.GetUtcNow();
+        if (wait <= TimeSpan.Zero)
         {
             match.Move(_seat, move.From, move.To);
             return;
         }
-        _pending?.Dispose();
-        _pending = _time.CreateTimer(_ => match.Move(_seat, move.From, move.To), null, think, Timeout.InfiniteTimeSpan);
+        lock (_gate)
+        {
+            if (_over)
+                return;
+            _pending?.Dispose();
+            _pending = _time.CreateTimer(_ => match.Move(_seat, move.From, move.To), null, wait, Timeout.InfiniteTimeSpan);
+        }
     }
 
     private static int Owner(JsonArray board, Square s) => board[s.Row]![s.Col]!["p"]?.GetValue<string>() switch

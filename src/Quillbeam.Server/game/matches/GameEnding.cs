@@ -9,4 +9,7 @@ internal enum GameEnding
     Surrender,
     LeftForNewGame,
     Draw,
+
+    /// <summary>Both seats were away when the game would have been decided: no result, nobody told.</summary>
+    Abandoned,
 }

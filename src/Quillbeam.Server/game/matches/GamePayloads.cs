@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Game.Matches;
 
@@ -8,7 +8,27 @@ internal static class GamePayloads
 {
     public static JsonObject Waiting() => new() { ["status"] = "waiting" };
 
-    public static JsonObject Started(IReadOnlyList<JsonObject> players, Referee referee)
+    /// <summary>The opening "QV" for one seat: both cards and the board as that seat may see it.</summary>
+    public static JsonObject Started(IReadOnlyList<JsonObject> players, Referee referee, int viewer)
+    {
+        var list = new JsonArray();
+        foreach (var player in players)
+            list.Add(player);
+        return new JsonObject { ["status"] = "completed", ["player"] = list, ["board"] = Board(referee, viewer) };
+    }
+
+    /// <summary>
+    /// 8 rows of 9 {"p", "t"} in server coordinates: the viewer's own pieces with their kinds, the
+    /// opponent's squares with their owner only ("t" ""), so no rank of his leaves the server early.
+    /// </summary>
+    public static JsonArray Board(Referee referee, int viewer) => Grid(referee, piece =>
+        piece.IsEmpty ? ("", "") : (Side(piece.Side), piece.Side == viewer ? PieceCatalog.NameOf(piece.Kind) : ""));
+
+    /// <summary>The opponent's pieces as they stand now, with their kinds; every other square "" and "".</summary>
+    public static JsonArray Reveal(Referee referee, int viewer) => Grid(referee, piece =>
+        piece.IsEmpty || piece.Side == viewer ? ("", "") : (Side(piece.Side), PieceCatalog.NameOf(piece.Kind)));
+
+    private static JsonArray Grid(Referee referee, Func<Piece, (string P, string T)> show)
     {
         var rows = new JsonArray();
         for (var r = 0; r < Square.Rows; r++)
@@ -16,19 +36,12 @@ internal static class GamePayloads
             var row = new JsonArray();
             for (var c = 0; c < Square.Cols; c++)
             {
-                var piece = referee[new Square(r, c)];
-                row.Add(new JsonObject
-                {
-                    ["p"] = piece.IsEmpty ? "" : Side(piece.Side),
-                    ["t"] = PieceCatalog.NameOf(piece.Kind),
-                });
+                var (p, t) = show(referee[new Square(r, c)]);
+                row.Add(new JsonObject { ["p"] = p, ["t"] = t });
             }
             rows.Add(row);
         }
-        var list = new JsonArray();
-        foreach (var player in players)
-            list.Add(player);
-        return new JsonObject { ["status"] = "completed", ["player"] = list, ["board"] = rows };
+        return rows;
     }
 
     public static JsonObject Player(string userId, IGamePlayer player) => new()
@@ -63,6 +76,16 @@ internal static class GamePayloads
     {
         ["user"] = new JsonObject { ["position"] = Side(side) },
     };
+
+    /// <summary>"AWAY": the seat's connection closed; it is held for the seconds given (rounded up).</summary>
+    public static JsonObject Away(int side, TimeSpan left) => new()
+    {
+        ["position"] = Side(side),
+        ["seconds"] = Math.Max(0, (long)Math.Ceiling(left.TotalSeconds)),
+    };
+
+    /// <summary>"BACK": the seat that was away has come back.</summary>
+    public static JsonObject Back(int side) => new() { ["position"] = Side(side) };
 
     public static JsonObject Chat(string userId, string msg) => new() { ["userId"] = userId, ["msg"] = msg };
 

@@ -1,69 +1,84 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Quillbeam.Server.Game.Rules;
+using Quillbeam.Rules;
 
 namespace Quillbeam.Server.Game.Matches;
 
 /// <summary>
-/// One game between two seats: the referee's board, the turn clock, the draw offer and the match chat.
-/// Every change runs on the game's strand, so each player sees every push in the same order.
+/// One game between two seats: the referee's board, the turn clock, the draw offer, the match chat,
+/// and the seats' connections (a seat whose connection closed is held for a grace period). Every
+/// change runs on the game's strand, so each player sees every push in the same order; every
+/// accepted move is in the journal before its verdict goes out.
 /// </summary>
-internal sealed class Match
+internal sealed partial class Match
 {
     private readonly IGamePlayer[] _seats;
     private readonly string[] _aliases;
-    private readonly bool[] _attached = [true, true];
+    private readonly Deployment[] _deployments;
+    private readonly bool[] _attached = [true, true]; // still part of the game (its chat included)
+    private readonly bool[] _present = [true, true];  // its connection is here; false while held for a return
     private readonly Referee _referee;
     private readonly Strand _strand;
-    private readonly TimeProvider _time;
-    private readonly GameSettings _settings;
-    private readonly IGameResults? _results;
-    private readonly Action<Exception> _onError;
+    private readonly MatchServices _services;
+    private readonly bool _rated;
+    private readonly List<JsonObject> _verdicts = new();
+    private readonly JsonObject?[] _endings = new JsonObject?[2]; // each seat's "WD", kept for a late return
     private ITimer? _clock;
     private int _turnSerial;
+    private DateTimeOffset _turnEnds;
     private int _drawOfferBy = -1;
     private bool _started;
     private bool _over; // "WD" is out; the seats may still chat
 
     public Match(IGamePlayer first, IGamePlayer second, Deployment firstDeployment, Deployment secondDeployment,
-        TimeProvider time, GameSettings settings, IGameResults? results, Action<Exception> onError)
+        MatchServices services, bool rated, string? id = null, string[]? aliases = null)
     {
+        Id = id ?? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         _seats = [first, second];
-        _aliases = [NewAlias(), NewAlias()];
+        Accounts = [first.AccountKey, second.AccountKey];
+        _aliases = aliases ?? [NewAlias(), NewAlias()];
+        _deployments = [firstDeployment, secondDeployment];
         _referee = new Referee(firstDeployment, secondDeployment);
-        _time = time;
-        _settings = settings;
-        _results = results;
-        _onError = onError;
-        _strand = new Strand(onError);
+        _services = services;
+        _rated = rated;
+        _strand = new Strand(services.OnError);
     }
 
+    /// <summary>The game's key in the journal.</summary>
+    public string Id { get; }
+
+    /// <summary>Each seat's account key ("" for the computer), fixed for the life of the game.</summary>
+    public string[] Accounts { get; }
+
+    /// <summary>Whether the seat's connection is gone while it is held; read on the strand (the end callback).</summary>
+    public bool IsAway(int seat) => !_present[seat];
+
+    private GameSettings Settings => _services.Settings;
+
+    private TimeProvider Time => _services.Time;
+
     /// <summary>
-    /// Queues the start: both players hear the game is on, then the first turn begins. Queued under
-    /// the caller's lock so that nothing of the game can come before it; <see cref="Run"/> plays it.
+    /// Queues the start: it is stored, both players hear the game is on, then the first turn begins.
+    /// Queued under the caller's lock so that nothing of the game can come before it; <see cref="Run"/> plays it.
     /// </summary>
-    public void QueueStart() => _strand.Enqueue(() =>
+    public void QueueStart() => _strand.Enqueue(async () =>
     {
+        await Write(_services.Journal.Started(new GameStart(Id,
+            [SeatRecord(0), SeatRecord(1)],
+            _deployments, Settings.TurnLength, Time.GetUtcNow())));
         if (_over)
             return; // a seat left in the instant between pairing and start
         _started = true;
-        _settings.RunningGamesChanged?.Invoke(1);
+        Settings.RunningGamesChanged?.Invoke(1);
         for (var seat = 0; seat < 2; seat++)
-        {
-            var players = new[]
-            {
-                GamePayloads.Player(IdFor(0, seat), _seats[0]),
-                GamePayloads.Player(IdFor(1, seat), _seats[1]),
-            };
-            _seats[seat].Push("QV", GamePayloads.Started(players, _referee));
-        }
+            _seats[seat].Push("QV", GamePayloads.Started(Cards(seat), _referee, seat));
         BeginTurn();
     });
 
     /// <summary>Runs whatever is queued for this game (the start) on the calling thread, unless it is running already.</summary>
     public void Run() => _strand.Drain();
 
-    public void Move(int seat, JsonObject? data) => _strand.Post(() =>
+    public void Move(int seat, JsonObject? data) => _strand.Post(async () =>
     {
         if (Refused(seat, "TT"))
             return;
@@ -72,13 +87,13 @@ internal sealed class Match
             _seats[seat].Refuse("TT", MoveRequest.Unreadable);
             return;
         }
-        PlayMove(seat, from, to);
+        await PlayMove(seat, from, to);
     });
 
-    public void Move(int seat, Square from, Square to) => _strand.Post(() =>
+    public void Move(int seat, Square from, Square to) => _strand.Post(async () =>
     {
         if (!Refused(seat, "TT"))
-            PlayMove(seat, from, to);
+            await PlayMove(seat, from, to);
     });
 
     public void OfferDraw(int seat) => _strand.Post(() =>
@@ -94,7 +109,7 @@ internal sealed class Match
         PushBoth("DR", () => GamePayloads.DrawOffered(seat));
     });
 
-    public void AcceptDraw(int seat) => _strand.Post(() =>
+    public void AcceptDraw(int seat) => _strand.Post(async () =>
     {
         if (Refused(seat, "DRC", turnMatters: false))
             return;
@@ -103,25 +118,25 @@ internal sealed class Match
             _seats[seat].Refuse("DRC", "There is no draw offer to accept");
             return;
         }
-        Finish(GameEnding.Draw, 1 - seat);
+        await Finish(GameEnding.Draw, 1 - seat);
     });
 
-    public void Surrender(int seat) => _strand.Post(() =>
+    public void Surrender(int seat) => _strand.Post(async () =>
     {
         if (!Refused(seat, "SURRENDER", turnMatters: false))
-            Finish(GameEnding.Surrender, 1 - seat);
+            await Finish(GameEnding.Surrender, 1 - seat);
     });
 
     /// <summary>
-    /// The seat is gone: its connection closed, or it asked for a new game. A running game is lost at
-    /// once; a finished one stops carrying chat for it.
+    /// The seat is gone for good: it asked for a new game, signed out or signed in with another
+    /// account. A running game is lost at once; a finished one stops carrying chat for it.
     /// </summary>
-    public void Leave(int seat, bool forNewGame) => _strand.Post(() =>
+    public void Leave(int seat, bool forNewGame) => _strand.Post(async () =>
     {
         if (!_attached[seat])
             return;
         if (!_over)
-            Finish(forNewGame ? GameEnding.LeftForNewGame : GameEnding.Disconnect, 1 - seat);
+            await Finish(forNewGame ? GameEnding.LeftForNewGame : GameEnding.Disconnect, 1 - seat);
         _attached[seat] = false;
     });
 
@@ -137,6 +152,11 @@ internal sealed class Match
         if (!_attached[1 - seat])
         {
             _seats[seat].Refuse(code, "Your opponent has left the game");
+            return;
+        }
+        if (!_present[1 - seat])
+        {
+            _seats[seat].Refuse(code, "Your opponent is not connected");
             return;
         }
         for (var to = 0; to < 2; to++)
@@ -166,7 +186,7 @@ internal sealed class Match
         return false;
     }
 
-    private void PlayMove(int seat, Square from, Square to)
+    private async ValueTask PlayMove(int seat, Square from, Square to)
     {
         var refusal = _referee.Check(seat, from, to);
         if (refusal is not null)
@@ -175,11 +195,15 @@ internal sealed class Match
             return;
         }
         var verdict = _referee.Play(from, to);
+        // Stored before anyone hears of it: a restart can lose no move that a player has seen.
+        await Write(_services.Journal.Moved(new GameMove(Id, _verdicts.Count + 1, seat, from, to, verdict.Result, Time.GetUtcNow())));
         if (_drawOfferBy == 1 - seat)
             _drawOfferBy = -1; // the offer lapses when the other player moves instead of accepting
-        PushBoth("TT", () => GamePayloads.Verdict(verdict.Result, seat, from, to));
+        var told = GamePayloads.Verdict(verdict.Result, seat, from, to);
+        _verdicts.Add(told);
+        PushBoth("TT", () => told.DeepClone().AsObject());
         if (verdict.EndsGame)
-            Finish(GameEnding.OnBoard, verdict.Winner);
+            await Finish(GameEnding.OnBoard, verdict.Winner);
         else
             BeginTurn();
     }
@@ -189,25 +213,30 @@ internal sealed class Match
         _clock?.Dispose();
         var serial = ++_turnSerial;
         var side = _referee.Turn;
-        PushBoth("ST", () => GamePayloads.Turn(side, _settings.TurnLength));
-        _clock = _time.CreateTimer(_ => _strand.Post(() => OnClock(serial)), null, _settings.TurnLength, Timeout.InfiniteTimeSpan);
+        _turnEnds = Time.GetUtcNow() + Settings.TurnLength;
+        PushBoth("ST", () => GamePayloads.Turn(side, Settings.TurnLength));
+        _clock = Time.CreateTimer(_ => _strand.Post(() => OnClock(serial)), null, Settings.TurnLength, Timeout.InfiniteTimeSpan);
     }
 
-    private void OnClock(int serial)
+    private async ValueTask OnClock(int serial)
     {
         if (_over || serial != _turnSerial)
             return; // a move or the end of the game came first
-        Finish(GameEnding.Timeout, 1 - _referee.Turn);
+        if (!_present[0] && !_present[1])
+            await Finish(GameEnding.Abandoned, -1);
+        else
+            await Finish(GameEnding.Timeout, 1 - _referee.Turn);
     }
 
-    private void Finish(GameEnding ending, int winner)
+    private async ValueTask Finish(GameEnding ending, int winner)
     {
         _over = true;
         if (_started)
-            _settings.RunningGamesChanged?.Invoke(-1);
+            Settings.RunningGamesChanged?.Invoke(-1);
         _referee.Stop();
         _clock?.Dispose();
         _clock = null;
+        StopGraceTimers();
         var loser = 1 - winner;
         var payload = ending switch
         {
@@ -215,23 +244,40 @@ internal sealed class Match
             GameEnding.Surrender or GameEnding.LeftForNewGame => GamePayloads.WinnerDeclared("fulllose", loser),
             _ => GamePayloads.WinnerDeclared("fullwin", winner),
         };
-        // Recorded before "WD" goes out, so a ranking asked for after it already counts this game.
-        try
-        {
-            _results?.RecordRated(_seats[0], _seats[1], ending == GameEnding.Draw ? 0.5 : winner == 0 ? 1 : 0);
-        }
-        catch (Exception e)
-        {
-            _onError(e); // the players still hear how the game ended
-        }
+        var rated = _rated && ending != GameEnding.Abandoned
+            ? new RatedResult(_seats[0], _seats[1], ending == GameEnding.Draw ? 0.5 : winner == 0 ? 1 : 0)
+            : null;
+        // Stored (with the ratings) before "WD" goes out, so a ranking asked for after it already
+        // counts this game and a restart does not bring it back.
+        await Write(_services.Journal.Ended(new GameEnd(Id, ending, winner, Time.GetUtcNow(), rated)));
         for (var seat = 0; seat < 2; seat++)
         {
+            if (ending == GameEnding.Abandoned)
+                break;
+            // The opponent's ranks travel only now, each to the one who may see them.
+            var told = payload.DeepClone().AsObject();
+            told["reveal"] = GamePayloads.Reveal(_referee, seat);
+            _endings[seat] = told;
             // A player who left for a new game is on a fresh screen already, where a result popup would
             // only cover it; a closed connection has nobody to tell.
             if (seat == loser && ending is GameEnding.LeftForNewGame or GameEnding.Disconnect)
                 continue;
-            if (_attached[seat])
-                _seats[seat].Push("WD", payload.DeepClone().AsObject());
+            if (_attached[seat] && _present[seat])
+                _seats[seat].Push("WD", told.DeepClone().AsObject());
+        }
+        _services.Over(this, ending);
+    }
+
+    // A write that fails is logged and the game goes on: players keep their game, a restart may not.
+    private async ValueTask Write(ValueTask write)
+    {
+        try
+        {
+            await write;
+        }
+        catch (Exception e)
+        {
+            _services.OnError(e);
         }
     }
 
@@ -239,10 +285,19 @@ internal sealed class Match
     {
         for (var seat = 0; seat < 2; seat++)
         {
-            if (_attached[seat])
+            if (_attached[seat] && _present[seat])
                 _seats[seat].Push(en, payload());
         }
     }
+
+    private GameSeat SeatRecord(int seat) =>
+        new(Accounts[seat], _aliases[seat], (_seats[seat] as Computer.ComputerOpponent)?.Level);
+
+    private JsonObject[] Cards(int viewer) =>
+    [
+        GamePayloads.Player(IdFor(0, viewer), _seats[0]),
+        GamePayloads.Player(IdFor(1, viewer), _seats[1]),
+    ];
 
     // The real `_id` only to its owner; everyone else sees this game's alias.
     private string IdFor(int owner, int viewer) => owner == viewer ? _seats[owner].SecretId : _aliases[owner];

@@ -54,6 +54,37 @@ internal static class PostgresSchemaMigrations
         """
         CREATE UNIQUE INDEX accounts_by_social ON accounts (login_type, social_id) WHERE login_type IN ('google', 'facebook');
         """,
+        // Games with every accepted move, so that a restarted server (or another node) resumes the running ones.
+        """
+        CREATE TABLE games (
+            id TEXT PRIMARY KEY,
+            seat0_account BIGINT REFERENCES accounts (key),
+            seat1_account BIGINT REFERENCES accounts (key),
+            seat0_alias TEXT NOT NULL,
+            seat1_alias TEXT NOT NULL,
+            seat0_deploy TEXT NOT NULL,
+            seat1_deploy TEXT NOT NULL,
+            turn_ms BIGINT NOT NULL,
+            started_at BIGINT NOT NULL,
+            computer_level TEXT,
+            ended_at BIGINT,
+            ending TEXT,
+            winner INTEGER
+        );
+        CREATE INDEX games_running ON games (started_at) WHERE ended_at IS NULL;
+        CREATE TABLE game_moves (
+            game_id TEXT NOT NULL REFERENCES games (id),
+            number INTEGER NOT NULL,
+            seat INTEGER NOT NULL,
+            from_row INTEGER NOT NULL,
+            from_col INTEGER NOT NULL,
+            to_row INTEGER NOT NULL,
+            to_col INTEGER NOT NULL,
+            result TEXT NOT NULL,
+            played_at BIGINT NOT NULL,
+            PRIMARY KEY (game_id, number)
+        );
+        """,
     ];
 
     public static int Latest => Steps.Length;

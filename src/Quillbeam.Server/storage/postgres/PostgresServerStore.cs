@@ -11,7 +11,7 @@ namespace Quillbeam.Server.Storage.Postgres;
 /// lock their two rows, so two nodes finishing games of one player cannot lose an update.
 /// A lost link surfaces as <see cref="StoreUnavailableException"/>; the pool reconnects by itself.
 /// </summary>
-internal sealed class PostgresServerStore : IServerStore
+internal sealed partial class PostgresServerStore : IServerStore
 {
     private const string AccountColumns =
         "key, secret_id, name, email, login_type, social_id, pp, password_hash, verified, rating, wins, games";
@@ -178,24 +178,29 @@ internal sealed class PostgresServerStore : IServerStore
         {
             using var connection = _database.OpenConnection();
             using var tx = connection.BeginTransaction();
-            // Both rows locked in key order, so two games finishing at once on two nodes cannot deadlock.
-            using (var lockRows = new NpgsqlCommand("SELECT key FROM accounts WHERE key = ANY(@keys) ORDER BY key FOR UPDATE", connection, tx))
-            {
-                lockRows.Parameters.AddWithValue("keys", new[] { accountA, accountB });
-                lockRows.ExecuteNonQuery();
-            }
-            var a = FindByKey(connection, accountA, tx);
-            var b = FindByKey(connection, accountB, tx);
-            if (a is null || b is null)
-                return null;
-            var (ratingA, ratingB) = Elo.Update(a.Rating, b.Rating, scoreA);
-            var newA = Update(connection, tx, accountA, ratingA, scoreA == 1);
-            var newB = Update(connection, tx, accountB, ratingB, scoreA == 0);
+            var outcome = Rate(connection, tx, accountA, accountB, scoreA);
             tx.Commit();
-            return new RatedGameOutcome(newA, newB);
+            return outcome;
         });
+    }
 
-        static AccountRecord Update(NpgsqlConnection connection, NpgsqlTransaction tx, long key, int rating, bool won)
+    // Both rows locked in key order, so two games finishing at once on two nodes cannot deadlock
+    // and neither loses the other's update; null when either account is not there.
+    private static RatedGameOutcome? Rate(NpgsqlConnection connection, NpgsqlTransaction tx, long accountA, long accountB, double scoreA)
+    {
+        using (var lockRows = new NpgsqlCommand("SELECT key FROM accounts WHERE key = ANY(@keys) ORDER BY key FOR UPDATE", connection, tx))
+        {
+            lockRows.Parameters.AddWithValue("keys", new[] { accountA, accountB });
+            lockRows.ExecuteNonQuery();
+        }
+        var a = FindByKey(connection, accountA, tx);
+        var b = FindByKey(connection, accountB, tx);
+        if (a is null || b is null)
+            return null;
+        var (ratingA, ratingB) = Elo.Update(a.Rating, b.Rating, scoreA);
+        return new RatedGameOutcome(Update(accountA, ratingA, scoreA == 1), Update(accountB, ratingB, scoreA == 0));
+
+        AccountRecord Update(long key, int rating, bool won)
         {
             using var update = new NpgsqlCommand(
                 $"UPDATE accounts SET rating = @rating, wins = wins + @won, games = games + 1 WHERE key = @key RETURNING {AccountColumns}",

@@ -1,7 +1,0 @@
-namespace Quillbeam.Client.Platform;
-
-/// <summary>Picks the embedded server: the reference game server, run in this process.</summary>
-public static class EmbeddedServers
-{
-    public static IEmbeddedServer Create(IDiagnosticLog log, bool standInSignIn = false) => new ReferenceEmbeddedServer(log, standInSignIn);
-}

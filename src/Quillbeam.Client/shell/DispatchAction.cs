@@ -1,0 +1,68 @@
+namespace Quillbeam.Client.Shell;
+
+/// <summary>
+/// What the client does with an answer, by the number the dispatch table gives its code.
+/// The numbers are the table's own and never change; 0 and 1 lead to the same action.
+/// </summary>
+public enum DispatchAction
+{
+    /// <summary>"SP", "CFP": signed up or set a new password; the answer is the profile.</summary>
+    SignedUp = 0,
+
+    /// <summary>"LG": logged in; the answer is the profile.</summary>
+    LoggedIn = 1,
+
+    /// <summary>"JU", "AVOTP": signed in again or verified; the profile, and the reconnect popup closes.</summary>
+    Rejoined = 2,
+
+    /// <summary>"QV": waiting for an opponent, or the game starts.</summary>
+    GameStart = 3,
+
+    /// <summary>"TT": the server's verdict on a move, for either mover.</summary>
+    MoveVerdict = 4,
+
+    /// <summary>"ST": a turn starts.</summary>
+    TurnStart = 5,
+
+    /// <summary>"GMSG": a lobby chat message.</summary>
+    LobbyChatMessage = 6,
+
+    /// <summary>"SM": the lobby chat took a message; nothing to do.</summary>
+    LobbyChatSent = 7,
+
+    /// <summary>"RANKING": the ranking list.</summary>
+    Ranking = 8,
+
+    /// <summary>"WD": the game is over.</summary>
+    WinnerDeclared = 9,
+
+    /// <summary>"DR": a draw is offered.</summary>
+    DrawOffer = 10,
+
+    /// <summary>"DEPLOY": the arrangement is taken.</summary>
+    Deployed = 11,
+
+    /// <summary>"TC": a chat message of the game.</summary>
+    MatchChatMessage = 12,
+
+    /// <summary>"STORE": the piece designs on offer.</summary>
+    Store = 13,
+
+    /// <summary>"PRESET": the saved boards.</summary>
+    PresetList = 14,
+
+    /// <summary>"PRESETSAVE": a board is saved.</summary>
+    PresetSaved = 15,
+
+    /// <summary>"LOADPRESET": a saved board to put on the board.</summary>
+    PresetLoaded = 16,
+
+    /// <summary>"OP": the number of players online.</summary>
+    OnlineCount = 17,
+
+    /// <summary>"FP": a reset code was sent.</summary>
+    ResetCodeSent = 18,
+
+    /// <summary>"SQV": the game request was cancelled; try again.</summary>
+    TryAgain = 19,
+}

@@ -1,0 +1,341 @@
+using System.Numerics;
+using Raylib_cs;
+using Quillbeam.Client.Platform;
+using Quillbeam.SceneEngine;
+
+namespace Quillbeam.Desktop.Render;
+
+/// <summary>
+/// Draws the scene as it stands; it reads nodes and never changes them. Everything is drawn
+/// directly at window resolution through the canvas transform, so text and edges stay sharp.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private static readonly Color Letterbox = new(8, 11, 16, 255);
+
+    private readonly TextureCache _textures;
+    private readonly FontSet _fonts;
+    private readonly Stack<Rectangle> _clips = new();
+    private CanvasTransform _t;
+    private double _time;
+
+    public SceneRenderer(string assetsFolder, IDiagnosticLog log)
+    {
+        _textures = new TextureCache(assetsFolder, log);
+        _fonts = new FontSet(Path.Combine(assetsFolder, "fonts"), log);
+    }
+
+    /// <summary>How long the last frame's walk of the scene took, draw calls issued included (GL's own work excluded).</summary>
+    public double LastWalkMilliseconds { get; private set; }
+
+    public void Draw(Node root, CanvasTransform transform, double unscaledTime)
+    {
+        _t = transform;
+        _time = unscaledTime;
+        Raylib.ClearBackground(Letterbox);
+        var canvas = ToScreen(Vector2.Zero, new Vector2(Theme.CanvasWidth, Theme.CanvasHeight));
+        Raylib.DrawRectangleRec(canvas, ToColor(Theme.Background, 1f));
+        PushClip(canvas);
+        var walk = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawNode(root, 1f);
+        LastWalkMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(walk).TotalMilliseconds;
+        PopClip();
+        _textures.EndFrame(unscaledTime);
+    }
+
+    private void DrawNode(Node node, float parentOpacity)
+    {
+        if (!node.ActiveSelf || node.Destroyed) return;
+        var opacity = parentOpacity * node.Opacity;
+        if (opacity <= 0.002f) return;
+
+        switch (node)
+        {
+            case ButtonNode b: DrawButton(b, opacity); break;
+            case ImageNode i: DrawImage(i, ToScreen(i), i.Tint, opacity); break;
+            case TextNode t: DrawText(t, opacity); break;
+            case ToggleNode g: DrawToggle(g, opacity); break;
+            case InputNode f: DrawInput(f, opacity); break;
+        }
+
+        var clip = node.ClipChildren;
+        if (clip) PushClip(ToScreen(node));
+        foreach (var child in node.Children) DrawNode(child, opacity);
+        if (clip) PopClip();
+        if (node is ListNode list) DrawScrollBar(list, opacity);
+    }
+
+    private void DrawImage(ImageNode node, Rectangle rect, Color4 tint, float opacity, float defaultRadius = 0f)
+    {
+        var color = ToColor(tint, opacity);
+        if (color.A == 0) return;
+        var texture = node.Picture != null ? _textures.Get(node.Picture) : null;
+        var rotation = -node.EulerAngles.Z;
+        // A turn about the vertical or horizontal axis shows as a narrowing of the picture.
+        var squeezeX = MathF.Abs(MathF.Cos(node.EulerAngles.Y * MathF.PI / 180f));
+        var squeezeY = MathF.Abs(MathF.Cos(node.EulerAngles.X * MathF.PI / 180f));
+        if (squeezeX < 0.999f || squeezeY < 0.999f)
+        {
+            var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+            rect = new Rectangle(c.X - rect.Width * squeezeX / 2, c.Y - rect.Height * squeezeY / 2, rect.Width * squeezeX, rect.Height * squeezeY);
+        }
+
+        if (texture is { } tex)
+        {
+            var dest = node.PreserveAspect ? Fit(rect, tex.Width, tex.Height) : rect;
+            switch (node.Fill)
+            {
+                case FillMethod.Radial:
+                    Shapes.RadialFill(dest, node.FillAmount, tex, color, rotation);
+                    break;
+                case FillMethod.Horizontal:
+                    var k = Math.Clamp(node.FillAmount, 0f, 1f);
+                    if (k > 0)
+                    {
+                        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * k, tex.Height),
+                            new Rectangle(dest.X, dest.Y, dest.Width * k, dest.Height), Vector2.Zero, 0f, color);
+                    }
+                    break;
+                case FillMethod.None when node.CornerRadius > 0.5f && MathF.Abs(rotation) < 0.01f:
+                    Shapes.RoundedTexture(dest, node.CornerRadius * _t.Scale, tex, color);
+                    break;
+                default:
+                    var centre = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+                        new Rectangle(centre.X, centre.Y, dest.Width, dest.Height), new Vector2(dest.Width / 2, dest.Height / 2), rotation, color);
+                    break;
+            }
+        }
+        else
+        {
+            var radius = (node.CornerRadius > 0 ? node.CornerRadius : defaultRadius) * _t.Scale;
+            switch (node.Fill)
+            {
+                case FillMethod.Radial:
+                    Shapes.RadialFill(rect, node.FillAmount, null, color, rotation);
+                    break;
+                case FillMethod.Horizontal:
+                    var k = Math.Clamp(node.FillAmount, 0f, 1f);
+                    if (k > 0) FillRect(new Rectangle(rect.X, rect.Y, rect.Width * k, rect.Height), radius, color, 0f);
+                    break;
+                default:
+                    FillRect(rect, radius, color, rotation);
+                    break;
+            }
+        }
+
+        if (node.Outline.A > 0)
+        {
+            var radius = (node.CornerRadius > 0 ? node.CornerRadius : defaultRadius) * _t.Scale;
+            var edge = ToColor(node.Outline, opacity);
+            var thickness = MathF.Max(1f, 2f * _t.Scale);
+            if (radius > 0) Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, radius), 12, thickness, edge);
+            else Raylib.DrawRectangleLinesEx(rect, thickness, edge);
+        }
+    }
+
+    private static void FillRect(Rectangle rect, float radius, Color color, float rotation)
+    {
+        if (radius > 0.5f && MathF.Abs(rotation) < 0.01f)
+        {
+            Raylib.DrawRectangleRounded(rect, Roundness(rect, radius), 12, color);
+        }
+        else if (MathF.Abs(rotation) >= 0.01f)
+        {
+            Raylib.DrawRectanglePro(new Rectangle(rect.X + rect.Width / 2, rect.Y + rect.Height / 2, rect.Width, rect.Height),
+                new Vector2(rect.Width / 2, rect.Height / 2), rotation, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rect, color);
+        }
+    }
+
+    private static float Roundness(Rectangle rect, float radius)
+    {
+        var shorter = MathF.Min(rect.Width, rect.Height);
+        return shorter <= 0 ? 0 : Math.Clamp(2f * radius / shorter, 0f, 1f);
+    }
+
+    private static Rectangle Fit(Rectangle rect, float width, float height)
+    {
+        if (width <= 0 || height <= 0) return rect;
+        var k = MathF.Min(rect.Width / width, rect.Height / height);
+        var w = width * k;
+        var h = height * k;
+        return new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+    }
+
+    private void DrawButton(ButtonNode button, float opacity)
+    {
+        var rect = ToScreen(button);
+        var tint = button.Tint;
+        if (!button.Interactable)
+        {
+            var grey = (tint.R + tint.G + tint.B) / 3f;
+            tint = new Color4(grey, grey, grey, tint.A * 0.55f);
+        }
+        else if (button.Pressed)
+        {
+            tint = new Color4(tint.R * 0.78f, tint.G * 0.78f, tint.B * 0.78f, tint.A);
+            // Pressed buttons sink a little.
+            var shrink = 0.035f;
+            rect = new Rectangle(rect.X + rect.Width * shrink / 2, rect.Y + rect.Height * shrink / 2, rect.Width * (1 - shrink), rect.Height * (1 - shrink));
+        }
+        else if (button.Hovered)
+        {
+            tint = new Color4(Lighten(tint.R), Lighten(tint.G), Lighten(tint.B), tint.A);
+        }
+        DrawImage(button, rect, tint, opacity, defaultRadius: 12f);
+        if (button.Label.Length > 0)
+        {
+            var labelColor = button.Interactable ? button.LabelColor : button.LabelColor.WithAlpha(button.LabelColor.A * 0.6f);
+            DrawTextIn(button.Label, rect, button.LabelSize, bold: true, labelColor, opacity, TextAlign.Center, wrap: false);
+        }
+    }
+
+    private static float Lighten(float c) => c + (1f - c) * 0.16f;
+
+    private void DrawText(TextNode node, float opacity)
+    {
+        if (node.Text.Length == 0) return;
+        DrawTextIn(node.Text, ToScreen(node), node.FontSize, node.Bold, node.Color, opacity, node.Align, node.Wrap);
+    }
+
+    private void DrawTextIn(string text, Rectangle rect, float logicalSize, bool bold, Color4 color, float opacity, TextAlign align, bool wrap)
+    {
+        var size = logicalSize * _t.Scale;
+        var font = _fonts.Get(size, bold);
+        var tint = ToColor(color, opacity);
+        if (tint.A == 0) return;
+        var lines = wrap ? TextLayout.Wrap(text, rect.Width, s => Raylib.MeasureTextEx(font, s, size, 0).X) : new List<string>(text.Split('\n'));
+        var lineHeight = size * 1.22f;
+        var y = rect.Y + (rect.Height - lineHeight * lines.Count) / 2f + (lineHeight - size) / 2f;
+        foreach (var line in lines)
+        {
+            var width = Raylib.MeasureTextEx(font, line, size, 0).X;
+            var x = align switch
+            {
+                TextAlign.Center => rect.X + (rect.Width - width) / 2f,
+                TextAlign.Right => rect.X + rect.Width - width,
+                _ => rect.X,
+            };
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, tint);
+            y += lineHeight;
+        }
+    }
+
+    private void DrawToggle(ToggleNode toggle, float opacity)
+    {
+        var rect = ToScreen(toggle);
+        var s = _t.Scale;
+        var trackW = 64 * s;
+        var trackH = 34 * s;
+        var track = new Rectangle(rect.X + rect.Width - trackW, rect.Y + (rect.Height - trackH) / 2, trackW, trackH);
+        Raylib.DrawRectangleRounded(track, 1f, 16, ToColor(toggle.IsOn ? Theme.Accent : Theme.PanelEdge, opacity));
+        var knobR = trackH / 2 - 4 * s;
+        var knobX = toggle.IsOn ? track.X + track.Width - trackH / 2 : track.X + trackH / 2;
+        Raylib.DrawCircleV(new Vector2(knobX, track.Y + trackH / 2), knobR, ToColor(toggle.IsOn ? Color4.White : Theme.MutedText, opacity));
+        if (toggle.Label.Length > 0)
+        {
+            var labelRect = new Rectangle(rect.X, rect.Y, MathF.Max(0, rect.Width - trackW - 16 * s), rect.Height);
+            DrawTextIn(toggle.Label, labelRect, 24f, bold: false, Theme.Text, opacity, TextAlign.Left, wrap: false);
+        }
+    }
+
+    private void DrawInput(InputNode field, float opacity)
+    {
+        var rect = ToScreen(field);
+        var s = _t.Scale;
+        var radius = 10f * s;
+        Raylib.DrawRectangleRounded(rect, Roundness(rect, radius), 12, ToColor(Theme.Background, opacity));
+        Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, radius), 12, MathF.Max(1f, (field.Focused ? 2.5f : 1.5f) * s),
+            ToColor(field.Focused ? Theme.Accent : Theme.PanelEdge, opacity));
+
+        var pad = 14f * s;
+        var inner = new Rectangle(rect.X + pad, rect.Y, MathF.Max(0, rect.Width - 2 * pad), rect.Height);
+        var size = field.FontSize * s;
+        var font = _fonts.Get(size, false);
+        var shown = field.DisplayText;
+        var y = MathF.Round(inner.Y + (inner.Height - size) / 2f);
+        PushClip(inner);
+        if (shown.Length == 0)
+        {
+            if (!field.Focused || field.Placeholder.Length > 0)
+            {
+                Raylib.DrawTextEx(font, field.Placeholder, new Vector2(inner.X, y), size, 0, ToColor(Theme.MutedText, opacity));
+            }
+        }
+        var caretText = shown[..Math.Clamp(field.Caret, 0, shown.Length)];
+        var caretX = Raylib.MeasureTextEx(font, caretText, size, 0).X;
+        // Keep the caret in view by sliding long text to the left.
+        var shift = MathF.Max(0, caretX - inner.Width + 2 * s);
+        if (shown.Length > 0) Raylib.DrawTextEx(font, shown, new Vector2(MathF.Round(inner.X - shift), y), size, 0, ToColor(Theme.Text, opacity));
+        if (field.Focused && (_time % 1.0) < 0.55)
+        {
+            var x = inner.X - shift + caretX + 1;
+            Raylib.DrawRectangleRec(new Rectangle(x, y - 2 * s, MathF.Max(1, 2 * s), size + 4 * s), ToColor(Theme.Accent, opacity));
+        }
+        PopClip();
+    }
+
+    private void DrawScrollBar(ListNode list, float opacity)
+    {
+        if (list.ContentHeight <= list.Size.Y + 0.5f) return;
+        var rect = ToScreen(list);
+        var s = _t.Scale;
+        var visible = list.Size.Y / list.ContentHeight;
+        var barH = MathF.Max(24 * s, rect.Height * visible);
+        var travel = rect.Height - barH;
+        var max = list.ContentHeight - list.Size.Y;
+        var y = rect.Y + (max <= 0 ? 0 : travel * list.ScrollOffset / max);
+        Raylib.DrawRectangleRounded(new Rectangle(rect.X + rect.Width - 7 * s, y, 4 * s, barH), 1f, 6, ToColor(Theme.MutedText, opacity * 0.6f));
+    }
+
+    private void PushClip(Rectangle rect)
+    {
+        if (_clips.Count > 0) rect = Intersect(_clips.Peek(), rect);
+        _clips.Push(rect);
+        ApplyClip(rect);
+    }
+
+    private void PopClip()
+    {
+        _clips.Pop();
+        Raylib.EndScissorMode();
+        if (_clips.Count > 0) ApplyClip(_clips.Peek());
+    }
+
+    private static void ApplyClip(Rectangle r)
+    {
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        var r = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var btm = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x, y, MathF.Max(0, r - x), MathF.Max(0, btm - y));
+    }
+
+    private Rectangle ToScreen(Node node) => ToScreen(node.WorldPosition, node.Size);
+
+    private Rectangle ToScreen(Vector2 logicalPosition, Vector2 logicalSize)
+    {
+        var p = _t.ToScreen(logicalPosition);
+        return new Rectangle(p.X, p.Y, logicalSize.X * _t.Scale, logicalSize.Y * _t.Scale);
+    }
+
+    private static Color ToColor(Color4 c, float opacity) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * opacity * 255f + 0.5f, 0, 255));
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _fonts.Dispose();
+    }
+}

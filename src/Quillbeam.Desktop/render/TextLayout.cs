@@ -1,0 +1,38 @@
+namespace Quillbeam.Desktop.Render;
+
+/// <summary>Greedy word wrapping against a width, with explicit line breaks kept.</summary>
+public static class TextLayout
+{
+    public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var words = paragraph.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && measure(candidate) > maxWidth)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+                // A single word wider than the line is cut where it overflows.
+                while (line.Length > 1 && measure(line) > maxWidth)
+                {
+                    var cut = line.Length - 1;
+                    while (cut > 1 && measure(line[..cut]) > maxWidth) cut--;
+                    lines.Add(line[..cut]);
+                    line = line[cut..];
+                }
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+}

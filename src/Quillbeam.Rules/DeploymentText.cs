@@ -1,0 +1,34 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Quillbeam.Rules;
+
+/// <summary>An arrangement as stored text: the "deploy" grid of 8 rows of 9 names, read back with the same check.</summary>
+internal static class DeploymentText
+{
+    public static string Write(Deployment deployment)
+    {
+        var rows = new JsonArray();
+        for (var r = 0; r < Square.Rows; r++)
+        {
+            var row = new JsonArray();
+            for (var c = 0; c < Square.Cols; c++)
+                row.Add(PieceCatalog.NameOf(deployment[r, c]));
+            rows.Add(row);
+        }
+        return rows.ToJsonString();
+    }
+
+    public static bool TryRead(string text, out Deployment? deployment)
+    {
+        deployment = null;
+        try
+        {
+            return DeploymentValidator.TryRead(JsonNode.Parse(text), out deployment, out _);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+}

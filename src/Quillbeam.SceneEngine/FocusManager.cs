@@ -1,0 +1,30 @@
+namespace Quillbeam.SceneEngine;
+
+/// <summary>Which text field has the keyboard. A hidden field loses the focus by itself.</summary>
+public sealed class FocusManager
+{
+    public InputNode? Focused { get; private set; }
+
+    public void Focus(InputNode? field)
+    {
+        if (Focused != null) Focused.Focused = false;
+        Focused = field;
+        if (field != null)
+        {
+            field.Focused = true;
+            field.End();
+        }
+    }
+
+    /// <summary>Drops a focus whose field was hidden or destroyed since the last frame.</summary>
+    public void Validate()
+    {
+        if (Focused != null && !Focused.ActiveInHierarchy) Focus(null);
+    }
+
+    public void Tab()
+    {
+        var next = Focused?.Next;
+        if (next != null && next.ActiveInHierarchy) Focus(next);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Text;
+
+namespace Quillbeam.SceneEngine;
+
+/// <summary>
+/// A one-line text field: a click focuses it, typed characters go in at the caret, Backspace
+/// and Delete remove, Left/Right/Home/End move the caret, Ctrl+V pastes, Tab moves to the next
+/// field of the same form and Enter submits the form. Password fields draw dots.
+/// </summary>
+public class InputNode : Node
+{
+    private string _text = "";
+
+    public InputNode(string name = "", string placeholder = "") : base(name)
+    {
+        Placeholder = placeholder;
+        BlocksInput = true;
+    }
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _text = value ?? "";
+            Caret = Math.Clamp(Caret, 0, _text.Length);
+        }
+    }
+
+    public string Placeholder { get; set; }
+    public bool IsPassword { get; set; }
+    public int MaxLength { get; set; } = 200;
+    public float FontSize { get; set; } = 22f;
+    public int Caret { get; set; }
+
+    /// <summary>True while this field has the keyboard (set by <see cref="FocusManager"/>).</summary>
+    public bool Focused { get; internal set; }
+
+    /// <summary>Enter in this field; forms hook their submit button here.</summary>
+    public event Action? OnSubmit;
+
+    /// <summary>The field that Tab moves to; null = stay.</summary>
+    public InputNode? Next { get; set; }
+
+    public string DisplayText => IsPassword ? new string('\u2022', _text.Length) : _text;
+
+    public void Type(string s)
+    {
+        var sb = new StringBuilder();
+        foreach (var ch in s)
+        {
+            // Control characters never enter a field; a pasted line break ends the paste.
+            if (ch == '\n' || ch == '\r') break;
+            if (char.IsControl(ch)) continue;
+            sb.Append(ch);
+        }
+        var room = MaxLength - _text.Length;
+        if (room <= 0 || sb.Length == 0) return;
+        var add = sb.Length > room ? sb.ToString(0, room) : sb.ToString();
+        _text = _text.Insert(Caret, add);
+        Caret += add.Length;
+    }
+
+    public void Backspace()
+    {
+        if (Caret == 0) return;
+        var cut = char.IsLowSurrogate(_text[Caret - 1]) && Caret >= 2 ? 2 : 1;
+        _text = _text.Remove(Caret - cut, cut);
+        Caret -= cut;
+    }
+
+    public void Delete()
+    {
+        if (Caret >= _text.Length) return;
+        var cut = char.IsHighSurrogate(_text[Caret]) && Caret + 1 < _text.Length ? 2 : 1;
+        _text = _text.Remove(Caret, cut);
+    }
+
+    public void MoveCaret(int delta) => Caret = Math.Clamp(Caret + delta, 0, _text.Length);
+    public void Home() => Caret = 0;
+    public void End() => Caret = _text.Length;
+
+    public void Submit() => OnSubmit?.Invoke();
+
+    protected override Node CloneSelf() => new InputNode
+    {
+        Placeholder = Placeholder, IsPassword = IsPassword, MaxLength = MaxLength, FontSize = FontSize, _text = _text,
+    };
+}

@@ -1,0 +1,137 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+
+namespace Quillbeam.Server.Game.Computer.Hard;
+
+/// <summary>Where the hard computer's searches run.</summary>
+internal interface ISearchRunner
+{
+    /// <summary>
+    /// Runs <paramref name="search"/> once a worker is free, or, when none is free before
+    /// <paramref name="startBy"/>, calls <paramref name="fallback"/> instead; exactly one of the two runs.
+    /// </summary>
+    void Run(Action search, Action fallback, TimeSpan startBy);
+}
+
+/// <summary>Runs every search at once on the caller's thread: for tests and the tournament, which bound their own threads.</summary>
+internal sealed class InlineSearchRunner : ISearchRunner
+{
+    public static readonly InlineSearchRunner Instance = new();
+
+    public void Run(Action search, Action fallback, TimeSpan startBy) => search();
+}
+
+/// <summary>
+/// A fixed set of worker threads, shared by every game, at most half the machine's cores, so that the
+/// searches can never take the cores that carry the other games' requests. A search that no worker
+/// takes up before its start deadline gives way to its fallback at that deadline. The workers run at a
+/// lower scheduling priority where the system allows it.
+/// </summary>
+internal sealed class SearchWorkers : ISearchRunner, IDisposable
+{
+    private readonly BlockingCollection<Job> _queue = new();
+    private readonly Thread[] _threads;
+    private readonly Action<Exception> _onError;
+
+    public SearchWorkers(int workers, Action<Exception> onError)
+    {
+        _onError = onError;
+        _threads = new Thread[Math.Max(1, workers)];
+        for (var i = 0; i < _threads.Length; i++)
+        {
+            _threads[i] = new Thread(Work) { IsBackground = true, Name = "computer search " + i };
+            _threads[i].Start();
+        }
+    }
+
+    /// <summary>Half the cores, at least one.</summary>
+    public static int DefaultCount => Math.Max(1, Environment.ProcessorCount / 2);
+
+    public int Count => _threads.Length;
+
+    public void Run(Action search, Action fallback, TimeSpan startBy)
+    {
+        var job = new Job(search, fallback, _onError);
+        // Either the deadline or a worker claims the job; whichever comes second finds it taken.
+        job.Deadline = new Timer(_ => job.FallBack(), null, startBy, Timeout.InfiniteTimeSpan);
+        try
+        {
+            _queue.Add(job);
+        }
+        catch (InvalidOperationException)
+        {
+            job.FallBack(); // shutting down
+        }
+    }
+
+    private void Work()
+    {
+        LowerPriority();
+        foreach (var job in _queue.GetConsumingEnumerable())
+        {
+            if (!job.TryTake())
+                continue; // its deadline passed while it waited: the fallback has played
+            try
+            {
+                job.Search();
+            }
+            catch (Exception e)
+            {
+                _onError(e);
+            }
+        }
+    }
+
+    public void Dispose() => _queue.CompleteAdding();
+
+    private sealed class Job(Action search, Action fallback, Action<Exception> onError)
+    {
+        private int _taken;
+
+        public Action Search { get; } = search;
+        public Timer? Deadline { get; set; }
+
+        public bool TryTake()
+        {
+            if (Interlocked.Exchange(ref _taken, 1) != 0)
+                return false;
+            Deadline?.Dispose();
+            return true;
+        }
+
+        public void FallBack()
+        {
+            if (!TryTake())
+                return;
+            try
+            {
+                fallback();
+            }
+            catch (Exception e)
+            {
+                onError(e);
+            }
+        }
+    }
+
+    // Searches are the work that may wait; the requests of the other games should not.
+    private static void LowerPriority()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            _ = SetPriority(0, GetThreadId(), 10); // PRIO_PROCESS with a thread id sets that one thread's nice value
+        }
+        catch (Exception)
+        {
+            // no libc to ask: the default priority will do
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setpriority")]
+    private static extern int SetPriority(int which, int who, int priority);
+
+    [DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetThreadId();
+}

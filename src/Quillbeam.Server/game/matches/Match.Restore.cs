@@ -1,0 +1,60 @@
+using Quillbeam.Server.Game.Computer;
+using Quillbeam.Rules;
+
+namespace Quillbeam.Server.Game.Matches;
+
+// A game read back from the journal after a restart.
+internal sealed partial class Match
+{
+    /// <summary>
+    /// Rebuilds a saved game by playing its stored moves again; null when they do not replay (the
+    /// journal and the rules disagree), in which case the game cannot be trusted and is not resumed.
+    /// </summary>
+    public static Match? Restore(SavedGame saved, IGamePlayer[] seats, MatchServices services)
+    {
+        var start = saved.Start;
+        var match = new Match(seats[0], seats[1], start.Deployments[0], start.Deployments[1], services,
+            rated: seats[0] is not ComputerOpponent && seats[1] is not ComputerOpponent,
+            start.GameId, [start.Seats[0].Alias, start.Seats[1].Alias]);
+        var expected = 1;
+        foreach (var move in saved.Moves)
+        {
+            if (move.Number != expected++ || move.Seat != match._referee.Turn
+                || match._referee.Check(move.Seat, move.From, move.To) is not null)
+                return null;
+            var verdict = match._referee.Play(move.From, move.To);
+            if (verdict.Result != move.Result)
+                return null;
+            match._verdicts.Add(GamePayloads.Verdict(verdict.Result, move.Seat, move.From, move.To));
+        }
+        return match._referee.IsOver ? null : match;
+    }
+
+    /// <summary>
+    /// Queues the restart of a restored game: the players' seats are held for the grace period from
+    /// now, the computer (if it plays) relearns the game from what it was told, and the side to move
+    /// gets a fresh turn.
+    /// </summary>
+    public void QueueRestart() => _strand.Enqueue(() =>
+    {
+        _started = true;
+        Settings.RunningGamesChanged?.Invoke(1);
+        var until = Time.GetUtcNow() + (Settings.ReconnectGrace > TimeSpan.Zero ? Settings.ReconnectGrace : TimeSpan.Zero);
+        var opening = new Referee(_deployments[0], _deployments[1]);
+        for (var seat = 0; seat < 2; seat++)
+        {
+            if (_seats[seat] is ComputerOpponent computer)
+            {
+                computer.Join(this, seat);
+                computer.Push("QV", GamePayloads.Started(Cards(seat), opening, seat));
+                foreach (var verdict in _verdicts)
+                    computer.Push("TT", verdict.DeepClone().AsObject());
+            }
+            else
+            {
+                HoldSeat(seat, until);
+            }
+        }
+        BeginTurn();
+    });
+}

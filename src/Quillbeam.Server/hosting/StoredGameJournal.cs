@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using Quillbeam.Server.Accounts;
+using Quillbeam.Server.Game;
+using Quillbeam.Server.Game.Computer;
+using Quillbeam.Server.Game.Matches;
+using Quillbeam.Rules;
+using Quillbeam.Server.Storage;
+
+namespace Quillbeam.Server.Hosting;
+
+/// <summary>
+/// The games' journal in the server's store. Starts and moves of all games go through one writer
+/// that commits whatever has gathered while the last commit was on its way to the disk (a group
+/// commit): a busy server pays one disk flush for many moves, a quiet one waits for nobody. Ends are
+/// rare and written at once, with their ratings, in one transaction.
+/// </summary>
+internal sealed class StoredGameJournal : IGameJournal, IDisposable
+{
+    private const int MostPerCommit = 512;
+
+    private readonly IServerStore _store;
+    private readonly Action<RatedGameOutcome> _applied;
+    private readonly ILogger _log;
+    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Thread _writer;
+
+    /// <param name="applied">told each rating the store applied (the connections' stars, the ranking)</param>
+    public StoredGameJournal(IServerStore store, Action<RatedGameOutcome> applied, ILogger log)
+    {
+        _store = store;
+        _applied = applied;
+        _log = log;
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "game journal" };
+        _writer.Start();
+    }
+
+    public ValueTask Started(GameStart start) => Enqueue(new StoredGameStart(start.GameId,
+        AccountOf(start.Seats[0]), AccountOf(start.Seats[1]), start.Seats[0].Alias, start.Seats[1].Alias,
+        DeploymentText.Write(start.Deployments[0]), DeploymentText.Write(start.Deployments[1]),
+        (long)start.TurnLength.TotalMilliseconds, start.StartedAt,
+        (start.Seats[0].Computer ?? start.Seats[1].Computer)?.WireName()));
+
+    public ValueTask Moved(GameMove move) => Enqueue(new StoredMove(move.GameId, move.Number, move.Seat,
+        move.From.Row, move.From.Col, move.To.Row, move.To.Col, move.Result.WireName(), move.PlayedAt));
+
+    public ValueTask Ended(GameEnd end)
+    {
+        StoredRating? rating = null;
+        if (end.Rated is { } rated && TryKey(rated.A.AccountKey, out var a) && TryKey(rated.B.AccountKey, out var b) && a != b)
+            rating = new StoredRating(a, b, rated.ScoreA);
+        var outcome = _store.EndGame(new StoredGameEnd(end.GameId, end.Ending.ToString().ToLowerInvariant(), end.Winner, end.EndedAt, rating));
+        if (outcome is not null)
+            _applied(outcome);
+        return ValueTask.CompletedTask;
+    }
+
+    public IReadOnlyList<SavedGame> Running()
+    {
+        var games = new List<SavedGame>();
+        foreach (var stored in _store.RunningGames())
+        {
+            var saved = Read(stored);
+            if (saved is null)
+            {
+                _log.LogWarning("Stored game {Game} cannot be read back; it is closed unrated", stored.Start.GameId);
+                _store.EndGame(new StoredGameEnd(stored.Start.GameId, "abandoned", -1, DateTimeOffset.UtcNow, null));
+                continue;
+            }
+            games.Add(saved);
+        }
+        return games;
+    }
+
+    public void Dispose()
+    {
+        _queue.Writer.TryComplete();
+        _writer.Join(TimeSpan.FromSeconds(10));
+    }
+
+    private SavedGame? Read(StoredGame stored)
+    {
+        var start = stored.Start;
+        var accounts = new[] { start.Seat0Account, start.Seat1Account };
+        var players = new SavedPlayer?[2];
+        for (var seat = 0; seat < 2; seat++)
+        {
+            if (accounts[seat] is not { } key)
+                continue;
+            var account = _store.FindByKey(key);
+            if (account is null)
+                return null;
+            players[seat] = new SavedPlayer(account.Key.ToString(CultureInfo.InvariantCulture), account.SecretId, account.Name,
+                account.Pp, Game.Ratings.StarRating.FromRating(account.Rating));
+        }
+        if (!DeploymentText.TryRead(start.Seat0Deploy, out var first) || !DeploymentText.TryRead(start.Seat1Deploy, out var second))
+            return null;
+        var moves = new List<GameMove>(stored.Moves.Count);
+        foreach (var m in stored.Moves)
+        {
+            if (!TryResult(m.Result, out var result))
+                return null;
+            moves.Add(new GameMove(start.GameId, m.Number, m.Seat, new Square(m.FromRow, m.FromCol), new Square(m.ToRow, m.ToCol), result, m.PlayedAt));
+        }
+        var level = start.ComputerLevel is null ? (ComputerLevel?)null : ComputerLevels.Parse(start.ComputerLevel);
+        var seats = new[]
+        {
+            new GameSeat(players[0]?.AccountKey ?? "", start.Seat0Alias, players[0] is null ? level : null),
+            new GameSeat(players[1]?.AccountKey ?? "", start.Seat1Alias, players[1] is null ? level : null),
+        };
+        return new SavedGame(new GameStart(start.GameId, seats, [first!, second!], TimeSpan.FromMilliseconds(start.TurnMs), start.StartedAt),
+            moves, players);
+    }
+
+    private ValueTask Enqueue(object record)
+    {
+        var pending = new Pending(record);
+        if (!_queue.Writer.TryWrite(pending))
+            return ValueTask.FromException(new InvalidOperationException("the game journal is closed"));
+        return new ValueTask(pending.Done.Task);
+    }
+
+    private void WriteLoop()
+    {
+        var reader = _queue.Reader;
+        var batch = new List<Pending>();
+        var starts = new List<StoredGameStart>();
+        var moves = new List<StoredMove>();
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            batch.Clear();
+            starts.Clear();
+            moves.Clear();
+            while (batch.Count < MostPerCommit && reader.TryRead(out var next))
+            {
+                batch.Add(next);
+                if (next.Record is StoredGameStart start)
+                    starts.Add(start);
+                else
+                    moves.Add((StoredMove)next.Record);
+            }
+            try
+            {
+                _store.SaveGameProgress(starts, moves);
+                foreach (var done in batch)
+                    done.Done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                _log.LogError("Game moves could not be stored: {Error}", e.GetType().Name);
+                foreach (var failed in batch)
+                    failed.Done.TrySetException(e);
+            }
+        }
+    }
+
+    private static long? AccountOf(GameSeat seat) => TryKey(seat.AccountKey, out var key) ? key : null;
+
+    private static bool TryKey(string text, out long key) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out key);
+
+    private static bool TryResult(string text, out MoveResult result)
+    {
+        foreach (var candidate in Enum.GetValues<MoveResult>())
+        {
+            if (candidate.WireName() == text)
+            {
+                result = candidate;
+                return true;
+            }
+        }
+        result = default;
+        return false;
+    }
+
+    // Completed on a pool thread, so the writer goes straight back to the disk.
+    private sealed record Pending(object Record)
+    {
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}

@@ -1,0 +1,154 @@
+using Microsoft.Data.Sqlite;
+using Quillbeam.Server.Game.Ratings;
+
+namespace Quillbeam.Server.Storage;
+
+// Running games: their starts and moves, written in batches, and their ends with the ratings.
+internal sealed partial class SqliteServerStore
+{
+    public void SaveGameProgress(IReadOnlyList<StoredGameStart> starts, IReadOnlyList<StoredMove> moves)
+    {
+        if (starts.Count == 0 && moves.Count == 0)
+            return;
+        lock (_writeLock)
+        {
+            using var connection = Open();
+            using var tx = connection.BeginTransaction();
+            if (starts.Count > 0)
+            {
+                using var insert = Command(connection, tx, """
+                    INSERT INTO games (id, seat0_account, seat1_account, seat0_alias, seat1_alias, seat0_deploy, seat1_deploy,
+                                       turn_ms, started_at, computer_level)
+                    VALUES ($id, $a0, $a1, $alias0, $alias1, $d0, $d1, $turn, $started, $level)
+                    """);
+                var p = Parameters(insert, "$id", "$a0", "$a1", "$alias0", "$alias1", "$d0", "$d1", "$turn", "$started", "$level");
+                foreach (var start in starts)
+                {
+                    p[0].Value = start.GameId;
+                    p[1].Value = (object?)start.Seat0Account ?? DBNull.Value;
+                    p[2].Value = (object?)start.Seat1Account ?? DBNull.Value;
+                    p[3].Value = start.Seat0Alias;
+                    p[4].Value = start.Seat1Alias;
+                    p[5].Value = start.Seat0Deploy;
+                    p[6].Value = start.Seat1Deploy;
+                    p[7].Value = start.TurnMs;
+                    p[8].Value = start.StartedAt.ToUnixTimeMilliseconds();
+                    p[9].Value = (object?)start.ComputerLevel ?? DBNull.Value;
+                    insert.ExecuteNonQuery();
+                }
+            }
+            if (moves.Count > 0)
+            {
+                using var insert = Command(connection, tx, """
+                    INSERT INTO game_moves (game_id, number, seat, from_row, from_col, to_row, to_col, result, played_at)
+                    VALUES ($game, $n, $seat, $fr, $fc, $tr, $tc, $result, $at)
+                    """);
+                var p = Parameters(insert, "$game", "$n", "$seat", "$fr", "$fc", "$tr", "$tc", "$result", "$at");
+                foreach (var move in moves)
+                {
+                    p[0].Value = move.GameId;
+                    p[1].Value = move.Number;
+                    p[2].Value = move.Seat;
+                    p[3].Value = move.FromRow;
+                    p[4].Value = move.FromCol;
+                    p[5].Value = move.ToRow;
+                    p[6].Value = move.ToCol;
+                    p[7].Value = move.Result;
+                    p[8].Value = move.PlayedAt.ToUnixTimeMilliseconds();
+                    insert.ExecuteNonQuery();
+                }
+            }
+            tx.Commit();
+        }
+    }
+
+    public RatedGameOutcome? EndGame(StoredGameEnd end)
+    {
+        if (end.Rating is { } r && (r.AccountA == r.AccountB || r.ScoreA is not (0 or 0.5 or 1)))
+            throw new ArgumentException("a rated game is between two accounts and ends 1, 1/2 or 0");
+        lock (_writeLock)
+        {
+            using var connection = Open();
+            using var tx = connection.BeginTransaction();
+            using (var mark = Command(connection, tx, """
+                UPDATE games SET ended_at = $at, ending = $ending, winner = $winner WHERE id = $id AND ended_at IS NULL
+                """))
+            {
+                mark.Parameters.AddWithValue("$at", end.EndedAt.ToUnixTimeMilliseconds());
+                mark.Parameters.AddWithValue("$ending", end.Ending);
+                mark.Parameters.AddWithValue("$winner", end.Winner);
+                mark.Parameters.AddWithValue("$id", end.GameId);
+                if (mark.ExecuteNonQuery() == 0)
+                    return null; // ended before (or never stored): its result has been counted, if it counts
+            }
+            if (end.Rating is not { } rating)
+            {
+                tx.Commit();
+                return null;
+            }
+            var a = FindByKey(connection, rating.AccountA, tx);
+            var b = FindByKey(connection, rating.AccountB, tx);
+            if (a is null || b is null)
+            {
+                tx.Commit();
+                return null;
+            }
+            var (ratingA, ratingB) = Elo.Update(a.Rating, b.Rating, rating.ScoreA);
+            ApplyRating(connection, tx, rating.AccountA, ratingA, rating.ScoreA == 1);
+            ApplyRating(connection, tx, rating.AccountB, ratingB, rating.ScoreA == 0);
+            tx.Commit();
+            return new RatedGameOutcome(FindByKey(connection, rating.AccountA)!, FindByKey(connection, rating.AccountB)!);
+        }
+    }
+
+    public IReadOnlyList<StoredGame> RunningGames()
+    {
+        using var connection = Open();
+        var starts = new List<StoredGameStart>();
+        using (var read = Command(connection, null, """
+            SELECT id, seat0_account, seat1_account, seat0_alias, seat1_alias, seat0_deploy, seat1_deploy, turn_ms, started_at,
+                   computer_level
+            FROM games WHERE ended_at IS NULL ORDER BY started_at, id
+            """))
+        using (var r = read.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                starts.Add(new StoredGameStart(r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2),
+                    r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7),
+                    DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)), r.IsDBNull(9) ? null : r.GetString(9)));
+            }
+        }
+        var games = new List<StoredGame>(starts.Count);
+        using var moves = Command(connection, null, """
+            SELECT number, seat, from_row, from_col, to_row, to_col, result, played_at
+            FROM game_moves WHERE game_id = $id ORDER BY number
+            """);
+        var id = moves.Parameters.Add("$id", SqliteType.Text);
+        foreach (var start in starts)
+        {
+            id.Value = start.GameId;
+            var list = new List<StoredMove>();
+            using (var r = moves.ExecuteReader())
+            {
+                while (r.Read())
+                {
+                    list.Add(new StoredMove(start.GameId, r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4),
+                        r.GetInt32(5), r.GetString(6), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(7))));
+                }
+            }
+            games.Add(new StoredGame(start, list));
+        }
+        return games;
+    }
+
+    // Prepared once per batch and bound again for each row; the type follows each value.
+    private static SqliteParameter[] Parameters(SqliteCommand command, params string[] names) =>
+        names.Select(name =>
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            command.Parameters.Add(parameter);
+            return parameter;
+        }).ToArray();
+}

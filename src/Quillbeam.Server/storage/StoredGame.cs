@@ -1,0 +1,52 @@
+namespace Quillbeam.Server.Storage;
+
+/// <summary>
+/// A game as stored when it starts. <see cref="Seat0Account"/> and <see cref="Seat1Account"/> are
+/// account keys, null for the computer's seat; <see cref="ComputerLevel"/> is the computer's level
+/// ("easy", "normal", "hard") when one plays, null otherwise. The arrangements are JSON text: 8 rows
+/// of 9 piece names, each in its own side's screen coordinates, exactly as "DEPLOY" accepted them.
+/// </summary>
+internal sealed record StoredGameStart(
+    string GameId,
+    long? Seat0Account,
+    long? Seat1Account,
+    string Seat0Alias,
+    string Seat1Alias,
+    string Seat0Deploy,
+    string Seat1Deploy,
+    long TurnMs,
+    DateTimeOffset StartedAt,
+    string? ComputerLevel = null);
+
+/// <summary>
+/// One accepted move: its number in the game (1, 2, ... with no gaps), the seat that moved, the two
+/// squares in server coordinates and the verdict as sent ("win", "lose", "draw", "fullwin", "fulllose").
+/// </summary>
+internal sealed record StoredMove(
+    string GameId,
+    int Number,
+    int Seat,
+    int FromRow,
+    int FromCol,
+    int ToRow,
+    int ToCol,
+    string Result,
+    DateTimeOffset PlayedAt);
+
+/// <summary>
+/// The end of a game: how it ended (a lower-case word such as "onboard", "timeout", "disconnect",
+/// "surrender", "leftfornewgame", "draw", "abandoned"), the winning seat (-1 for none) and, for a
+/// rated game, both accounts and the score of the first (1, 0.5 or 0).
+/// </summary>
+internal sealed record StoredGameEnd(
+    string GameId,
+    string Ending,
+    int Winner,
+    DateTimeOffset EndedAt,
+    StoredRating? Rating);
+
+/// <summary>The two accounts of a rated game and the score of <see cref="AccountA"/>.</summary>
+internal sealed record StoredRating(long AccountA, long AccountB, double ScoreA);
+
+/// <summary>A game that has started and not ended, with its moves in order.</summary>
+internal sealed record StoredGame(StoredGameStart Start, IReadOnlyList<StoredMove> Moves);

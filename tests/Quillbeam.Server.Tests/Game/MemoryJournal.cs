@@ -1,0 +1,66 @@
+using Quillbeam.Server.Game;
+using Quillbeam.Server.Game.Matches;
+
+namespace Quillbeam.Server.Tests.Game;
+
+/// <summary>A journal kept in memory that outlives a games service, as the store outlives a server process.</summary>
+internal sealed class MemoryJournal : IGameJournal
+{
+    private readonly List<FakePlayer> _accounts = new();
+    private readonly List<GameStart> _starts = new();
+    private readonly List<GameMove> _moves = new();
+
+    public List<GameEnd> Ends { get; } = new();
+
+    /// <summary>The rated results applied, once per game however often a game is ended.</summary>
+    public List<(string A, string B, double ScoreA)> Rated { get; } = new();
+
+    /// <summary>The accounts whose cards a restored game shows, as the store knows its accounts.</summary>
+    public void Know(params FakePlayer[] players) => _accounts.AddRange(players);
+
+    public int MoveCount(string gameId) { lock (_moves) return _moves.Count(m => m.GameId == gameId); }
+
+    public IReadOnlyList<GameStart> Starts { get { lock (_moves) return _starts.ToList(); } }
+
+    public ValueTask Started(GameStart start)
+    {
+        lock (_moves) _starts.Add(start);
+        return ValueTask.CompletedTask;
+    }
+
+    public ValueTask Moved(GameMove move)
+    {
+        lock (_moves)
+        {
+            if (_moves.Any(m => m.GameId == move.GameId && m.Number == move.Number))
+                throw new InvalidOperationException($"move {move.Number} of {move.GameId} stored twice");
+            _moves.Add(move);
+        }
+        return ValueTask.CompletedTask;
+    }
+
+    public ValueTask Ended(GameEnd end)
+    {
+        lock (_moves)
+        {
+            if (Ends.Any(e => e.GameId == end.GameId))
+                return ValueTask.CompletedTask;
+            Ends.Add(end);
+            if (end.Rated is { } r)
+                Rated.Add((r.A.AccountKey, r.B.AccountKey, r.ScoreA));
+        }
+        return ValueTask.CompletedTask;
+    }
+
+    public IReadOnlyList<SavedGame> Running()
+    {
+        lock (_moves)
+        {
+            return _starts.Where(s => Ends.All(e => e.GameId != s.GameId)).Select(s => new SavedGame(s,
+                _moves.Where(m => m.GameId == s.GameId).OrderBy(m => m.Number).ToList(),
+                s.Seats.Select(seat => _accounts.FirstOrDefault(a => a.AccountKey == seat.AccountKey) is { } a
+                    ? new SavedPlayer(a.AccountKey, a.SecretId, a.Name, a.Pp, a.Stars)
+                    : null).ToArray())).ToList();
+        }
+    }
+}
