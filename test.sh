@@ -16,6 +16,8 @@ command -v curl >/dev/null || need_pkgs+=(curl)
 compgen -G '/usr/lib/*/dri/*swrast*' >/dev/null || need_pkgs+=(libgl1-mesa-dri)
 # The PostgreSQL store's tests and the cluster's run on a private server of their own.
 compgen -G '/usr/lib/postgresql/*/bin/initdb' >/dev/null || need_pkgs+=(postgresql)
+# The cluster tests put Debian's HAProxy in front of three nodes.
+[ -x /usr/sbin/haproxy ] || need_pkgs+=(haproxy)
 # The window's native libraries (Raylib's GLFW opens these at start).
 have_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
 have_lib 'libGL.so.1' || need_pkgs+=(libgl1)

@@ -45,11 +45,52 @@ internal sealed class ClusterGameModule : IRequestModule
         }
     }
 
+    /// <summary>
+    /// Another node was lost, and with it the grains that lived there: every player signed in here
+    /// is made known again to his grain (which then finds his running game in the store).
+    /// </summary>
+    public async Task ReattachAllAsync()
+    {
+        foreach (var port in _ports.Values)
+            await ReattachAsync(port);
+    }
+
+    private async Task ReattachAsync(ConnectionPort port)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await Player(port.Account).Reattach(port.Id, port.Reference!, Card(port.Account));
+                return;
+            }
+            catch (Exception e) when (attempt < 10)
+            {
+                _log.LogInformation("A player's grain is not reachable yet ({Error}); trying again", e.GetType().Name);
+                await Task.Delay(TimeSpan.FromMilliseconds(500));
+            }
+            catch (Exception e)
+            {
+                _log.LogWarning("A player's grain could not be told of his connection: {Error}", e.GetType().Name);
+                return;
+            }
+        }
+    }
+
+    // The grain's activation is on its way out: once it is gone, the next one learns of this connection.
+    private async void OnOrphaned(ConnectionPort port)
+    {
+        await Task.Delay(TimeSpan.FromMilliseconds(200));
+        if (_ports.TryGetValue(port.Account, out var current) && current == port)
+            await ReattachAsync(port);
+    }
+
     private ConnectionPort Port(ClientSession session, SignedInAccount account) =>
         _ports.GetOrAdd(account, a =>
         {
             var port = new ConnectionPort(session, a, _store);
             port.Reference = _grains.CreateObjectReference<IConnectionObserver>(port);
+            port.Orphaned += OnOrphaned;
             return port;
         });
 
@@ -60,15 +101,28 @@ internal sealed class ClusterGameModule : IRequestModule
     {
         if (!account.Verified || session.IsClosed)
             return;
-        try
+        // Right after a node is lost its players come back at once, while the cluster is still finding
+        // out: a call to a grain that lived there fails until the node is declared dead. Try again for
+        // a while (the membership time-out is a few seconds) before giving up on the resume.
+        var port = Port(session, account);
+        for (var attempt = 1; ; attempt++)
         {
-            var port = Port(session, account);
-            await Player(account).SignedIn(port.Id, port.Reference!, Card(account));
-            await ForgetIfLeft(session, account);
-        }
-        catch (Exception e)
-        {
-            _log.LogWarning("Connection {Connection}: its running game could not be looked up: {Error}", session.ConnectionId, e.GetType().Name);
+            try
+            {
+                await Player(account).SignedIn(port.Id, port.Reference!, Card(account));
+                await ForgetIfLeft(session, account);
+                return;
+            }
+            catch (Exception e) when (attempt < 30 && !session.IsClosed && session.Account == account)
+            {
+                _log.LogInformation("Connection {Connection}: its game is not reachable yet ({Error}); trying again", session.ConnectionId, e.GetType().Name);
+                await Task.Delay(TimeSpan.FromSeconds(1));
+            }
+            catch (Exception e)
+            {
+                _log.LogWarning("Connection {Connection}: its running game could not be looked up: {Error}", session.ConnectionId, e.GetType().Name);
+                return;
+            }
         }
     }
 

@@ -12,8 +12,7 @@ namespace Quillbeam.Server.Cluster;
 internal sealed class ConnectionPort(ClientSession session, SignedInAccount account, IServerStore store) : IConnectionObserver
 {
     private readonly object _lock = new();
-    private readonly SortedDictionary<long, (string En, string Json, bool Refusal)> _early = new();
-    private long _next = 1;
+    private readonly Dictionary<Guid, Sequence> _epochs = new();
 
     /// <summary>Unique in the cluster: the grain tells a player's connections apart by it.</summary>
     public string Id { get; } = Guid.NewGuid().ToString("N");
@@ -23,17 +22,28 @@ internal sealed class ConnectionPort(ClientSession session, SignedInAccount acco
     /// <summary>The cluster's reference to this object; set once it is published.</summary>
     public IConnectionObserver? Reference { get; set; }
 
-    public Task Deliver(long seq, string en, string json, bool refusal)
+    public Task Deliver(Guid epoch, long seq, string en, string json, bool refusal)
     {
         lock (_lock)
         {
-            _early[seq] = (en, json, refusal);
-            while (_early.Remove(_next, out var item))
+            if (!_epochs.TryGetValue(epoch, out var order))
+                _epochs[epoch] = order = new Sequence();
+            order.Early[seq] = (en, json, refusal);
+            while (order.Early.Remove(order.Next, out var item))
             {
                 Send(item.En, item.Json, item.Refusal);
-                _next++;
+                order.Next++;
             }
         }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Raised when the player's grain went away while this connection was known to it.</summary>
+    public event Action<ConnectionPort>? Orphaned;
+
+    public Task GrainGone()
+    {
+        Orphaned?.Invoke(this);
         return Task.CompletedTask;
     }
 
@@ -50,5 +60,12 @@ internal sealed class ConnectionPort(ClientSession session, SignedInAccount acco
             session.Refuse(en, json);
         else
             session.Push(en, JsonNode.Parse(json));
+    }
+
+    // A grain activation's numbering; a new activation (after a move or a lost node) starts again at 1.
+    private sealed class Sequence
+    {
+        public long Next = 1;
+        public readonly SortedDictionary<long, (string En, string Json, bool Refusal)> Early = new();
     }
 }

@@ -16,11 +16,19 @@ public sealed record PlayerCard(
 public interface IConnectionObserver : Orleans.IGrainObserver
 {
     /// <summary>
-    /// A push or a refusal for the client, numbered from 1 for this connection: calls between nodes
-    /// may overtake each other, and the node hands them over in the order of their numbers.
+    /// A push or a refusal for the client, numbered from 1 for this connection by one activation of
+    /// the player's grain (its epoch): calls between nodes may overtake each other, and the node hands
+    /// each epoch's over in the order of their numbers.
     /// </summary>
     [Orleans.Concurrency.OneWay]
-    Task Deliver(long seq, string en, string json, bool refusal);
+    Task Deliver(Guid epoch, long seq, string en, string json, bool refusal);
+
+    /// <summary>
+    /// The player's grain is going away (Orleans moves or retires activations, e.g. when the node that
+    /// kept its directory entry is lost): the node makes itself known to the grain's next activation.
+    /// </summary>
+    [Orleans.Concurrency.OneWay]
+    Task GrainGone();
 
     /// <summary>The stored account changed (a rated game): the node reads it again.</summary>
     [Orleans.Concurrency.OneWay]
@@ -37,6 +45,12 @@ public interface IPlayerGrain : Orleans.IGrainWithStringKey
 
     /// <summary>A sign-in was answered on this connection: a running game of the account is sent to it ("RESUME").</summary>
     Task SignedIn(string connection, IConnectionObserver observer, PlayerCard card);
+
+    /// <summary>
+    /// A node was lost: this connection (alive on its node) makes sure the grain, which may have been
+    /// lost with that node and come up empty, knows it again; a grain that knows it changes nothing.
+    /// </summary>
+    Task Reattach(string connection, IConnectionObserver observer, PlayerCard card);
 
     /// <summary>The account left this connection: it closed (the seat is held for the grace period), or signed out.</summary>
     Task Leave(string connection, bool closed);
@@ -72,8 +86,11 @@ public sealed record Seeker(
 /// <summary>The one queue of players waiting for an opponent.</summary>
 public interface IMatchmakerGrain : Orleans.IGrainWithIntegerKey
 {
-    /// <summary>Pairs with the longest-waiting other account (the new game's id; the caller is seat 1) or queues (null).</summary>
-    Task<Guid?> Enqueue(Seeker seeker);
+    /// <summary>
+    /// Pairs with the longest-waiting player of another account, who is taken off the queue and
+    /// returned (the caller starts the game, as seat 1), or queues the caller (null).
+    /// </summary>
+    Task<Seeker?> Enqueue(Seeker seeker);
 
     Task Withdraw(string accountKey, Guid ticket);
 }

@@ -15,6 +15,9 @@ namespace Quillbeam.Server.Cluster;
 /// calls in one at a time and the match's own strand orders them with its clocks. An activation that
 /// finds no match (its node was lost) rebuilds it from the store, as a restarted server does.
 /// </summary>
+// On the node of the player who started it (the second of a pair, or the one playing the computer):
+// games spread as players arrive, and at least one player's pushes need no hop.
+[Orleans.Placement.PreferLocalPlacement]
 internal sealed class GameGrain(ClusterContext context, IGrainFactory grains) : Grain, IGameGrain
 {
     private readonly GrainSeat?[] _seats = new GrainSeat?[2];

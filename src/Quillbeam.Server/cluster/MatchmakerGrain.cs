@@ -6,13 +6,14 @@ namespace Quillbeam.Server.Cluster;
 /// <summary>
 /// The cluster's queue for an opponent: the longest-waiting player of another account is paired
 /// with the newcomer (the earlier one takes position 0); a wait ends with "SQV" after the queue's
-/// time-out. The game is started from here, so both players hear of it from the game itself.
+/// time-out. The newcomer's grain starts the game, so the queue only hands out pairs and the games
+/// spread over the nodes where players arrive.
 /// </summary>
 internal sealed class MatchmakerGrain(ClusterContext context, IGrainFactory grains) : Grain, IMatchmakerGrain
 {
     private readonly LinkedList<Waiting> _queue = new();
 
-    public async Task<Guid?> Enqueue(Seeker seeker)
+    public Task<Seeker?> Enqueue(Seeker seeker)
     {
         for (var node = _queue.First; node is not null; node = node.Next)
         {
@@ -21,14 +22,12 @@ internal sealed class MatchmakerGrain(ClusterContext context, IGrainFactory grai
                 continue;
             _queue.Remove(node);
             waiting.Timer.Dispose();
-            var game = Guid.NewGuid();
-            await grains.GetGrain<IGameGrain>(game).StartBetween(waiting.Seeker, seeker);
-            return game;
+            return Task.FromResult<Seeker?>(waiting.Seeker);
         }
         var ticket = seeker.Ticket;
         var timer = this.RegisterGrainTimer(_ => GiveUp(ticket), context.Games.QueueWait, Timeout.InfiniteTimeSpan);
         _queue.AddLast(new Waiting(seeker, timer));
-        return null;
+        return Task.FromResult<Seeker?>(null);
     }
 
     public Task Withdraw(string accountKey, Guid ticket)

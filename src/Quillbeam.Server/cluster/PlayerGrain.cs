@@ -14,10 +14,12 @@ namespace Quillbeam.Server.Cluster;
 /// they reach the player wherever his socket is. A fresh activation (its node was lost) finds the
 /// account's running game in the store when the player signs in again.
 /// </summary>
+[Orleans.Placement.PreferLocalPlacement] // beside the socket that first asks: pushes then stay on one node
 internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) : Grain, IPlayerGrain
 {
     private readonly Dictionary<string, IConnectionObserver> _connections = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _sent = new(StringComparer.Ordinal);
+    private readonly Guid _epoch = Guid.NewGuid();
     private readonly Dictionary<Guid, Stream> _streams = new();
     private PlayerCard? _card;
     private string? _current;
@@ -25,6 +27,14 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
     private Guid? _waiting;
     private Guid? _game;
     private int _seat;
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancel)
+    {
+        // What this activation knew is lost with it: the connections tell the next one.
+        foreach (var observer in _connections.Values)
+            _ = observer.GrainGone();
+        return base.OnDeactivateAsync(reason, cancel);
+    }
 
     private IMatchmakerGrain Matchmaker => grains.GetGrain<IMatchmakerGrain>(0);
 
@@ -74,6 +84,9 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
             _game = null; // it ended, and nothing of it is left to show
     }
 
+    public Task Reattach(string connection, IConnectionObserver observer, PlayerCard card) =>
+        _connections.ContainsKey(connection) ? Task.CompletedTask : SignedIn(connection, observer, card);
+
     public async Task Leave(string connection, bool closed)
     {
         _connections.Remove(connection);
@@ -121,8 +134,22 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
             return;
         _game = game;
         _seat = seat;
-        if (!await grains.GetGrain<IGameGrain>(game).Rejoin(seat, card, connection))
-            _game = null;
+        // Told by the game's new activation; a call back may still meet a node that has just gone.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                if (!await grains.GetGrain<IGameGrain>(game).Rejoin(seat, card, connection))
+                    _game = null;
+                return;
+            }
+            catch (Exception e) when (attempt < 10)
+            {
+                Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(context.Loggers.CreateLogger("Quillbeam.Cluster"),
+                    "A player could not take his seat again yet ({Error}); trying again", e.GetType().Name);
+                await Task.Delay(TimeSpan.FromMilliseconds(500));
+            }
+        }
     }
 
     public Task WaitEnded(Guid ticket)
@@ -168,15 +195,14 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
         _current = connection;
         var ticket = Guid.NewGuid();
         _waiting = ticket;
-        var paired = await Matchmaker.Enqueue(new Seeker(card, _kept, ticket, connection));
-        if (paired is { } game)
+        var me = new Seeker(card, _kept, ticket, connection);
+        if (await Matchmaker.Enqueue(me) is { } opponent)
         {
-            if (_game != game)
-            {
-                _waiting = null;
-                _game = game;
-                _seat = 1;
-            }
+            var game = Guid.NewGuid();
+            _waiting = null;
+            _game = game;
+            _seat = 1;
+            await grains.GetGrain<IGameGrain>(game).StartBetween(opponent, me);
         }
         else if (_waiting == ticket)
             Tell(connection, "QV", GamePayloads.Waiting());
@@ -272,7 +298,7 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
     {
         var seq = _sent.TryGetValue(connection, out var last) ? last + 1 : 1;
         _sent[connection] = seq;
-        _ = observer.Deliver(seq, en, json, refusal);
+        _ = observer.Deliver(_epoch, seq, en, json, refusal);
     }
 
     private sealed class Stream

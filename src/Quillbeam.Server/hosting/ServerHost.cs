@@ -83,7 +83,7 @@ public sealed class ServerHost : IAsyncDisposable
             app.MapOperations(services);
             app.MapSite(new SiteFiles());
             await app.StartAsync(cancel);
-            services.StartCluster();
+            services.StartCluster(cluster is null ? null : app.Services.GetRequiredService<Orleans.Runtime.IClusterMembershipService>());
         }
         catch
         {

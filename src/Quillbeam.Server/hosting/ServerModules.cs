@@ -12,9 +12,8 @@ internal static class ServerModules
     {
         yield return new AccountModule(accounts);
         yield return new LobbyModule(services.Store, services.Ranking, services.Chat);
-        if (services.ClusterGrains is { } grains)
-            yield return new Cluster.ClusterGameModule(grains, services.Store, services.Loggers.CreateLogger("Quillbeam.Cluster"),
-                watch => services.SessionOpened += watch);
+        if (services.ClusterGames is { } clusterGames)
+            yield return clusterGames;
         else
             yield return new GameModule(services);
     }

@@ -67,6 +67,8 @@ internal sealed class ServerServices : IDisposable
             cluster.Context.Journal = GameJournal;
             cluster.Context.Loggers = loggers;
             _node = new Cluster.ClusterNode(cluster.Grains, Registry, Online, Chat, Ranking, loggers.CreateLogger("Quillbeam.Cluster"));
+            ClusterGames = new Cluster.ClusterGameModule(cluster.Grains, Store, loggers.CreateLogger("Quillbeam.Cluster"),
+                watch => SessionOpened += watch);
         }
         foreach (var module in ServerModules.Create(this, accounts))
             module.Register(Router);
@@ -77,11 +79,25 @@ internal sealed class ServerServices : IDisposable
     /// <summary>The grains of the cluster this node belongs to; null for a server alone.</summary>
     public Orleans.IGrainFactory? ClusterGrains { get; }
 
-    /// <summary>Joins the cluster's lobby once the silo runs.</summary>
-    public void StartCluster() => _node?.Start();
+    /// <summary>The game codes of a cluster node; null for a server alone.</summary>
+    public Cluster.ClusterGameModule? ClusterGames { get; }
+
+    private readonly CancellationTokenSource _clusterStop = new();
+    private Task? _membershipWatch;
+
+    /// <summary>Joins the cluster's lobby once the silo runs, and watches for nodes that are lost.</summary>
+    public void StartCluster(Orleans.Runtime.IClusterMembershipService? membership)
+    {
+        _node?.Start();
+        if (membership is not null && ClusterGames is { } games)
+            _membershipWatch = Task.Run(() => Cluster.MembershipWatch.RunAsync(membership, games.ReattachAllAsync, _clusterStop.Token));
+    }
 
     public async Task StopClusterAsync()
     {
+        _clusterStop.Cancel();
+        if (_membershipWatch is not null)
+            await _membershipWatch;
         if (_node is not null)
             await _node.DisposeAsync();
     }

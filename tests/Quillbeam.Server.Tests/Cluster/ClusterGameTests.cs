@@ -9,47 +9,7 @@ namespace Quillbeam.Server.Tests.Cluster;
 [Collection("cluster")]
 public sealed class ClusterGameTests
 {
-    private sealed class Player(WireClient client, JsonObject profile) : IAsyncDisposable
-    {
-        public WireClient Client { get; } = client;
-        public string Id { get; } = (string)profile["_id"]!;
-        public List<JsonObject> Seen { get; } = new();
-
-        public async Task<JsonObject> Until(string en, Func<JsonObject, bool>? also = null)
-        {
-            while (true)
-            {
-                (string name, JsonNode? arg) = ("", null);
-                try
-                {
-                    (name, arg) = await Client.NextEventAsync();
-                }
-                catch (OperationCanceledException e)
-                {
-                    throw new TimeoutException($"no {en} came; seen: " + string.Join(" ", Seen.Select(s => s.ToJsonString())), e);
-                }
-                if (name != "res" || arg is not JsonObject envelope)
-                    continue;
-                Seen.Add(envelope);
-                if ((string?)envelope["en"] == en && (also?.Invoke(envelope) ?? true))
-                    return envelope;
-            }
-        }
-
-        public List<string> Verdicts() => Seen.Where(e => (string?)e["en"] is "TT" or "ST" && (string?)e["status"] == "1")
-            .Select(e => e.ToJsonString()).ToList();
-
-        public ValueTask DisposeAsync() => Client.DisposeAsync();
-    }
-
-    private static async Task<Player> GuestAsync(ServerProcess node, string[][]? rows = null)
-    {
-        var client = await WireClient.ConnectAsync(node.SocketIoAddress);
-        var player = new Player(client, Data(await client.AskAsync("SP", Guest())));
-        await client.RequestAsync("DEPLOY", Boards.DeployPayload(rows));
-        Assert.Equal("1", Status(await player.Until("DEPLOY")));
-        return player;
-    }
+    private static Task<ClusterPlayer> GuestAsync(ServerProcess node, string[][]? rows = null) => ClusterPlayer.GuestAsync(node.SocketIoAddress, rows);
 
     private static Func<JsonObject, bool> Count(int n) => e => (int?)e["data"]?["count"] == n;
 
@@ -87,7 +47,7 @@ public sealed class ClusterGameTests
         Assert.Equal("good luck", (string?)(await a.Until("TC"))["data"]!["msg"]);
         Assert.Equal(b.Id, (string?)(await b.Until("TC"))["data"]!["userId"]);
 
-        (Player Who, int Fr, int Fc, int Tr, int Tc)[] script =
+        (ClusterPlayer Who, int Fr, int Fc, int Tr, int Tc)[] script =
         [
             (a, 5, 0, 4, 0), (b, 2, 8, 3, 8), (a, 4, 0, 3, 0), (b, 3, 8, 4, 8), (a, 3, 0, 2, 0),
         ];

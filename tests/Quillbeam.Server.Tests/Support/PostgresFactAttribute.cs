@@ -53,3 +53,15 @@ public sealed class PostgresFactAttribute : FactAttribute
             Skip = TestPostgres.SkipReason;
     }
 }
+
+/// <summary>A fact about a cluster behind HAProxy: it needs the test PostgreSQL and haproxy.</summary>
+public sealed class BalancedClusterFactAttribute : FactAttribute
+{
+    public BalancedClusterFactAttribute()
+    {
+        if (!TestPostgres.Available)
+            Skip = TestPostgres.SkipReason;
+        else if (TestBalancer.Executable is null)
+            Skip = "no haproxy: ./test.sh installs it (Debian's haproxy) when run as root";
+    }
+}

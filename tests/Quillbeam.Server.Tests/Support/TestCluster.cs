@@ -48,7 +48,7 @@ internal sealed class TestCluster : IAsyncDisposable
     {
         _nodes[node]?.Dispose();
         _nodes[node] = await ServerProcess.StartAsync(Path.Combine(_folder.Path, $"node{node}"),
-            ["--store", "postgres", "--cluster", "--silo-port", _ports[node].Silo.ToString(), "--gateway-port", _ports[node].Gateway.ToString()],
+            ["--log-level", Environment.GetEnvironmentVariable("QUILLBEAM_TEST_NODE_LOG") ?? "Warning", "--store", "postgres", "--cluster", "--silo-port", _ports[node].Silo.ToString(), "--gateway-port", _ports[node].Gateway.ToString()],
             new Dictionary<string, string> { ["QUILLBEAM_DATABASE"] = _database.ConnectionString },
             TimeSpan.FromSeconds(60));
     }
