@@ -73,6 +73,8 @@ stop_all() {
 trap stop_all EXIT
 if pg_conn=$(tools/test-postgres.sh start "$pg_dir/pg" 2>"$results/postgres-start.log" | tail -1) && [ -n "$pg_conn" ]; then
   export QUILLBEAM_TEST_POSTGRES="$pg_conn"
+  # The test that restarts PostgreSQL under load finds it here.
+  export QUILLBEAM_TEST_POSTGRES_DIR="$pg_dir/pg"
   echo "PostgreSQL for the tests on $(echo "$pg_conn" | sed 's/.*Port=\([0-9]*\).*/port \1/')"
 else
   unset QUILLBEAM_TEST_POSTGRES

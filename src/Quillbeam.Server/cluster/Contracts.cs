@@ -112,8 +112,12 @@ public interface IGameGrain : Orleans.IGrainWithGuidKey
     /// <summary>The seat's connection closed: held for the grace period.</summary>
     Task Drop(int seat, string connection);
 
-    /// <summary>The seat's account is back on this connection: "RESUME" goes to it (false when this game is gone).</summary>
-    Task<bool> Rejoin(int seat, PlayerCard card, string connection);
+    /// <summary>
+    /// The seat's account is back on this connection: "RESUME" goes to it. Answers the stream the
+    /// seat's pushes now come on (a player's grain hears no other copy of the game), or null when
+    /// this game is gone.
+    /// </summary>
+    Task<Guid?> Rejoin(int seat, PlayerCard card, string connection);
 
     Task Leave(int seat, bool forNewGame);
 }

@@ -23,6 +23,7 @@ internal sealed class GameGrain(ClusterContext context, IGrainFactory grains) : 
     private readonly GrainSeat?[] _seats = new GrainSeat?[2];
     private Match? _match;
     private bool _restoreTried;
+    private volatile bool _superseded;
     private ILogger? _log;
 
     private ILogger Log => _log ??= context.Loggers.CreateLogger("Quillbeam.Games");
@@ -88,14 +89,14 @@ internal sealed class GameGrain(ClusterContext context, IGrainFactory grains) : 
         return Task.CompletedTask;
     }
 
-    public Task<bool> Rejoin(int seat, PlayerCard card, string connection)
+    public Task<Guid?> Rejoin(int seat, PlayerCard card, string connection)
     {
         if (Current() is not { } match)
-            return Task.FromResult(false);
+            return Task.FromResult<Guid?>(null);
         var taker = new GrainSeat(grains.GetGrain<IPlayerGrain>(card.AccountKey), card, Id, seat, Guid.Empty, connection);
         _seats[seat] = taker;
         match.Rejoin(seat, taker);
-        return Task.FromResult(true);
+        return Task.FromResult<Guid?>(taker.Stream);
     }
 
     public Task Leave(int seat, bool forNewGame)
@@ -117,6 +118,11 @@ internal sealed class GameGrain(ClusterContext context, IGrainFactory grains) : 
     // The match in memory, or the one the store still has running (once per activation).
     private Match? Current()
     {
+        if (_superseded)
+        {
+            DeactivateOnIdle();
+            return null;
+        }
         if (_match is not null || _restoreTried)
             return _match;
         _restoreTried = true;
@@ -156,5 +162,16 @@ internal sealed class GameGrain(ClusterContext context, IGrainFactory grains) : 
             ? deployment!
             : throw new ArgumentException(error); // checked by the player's grain before it queued
 
-    private void OnError(Exception e) => Log.LogError("A game failed: {Error} at {Site}", e.GetType().Name, e.TargetSite?.Name ?? "?");
+    private void OnError(Exception e)
+    {
+        if (e is GameSupersededException)
+        {
+            // A node that was cut off came back with its old copy: the store has the game's moves from
+            // the copy that took over, and this one goes quiet until its node stops.
+            _superseded = true;
+            Log.LogWarning("Game {Game}: another node holds it now; this copy stops", Id);
+            return;
+        }
+        Log.LogError("A game failed: {Error} at {Site}", e.GetType().Name, e.TargetSite?.Name ?? "?");
+    }
 }

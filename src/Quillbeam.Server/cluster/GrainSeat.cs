@@ -11,10 +11,12 @@ namespace Quillbeam.Server.Cluster;
 /// </summary>
 internal sealed class GrainSeat(IPlayerGrain player, PlayerCard card, Guid game, int seat, Guid ticket, string connection) : IGamePlayer
 {
-    private readonly Guid _stream = Guid.NewGuid();
     private long _seq;
 
     public string Connection => connection;
+
+    /// <summary>This seat object's pushes, numbered from 1.</summary>
+    public Guid Stream { get; } = Guid.NewGuid();
 
     public string AccountKey => card.AccountKey;
 
@@ -28,8 +30,8 @@ internal sealed class GrainSeat(IPlayerGrain player, PlayerCard card, Guid game,
 
     // The match calls these on its strand, one at a time, so the numbering needs no lock.
     public void Push(string en, JsonObject data) =>
-        _ = player.FromGame(game, seat, ticket, _stream, ++_seq, connection, en, data.ToJsonString(), false);
+        _ = player.FromGame(game, seat, ticket, Stream, ++_seq, connection, en, data.ToJsonString(), false);
 
     public void Refuse(string en, string msg) =>
-        _ = player.FromGame(game, seat, ticket, _stream, ++_seq, connection, en, msg, true);
+        _ = player.FromGame(game, seat, ticket, Stream, ++_seq, connection, en, msg, true);
 }

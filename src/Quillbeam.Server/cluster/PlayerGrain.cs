@@ -27,6 +27,7 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
     private Guid? _waiting;
     private Guid? _game;
     private int _seat;
+    private Guid? _stream; // the copy of the game this player listens to
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancel)
     {
@@ -71,7 +72,10 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
         _connections[connection] = observer;
         _card = card;
         if (_game is null && _waiting is null && FindRunningGame() is { } found)
+        {
             (_game, _seat) = found;
+            _stream = null;
+        }
         if (_game is not { } game)
             return;
         if (_waiting is { } ticket)
@@ -80,8 +84,7 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
             await Matchmaker.Withdraw(AccountKey, ticket);
         }
         _current = connection;
-        if (!await grains.GetGrain<IGameGrain>(game).Rejoin(_seat, card, connection))
-            _game = null; // it ended, and nothing of it is left to show
+        await RejoinAsync(game, card, connection);
     }
 
     public Task Reattach(string connection, IConnectionObserver observer, PlayerCard card) =>
@@ -113,7 +116,12 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
             _waiting = null;
             _game = game;
             _seat = seat;
+            _stream = null;
         }
+        // A copy of the game that a node cut off still runs until it learns it is dead: not heard.
+        _stream ??= stream;
+        if (stream != _stream)
+            return Task.CompletedTask;
         if (!_streams.TryGetValue(stream, out var order))
             _streams[stream] = order = new Stream();
         order.Early[seq] = (en, json, refusal);
@@ -123,8 +131,6 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
             if (_connections.TryGetValue(connection, out var observer))
                 Send(connection, observer, item.En, item.Json, item.Refusal);
         }
-        if (en == "WD")
-            _streams.Clear(); // a finished game numbers nothing more that matters
         return Task.CompletedTask;
     }
 
@@ -139,8 +145,7 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
         {
             try
             {
-                if (!await grains.GetGrain<IGameGrain>(game).Rejoin(seat, card, connection))
-                    _game = null;
+                await RejoinAsync(game, card, connection);
                 return;
             }
             catch (Exception e) when (attempt < 10)
@@ -150,6 +155,14 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
                 await Task.Delay(TimeSpan.FromMilliseconds(500));
             }
         }
+    }
+
+    private async Task RejoinAsync(Guid game, PlayerCard card, string connection)
+    {
+        if (await grains.GetGrain<IGameGrain>(game).Rejoin(_seat, card, connection) is { } stream)
+            _stream = stream;
+        else if (_game == game)
+            _game = null; // it ended, and nothing of it is left to show
     }
 
     public Task WaitEnded(Guid ticket)
@@ -202,6 +215,7 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
             _waiting = null;
             _game = game;
             _seat = 1;
+            _stream = null;
             await grains.GetGrain<IGameGrain>(game).StartBetween(opponent, me);
         }
         else if (_waiting == ticket)
@@ -220,6 +234,7 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
         var game = Guid.NewGuid();
         _game = game;
         _seat = 0;
+        _stream = null;
         await grains.GetGrain<IGameGrain>(game).StartAgainstComputer(new Seeker(card, _kept, Guid.Empty, connection), level ?? "");
     }
 

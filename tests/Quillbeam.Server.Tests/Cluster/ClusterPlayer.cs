@@ -12,7 +12,11 @@ internal sealed class ClusterPlayer(WireClient client, JsonObject profile) : IAs
     public string Id { get; } = (string)profile["_id"]!;
     public List<JsonObject> Seen { get; } = new();
 
-    public async Task<JsonObject> Until(string en, Func<JsonObject, bool>? also = null)
+    public Task<JsonObject> Until(string en, Func<JsonObject, bool>? also = null) =>
+        UntilMatch(e => (string?)e["en"] == en && (also?.Invoke(e) ?? true), en);
+
+    /// <summary>Reads "res" envelopes, keeping each in <see cref="Seen"/>, until one matches; returns it.</summary>
+    public async Task<JsonObject> UntilMatch(Func<JsonObject, bool> match, string what = "the answer")
     {
         while (true)
         {
@@ -23,12 +27,12 @@ internal sealed class ClusterPlayer(WireClient client, JsonObject profile) : IAs
             }
             catch (OperationCanceledException e)
             {
-                throw new TimeoutException($"no {en} came; seen: " + string.Join(" ", Seen.Select(s => s.ToJsonString())), e);
+                throw new TimeoutException($"no {what} came; seen: " + string.Join(" ", Seen.Select(s => s.ToJsonString())), e);
             }
             if (name != "res" || arg is not JsonObject envelope)
                 continue;
             Seen.Add(envelope);
-            if ((string?)envelope["en"] == en && (also?.Invoke(envelope) ?? true))
+            if (match(envelope))
                 return envelope;
         }
     }
@@ -54,6 +58,23 @@ internal sealed class ClusterPlayer(WireClient client, JsonObject profile) : IAs
         var again = new ClusterPlayer(client, Data(await client.AskAsync("JU", Join(Id))));
         Assert.Equal(Id, again.Id);
         return again;
+    }
+
+    /// <summary>
+    /// Until this player has been shown the move: its "TT", or a "RESUME" that has it among its
+    /// moves (a player whose game came back from the store while he was away from it learns it so).
+    /// </summary>
+    public async Task SeesMoveAsync(int fr, int fc, int tr, int tc)
+    {
+        var start = $"[{fr},{fc}]";
+        var move = $"[{tr},{tc}]";
+        bool Is(JsonNode? verdict) => verdict?["start"]?.ToJsonString() == start && verdict?["move"]?.ToJsonString() == move;
+        await UntilMatch(e => (string?)e["en"] switch
+        {
+            "TT" => Is(e["data"]),
+            "RESUME" => e["data"]!["moves"]!.AsArray().Any(Is),
+            _ => false,
+        }, $"the move {start} to {move}");
     }
 
     public Task Move(int fr, int fc, int tr, int tc) => Client.RequestAsync("TT", GameFixture.MovePayload(fr, fc, tr, tc));

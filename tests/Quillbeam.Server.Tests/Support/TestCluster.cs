@@ -61,12 +61,12 @@ internal sealed class TestCluster : IAsyncDisposable
     }
 
     /// <summary>Until every running node says it is active among this many.</summary>
-    public async Task WaitActiveAsync(int active, TimeSpan? patience = null)
+    public async Task WaitActiveAsync(int active, int? except = null, TimeSpan? patience = null)
     {
         var deadline = DateTime.UtcNow + (patience ?? TimeSpan.FromSeconds(60));
         while (true)
         {
-            var states = await Task.WhenAll(_nodes.Where(n => n is not null).Select(n => HealthAsync(n!)));
+            var states = await Task.WhenAll(_nodes.Where((n, i) => n is not null && i != except).Select(n => HealthAsync(n!)));
             if (states.All(s => s.Healthy && s.Text.Contains($"({active} active)")))
                 return;
             if (DateTime.UtcNow > deadline)
