@@ -123,6 +123,18 @@ if [ -f tests/interop/run.sh ]; then
   add_counts "$p" "$f" "$s"
 fi
 
+if [ -f tests/Installed/run.sh ]; then
+  echo "== installed game"
+  bash tests/Installed/run.sh >"$results/installed.log" 2>&1
+  rc=$?
+  read -r p f s <<<"$(sed -nE 's/^installed: ([0-9]+) passed, ([0-9]+) failed, ([0-9]+) skipped$/\1 \2 \3/p' "$results/installed.log" | tail -1)"
+  p=${p:-0}; f=${f:-0}; s=${s:-0}
+  [ $rc -ne 0 ] && [ "$f" = 0 ] && f=1
+  echo "installed game: $p passed, $f failed, $s skipped"
+  [ "$f" != 0 ] && grep -v "^installed:" "$results/installed.log" | tail -20
+  add_counts "$p" "$f" "$s"
+fi
+
 if [ "$skipped" -gt 0 ]; then
   echo "$passed passed, $failed failed, $skipped skipped"
 else

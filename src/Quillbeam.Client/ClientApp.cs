@@ -12,7 +12,8 @@ namespace Quillbeam.Client;
 
 /// <summary>
 /// Creates the client in two phases: every controller and the scene (each controller publishes
-/// its instance slot), then every controller's start-up step. The window and the headless
+/// its instance slot and becomes a peer in the context the scene builders fill), then every
+/// controller's start-up step. The window and the headless
 /// tests build exactly this, with real or fake platform parts.
 /// </summary>
 public sealed class ClientApp
@@ -56,7 +57,8 @@ public sealed class ClientApp
             new ShowToast(context),
             new SoundManagerScript(context),
         };
-        ClientScene.Build(engine);
+        foreach (var c in controllers) context.Add(c);
+        ClientScene.Build(engine, context);
 
         foreach (var c in controllers)
         {

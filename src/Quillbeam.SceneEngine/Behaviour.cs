@@ -13,8 +13,24 @@ public abstract class Behaviour
 
     public virtual void Start() { }
 
+    /// <summary>
+    /// Runs in the first frame the node is active after one in which it was not (and in its very
+    /// first), before that frame's Update: the node has just been shown.
+    /// </summary>
+    public virtual void Shown(Engine engine) { }
+
+    /// <summary>The last frame this behaviour ran in.</summary>
+    internal long LastFrame { get; set; } = -2;
+
     /// <param name="deltaTime">the frame's duration in seconds, scaled by the clock's time scale</param>
     public virtual void Update(float deltaTime) { }
+
+    /// <summary>
+    /// True while this behaviour changes its node with time by itself (a spinner, a countdown):
+    /// the loop then keeps running frames at the display's rate. A behaviour that only follows
+    /// other state (a change that already made a frame) stays false, and so do idle ones.
+    /// </summary>
+    public virtual bool Animating => false;
 
     /// <summary>A copy for a cloned node, or null when the behaviour must not travel with clones.</summary>
     public virtual Behaviour? CloneFor() => null;

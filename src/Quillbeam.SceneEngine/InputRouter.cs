@@ -70,7 +70,16 @@ public sealed class InputRouter
         }
 
         var field = _focus.Focused;
-        if (field == null) return;
+        if (field == null)
+        {
+            // Without a field at the keyboard, Esc and Enter still reach the topmost popup.
+            foreach (var k in input.Keys)
+            {
+                if (k == EditKey.Escape) PopupKeys.Escape(_root);
+                else if (k == EditKey.Enter) PopupKeys.Enter(_root, null);
+            }
+            return;
+        }
         if (input.Paste != null) field.Type(input.Paste);
         foreach (var s in input.Typed) field.Type(s);
         foreach (var k in input.Keys)
@@ -84,8 +93,14 @@ public sealed class InputRouter
                 case EditKey.Home: field.Home(); break;
                 case EditKey.End: field.End(); break;
                 case EditKey.Tab: _focus.Tab(); field = _focus.Focused!; break;
-                case EditKey.Enter: field.Submit(); break;
-                case EditKey.Escape: _focus.Focus(null); return;
+                case EditKey.Enter:
+                    if (!PopupKeys.Enter(_root, field)) field.Submit();
+                    break;
+                case EditKey.Escape:
+                    // The popup closes as its close button would (its field goes with it); with no
+                    // popup shown, Esc only lets go of the field.
+                    if (!PopupKeys.Escape(_root)) _focus.Focus(null);
+                    return;
             }
         }
     }

@@ -25,9 +25,27 @@ public class ListNode : Node
 
     public float ContentHeight { get; private set; }
 
-    /// <summary>Places the rows; the frame loop calls it every frame before drawing.</summary>
+    /// <summary>
+    /// Places the rows; the frame loop calls it every frame before drawing. A list that sticks to
+    /// the bottom follows a new row only while its reader is at the bottom: one who scrolled up to
+    /// read stays where he is.
+    /// </summary>
     public void Layout()
     {
+        var height = Padding;
+        foreach (var c in Children)
+        {
+            if (!c.ActiveSelf || c.Destroyed) continue;
+            height += c.Size.Y + Spacing;
+        }
+        height = height - Spacing + Padding;
+        var wasAtBottom = ScrollOffset >= MaxOffset(ContentHeight) - 1f;
+        var grew = height > ContentHeight;
+        ContentHeight = height;
+        var max = MaxOffset(height);
+        if (StickToBottom && grew && wasAtBottom) ScrollOffset = max;
+        ScrollOffset = Math.Clamp(ScrollOffset, 0, max);
+
         var y = Padding;
         foreach (var c in Children)
         {
@@ -35,17 +53,21 @@ public class ListNode : Node
             c.Position = new Vector2(c.Position.X, y - ScrollOffset);
             y += c.Size.Y + Spacing;
         }
-        var oldHeight = ContentHeight;
-        ContentHeight = y - Spacing + Padding;
-        var max = MathF.Max(0, ContentHeight - Size.Y);
-        if (StickToBottom && ContentHeight > oldHeight) ScrollOffset = max;
-        ScrollOffset = Math.Clamp(ScrollOffset, 0, max);
     }
+
+    private float MaxOffset(float contentHeight) => MathF.Max(0, contentHeight - Size.Y);
 
     public void Scroll(float pixels)
     {
         ScrollOffset += pixels;
         Layout();
+    }
+
+    protected internal override void AddLook(ref HashCode look, double unscaledTime)
+    {
+        base.AddLook(ref look, unscaledTime);
+        look.Add(ScrollOffset);
+        look.Add(ContentHeight);
     }
 
     protected override Node CloneSelf() => new ListNode { Spacing = Spacing, Padding = Padding, StickToBottom = StickToBottom };

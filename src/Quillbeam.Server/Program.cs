@@ -1,6 +1,8 @@
 using Quillbeam.Server.Hosting;
 
 // Entry point of the reference game server: options from the command line and the environment.
+if (args is ["--verify", var gameFile])
+    return VerifyCommand.Run(gameFile, Console.Out);
 ServerSettings? settings;
 try
 {
@@ -17,6 +19,12 @@ if (settings is null)
     Console.Write(CommandLine.Help());
     return 0;
 }
+
+// Socket completions run on the thread that polls the sockets, without a hop to the thread pool per
+// read and write: the transport is then as cheap per answer as a single-threaded event loop. Only
+// requests that never block run there (RANKING, STORE); the rest are handed to the pool.
+// Read by the runtime when the first socket is made, so it is set before the host starts.
+Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
 
 await using var host = new ServerHost();
 Uri address;

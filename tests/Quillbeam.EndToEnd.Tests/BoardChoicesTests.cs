@@ -56,7 +56,19 @@ public class BoardChoicesTests
         PlayerFlows.DeployAndChoose(second, computer: true);
         var game = new BoardView(PlayerFlows.WaitForGameStart(second).Find("cell_parent")!);
         Assert.Equal("flag", game.At(7, 8).Type);
+
+        // The opponent's army stands in his three rows, each piece drawn with its back, as in a game
+        // without a loaded board: the rows are covered, where the empty middle of the board is not.
+        Assert.Equal(21, game.EnemyPieces.Count());
+        Assert.All(game.EnemyPieces, p => Assert.Equal("pieces/back.png", p.Source));
+        var shot = Shot.Take(second, "preset-game-start.png");
+        var emptyMiddle = shot.MeanColour(40, 320, 720, 160);
+        var opponentRows = shot.MeanColour(40, 80, 720, 240);
+        Assert.True(Distance(emptyMiddle, opponentRows) > 40, $"the opponent's rows look like empty squares: {opponentRows} against {emptyMiddle}");
     }
+
+    private static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
+        Math.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
 
     [WindowFact]
     public void ThePieceDesignChosenInTheStoreRedrawsTheBoard()

@@ -9,9 +9,10 @@ public sealed class ChildProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    public ChildProcess(string fileName, IEnumerable<string> args, IDictionary<string, string>? env = null)
+    public ChildProcess(string fileName, IEnumerable<string> args, IDictionary<string, string>? env = null, string? workingDirectory = null)
     {
         var start = new ProcessStartInfo(fileName) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
         foreach (var a in args) start.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) start.Environment[k] = v;
         _process = new Process { StartInfo = start };

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Quillbeam.Tests.Shared.Game;
+using Quillbeam.Tests.Shared.Wire;
 
 namespace Quillbeam.Bench.Game;
 
@@ -7,7 +9,7 @@ namespace Quillbeam.Bench.Game;
 /// One load-test player: signs in as a guest, deploys a random arrangement, asks for the computer and
 /// plays random legal moves, timing each move from "TT" sent to its verdict received.
 /// </summary>
-internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, SemaphoreSlim connectGate, Func<Task> allSeated)
+internal sealed class RandomPlayerSession
 {
     private static readonly string[] Pieces =
     [
@@ -16,10 +18,25 @@ internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, S
         "spy", "spy", "flag", "", "", "", "", "", "",
     ];
 
-    private readonly Random _random = new(seed);
-    private readonly int[] _owner = new int[72];
-    private int _side = -1;
+    private readonly Random _random;
+    private readonly RandomMoves _board;
     private long _sentAt;
+
+    private readonly Uri _server;
+    private readonly int _moveLimit;
+    private readonly SemaphoreSlim _connectGate;
+    private readonly Func<Task> _allSeated;
+
+    public RandomPlayerSession(Uri server, int seed, int moveLimit, SemaphoreSlim connectGate, Func<Task> allSeated)
+    {
+        _server = server;
+        _moveLimit = moveLimit;
+        _connectGate = connectGate;
+        _allSeated = allSeated;
+        _random = new Random(seed);
+        // One generator for the arrangement and the moves, so a seed replays the same game.
+        _board = new RandomMoves(_random);
+    }
 
     public List<double> RoundTripsMs { get; } = new();
 
@@ -33,29 +50,27 @@ internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, S
     public async Task RunAsync(CancellationToken ct)
     {
         // Connecting and signing up go a few at a time, as players arrive; the games then run together.
-        await connectGate.WaitAsync(ct);
+        await _connectGate.WaitAsync(ct);
         WireClient client;
         try
         {
-            client = await WireClient.ConnectAsync(server, ct);
-            await client.SendAsync("SP", new JsonObject
+            client = await WireClient.ConnectAsync(SocketIoAddress(_server));
+            await Expect(client, "SP", new JsonObject
             {
                 ["en"] = "SP", ["name"] = "Guest", ["email"] = "", ["loginType"] = "guest", ["socialId"] = "", ["pp"] = "", ["password"] = "",
-            }, ct);
-            await Expect(client, "SP", ct);
+            });
         }
         finally
         {
-            connectGate.Release();
+            _connectGate.Release();
         }
         await using var _ = client;
-        await client.SendAsync("DEPLOY", new JsonObject { ["deploy"] = RandomGrid() }, ct);
-        await Expect(client, "DEPLOY", ct);
+        await Expect(client, "DEPLOY", new JsonObject { ["deploy"] = RandomGrid() });
         // Either each game starts as its player arrives, or all wait to start in the same instant.
-        await allSeated();
-        await client.SendAsync("QVA", new JsonObject { ["data"] = "" }, ct);
+        await _allSeated();
+        await client.RequestAsync("QVA");
 
-        while (await client.ReceiveAsync(ct) is { } res)
+        while (await NextResAsync(client, ct) is { } res)
         {
             var en = (string?)res["en"];
             if ((string?)res["status"] == "0")
@@ -65,33 +80,34 @@ internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, S
             {
                 case "QV" when (string?)data["status"] == "completed":
                     StartedAt = Stopwatch.GetTimestamp();
-                    Begin(data);
+                    // The computer plays position 1, so this player is position 0.
+                    _board.Side = 0;
+                    _board.Begin(data["board"]!.AsArray());
                     break;
                 case "TT":
-                    if ((string?)data["toops"]?["p"] == Side && _sentAt != 0)
+                    if ((string?)data["toops"]?["p"] == _board.SideText && _sentAt != 0)
                     {
                         RoundTripsMs.Add(Stopwatch.GetElapsedTime(_sentAt).TotalMilliseconds);
                         AnsweredAt.Add(Stopwatch.GetTimestamp());
                         _sentAt = 0;
                     }
-                    Apply(data);
+                    _board.Apply(data);
                     break;
-                case "ST" when (string?)data["turn"] == Side:
-                    if (MovesSent >= moveLimit)
+                case "ST" when (string?)data["turn"] == _board.SideText:
+                    if (MovesSent >= _moveLimit)
                     {
-                        await client.SendAsync("SURRENDER", new JsonObject { ["data"] = "" }, ct);
+                        await client.RequestAsync("SURRENDER");
                         break;
                     }
-                    var move = PickMove();
-                    if (move is null)
+                    if (_board.Pick() is not { } move)
                         break; // boxed in: the server's clock will end it
                     MovesSent++;
                     _sentAt = Stopwatch.GetTimestamp();
-                    await client.SendAsync("TT", new JsonObject
+                    await client.RequestAsync("TT", new JsonObject
                     {
-                        ["start"] = new JsonArray(move.Value.From / 9, move.Value.From % 9),
-                        ["move"] = new JsonArray(move.Value.To / 9, move.Value.To % 9),
-                    }, ct);
+                        ["start"] = new JsonArray(move.From / 9, move.From % 9),
+                        ["move"] = new JsonArray(move.To / 9, move.To % 9),
+                    });
                     break;
                 case "WD":
                     EndedAt = Stopwatch.GetTimestamp();
@@ -101,19 +117,37 @@ internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, S
         }
     }
 
-    private string Side => _side == 0 ? "0" : "1";
+    private static Uri SocketIoAddress(Uri server) =>
+        new UriBuilder(server) { Scheme = server.Scheme == "https" ? "wss" : "ws", Path = "/socket.io/", Query = "EIO=4&transport=websocket" }.Uri;
 
-    private static async Task Expect(WireClient client, string en, CancellationToken ct)
+    /// <summary>The next "res", or null once the server has closed the connection or the run is over.</summary>
+    private static async Task<JsonObject?> NextResAsync(WireClient client, CancellationToken ct)
     {
-        while (await client.ReceiveAsync(ct) is { } res)
+        while (!ct.IsCancellationRequested)
         {
-            if ((string?)res["en"] != en)
-                continue;
-            if ((string?)res["status"] == "0")
-                throw new InvalidOperationException($"{en} refused: {res["data"]?["msg"]}");
-            return;
+            try
+            {
+                var (name, arg) = await client.NextEventAsync();
+                if (name == "res" && arg is JsonObject envelope)
+                    return envelope;
+            }
+            catch (OperationCanceledException)
+            {
+                // A quiet spell (a boxed-in player waits out the server's turn clock); keep listening.
+            }
+            catch (IOException)
+            {
+                return null;
+            }
         }
-        throw new InvalidOperationException($"closed while waiting for {en}");
+        return null;
+    }
+
+    private static async Task Expect(WireClient client, string en, JsonObject data)
+    {
+        var res = await client.AskAsync(en, data);
+        if ((string?)res["status"] == "0")
+            throw new InvalidOperationException($"{en} refused: {res["data"]?["msg"]}");
     }
 
     private JsonArray RandomGrid()
@@ -128,47 +162,5 @@ internal sealed class RandomPlayerSession(Uri server, int seed, int moveLimit, S
             grid.Add(row);
         }
         return grid;
-    }
-
-    private void Begin(JsonObject start)
-    {
-        // The computer plays position 1, so this player is position 0.
-        _side = 0;
-        var board = start["board"]!.AsArray();
-        for (var i = 0; i < 72; i++)
-            _owner[i] = (string?)board[i / 9]![i % 9]!["p"] switch { "0" => 0, "1" => 1, _ => -1 };
-    }
-
-    private (int From, int To)? PickMove()
-    {
-        var moves = new List<(int, int)>();
-        for (var i = 0; i < 72; i++)
-        {
-            if (_owner[i] != _side)
-                continue;
-            int r = i / 9, c = i % 9;
-            if (r > 0 && _owner[i - 9] != _side) moves.Add((i, i - 9));
-            if (c > 0 && _owner[i - 1] != _side) moves.Add((i, i - 1));
-            if (c < 8 && _owner[i + 1] != _side) moves.Add((i, i + 1));
-            if (r < 7 && _owner[i + 9] != _side) moves.Add((i, i + 9));
-        }
-        return moves.Count == 0 ? null : moves[_random.Next(moves.Count)];
-    }
-
-    private void Apply(JsonObject verdict)
-    {
-        var from = (int)verdict["start"]![0]! * 9 + (int)verdict["start"]![1]!;
-        var to = (int)verdict["move"]![0]! * 9 + (int)verdict["move"]![1]!;
-        var mover = _owner[from];
-        _owner[from] = -1;
-        switch ((string?)verdict["result"])
-        {
-            case "win" or "fullwin":
-                _owner[to] = mover;
-                break;
-            case "draw":
-                _owner[to] = -1;
-                break;
-        }
     }
 }

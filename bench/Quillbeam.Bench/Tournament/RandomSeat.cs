@@ -3,19 +3,28 @@ using Quillbeam.Server.Game;
 using Quillbeam.Server.Game.Matches;
 using GameMatch = Quillbeam.Server.Game.Matches.Match;
 using Quillbeam.Rules;
+using Quillbeam.Tests.Shared.Game;
 
 namespace Quillbeam.Bench.Tournament;
 
 /// <summary>The weakest opponent: a random arrangement and a uniformly random legal move on each turn.</summary>
-internal sealed class RandomSeat(int seed) : IGamePlayer
+internal sealed class RandomSeat : IGamePlayer
 {
-    private readonly Random _random = new(seed);
-    private readonly int[] _owner = new int[Square.Count];
+    private readonly Random _random;
+    private readonly RandomMoves _board;
     private GameMatch? _match;
     private int _seat;
 
+    public RandomSeat(int seed)
+    {
+        _random = new Random(seed);
+        // The arrangement and the moves draw from one generator, so a seed replays the same game.
+        _board = new RandomMoves(_random);
+        SecretId = "random-" + seed;
+    }
+
     public string AccountKey => "";
-    public string SecretId { get; } = "random-" + seed;
+    public string SecretId { get; }
     public string Name => "Random";
     public string Pp => "";
     public int Stars => 0;
@@ -41,38 +50,15 @@ internal sealed class RandomSeat(int seed) : IGamePlayer
         switch (en)
         {
             case "QV" when data["board"] is JsonArray board:
-                for (var i = 0; i < Square.Count; i++)
-                    _owner[i] = (string?)board[i / Square.Cols]![i % Square.Cols]!["p"] switch { "0" => 0, "1" => 1, _ => -1 };
+                _board.Side = _seat;
+                _board.Begin(board);
                 break;
             case "TT":
-                MoveRequest.TryRead(data, out var from, out var to);
-                var mover = _owner[from.Index];
-                _owner[from.Index] = -1;
-                switch ((string?)data["result"])
-                {
-                    case "win" or "fullwin": _owner[to.Index] = mover; break;
-                    case "draw": _owner[to.Index] = -1; break;
-                }
+                _board.Apply(data);
                 break;
             case "ST" when (string?)data["turn"] == GamePayloads.Side(_seat):
-                var moves = new List<(Square, Square)>();
-                for (var i = 0; i < Square.Count; i++)
-                {
-                    if (_owner[i] != _seat)
-                        continue;
-                    var at = Square.FromIndex(i);
-                    foreach (var (dr, dc) in Square.Steps)
-                    {
-                        var next = new Square(at.Row + dr, at.Col + dc);
-                        if (next.IsOnBoard && _owner[next.Index] != _seat)
-                            moves.Add((at, next));
-                    }
-                }
-                if (moves.Count > 0)
-                {
-                    var (f, t) = moves[_random.Next(moves.Count)];
-                    _match!.Move(_seat, f, t);
-                }
+                if (_board.Pick() is { } move)
+                    _match!.Move(_seat, Square.FromIndex(move.From), Square.FromIndex(move.To));
                 break;
         }
     }

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Platform.Social;
 using Quillbeam.Client.Shell;
@@ -51,7 +50,7 @@ public sealed class FBLogin : Controller
     {
         if (Sdk == null)
         {
-            ShowToast.instance.ToAndroidClipBoard(SocialSignInNotice.NotConfigured("Facebook"));
+            Context.Toast.ToAndroidClipBoard(SocialSignInNotice.NotConfigured("Facebook"));
             return;
         }
         Sdk.LogInWithReadPermissions(ReadPermissions, AuthCallback);
@@ -67,8 +66,8 @@ public sealed class FBLogin : Controller
         }
         UserProfile_Url = Context.Platform.Build.GraphApiBaseUrl + token.UserId + "/picture?type=large";
         userId = token.UserId;
-        UiActivity.instance.Dashboard_Screen.SetActive(true);
-        UiActivity.instance.Login_Screen.SetActive(false);
+        Context.Ui.Dashboard_Screen.SetActive(true);
+        Context.Ui.Login_Screen.SetActive(false);
         Sdk.API("/me?fields=name,gender", DisplayUserName);
     }
 
@@ -82,8 +81,8 @@ public sealed class FBLogin : Controller
         var name = result.ResultDictionary?.TryGetValue("name", out var n) == true ? n?.ToString() ?? "" : "";
         Log.Info(name);
         user_name = name;
-        DashBoard.instance.txt_user_name.Text = user_name;
-        TestSocketIO.instance.SendData("SP", new JsonObject
+        Context.Dashboard.txt_user_name.Text = user_name;
+        Context.Link.SendData("SP", new JsonObject
         {
             ["en"] = "SP",
             ["name"] = user_name,

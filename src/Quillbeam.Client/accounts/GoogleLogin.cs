@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 
@@ -40,11 +39,11 @@ public sealed class GoogleLogin : Controller
 
     public void OnGoogleloginButtonClick()
     {
-        SoundManagerScript.instance.PlayButtonClickSound();
+        Context.Sound.PlayButtonClickSound();
         var google = Context.Platform.Google;
         if (google == null)
         {
-            ShowToast.instance.ToAndroidClipBoard(SocialSignInNotice.NotConfigured("Google"));
+            Context.Toast.ToAndroidClipBoard(SocialSignInNotice.NotConfigured("Google"));
             return;
         }
         google.SignIn(Context.Platform.Build.GoogleClientId, GoogleSignInSuccessCallback, GoogleSignInErrorCallback);
@@ -70,7 +69,7 @@ public sealed class GoogleLogin : Controller
         string Field(string key) => account[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
         // The token is for the server alone: it is never logged.
         Log.Info($"Google account: {Field("DisplayName")}, {Field("Email")}, {Field("FamilyName")}, {Field("Id")}, {Field("PhotoUrl")}");
-        TestSocketIO.instance.SendData("SP", new JsonObject
+        Context.Link.SendData("SP", new JsonObject
         {
             ["en"] = "SP",
             ["name"] = Field("DisplayName"),

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Shell;
 
 namespace Quillbeam.Client.Accounts;
@@ -16,8 +15,8 @@ public sealed class GuestLoginScript : Controller
 
     public void OnGuestLoginButtonClick()
     {
-        SoundManagerScript.instance.PlayButtonClickSound();
-        TestSocketIO.instance.SendData("SP", new JsonObject
+        Context.Sound.PlayButtonClickSound();
+        Context.Link.SendData("SP", new JsonObject
         {
             ["en"] = "SP",
             ["name"] = "Guest",

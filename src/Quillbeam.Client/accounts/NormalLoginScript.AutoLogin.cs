@@ -15,13 +15,20 @@ public sealed partial class NormalLoginScript
         Engine.Scheduler.After(1.5f, DelayAutoLogin);
     }
 
-    /// <summary>Hides the reconnect popup and asks for the stored account when there is one.</summary>
+    /// <summary>
+    /// Hides the reconnect popup and asks for the stored account when there is one, unless that
+    /// account is already signed in on this same, unbroken link: its answer would only take the
+    /// player back to the dashboard from wherever he went meanwhile.
+    /// </summary>
     public void DelayAutoLogin()
     {
-        UiActivity.instance.reconnect_popup.SetActive(false);
-        if (!string.IsNullOrEmpty(Constants._id))
+        Context.Ui.reconnect_popup.SetActive(false);
+        if (string.IsNullOrEmpty(Constants._id)) return;
+        if (Context.Link.IsSignedInOnThisLink(Constants._id))
         {
-            TestSocketIO.instance.SendData("JU", new JsonObject { ["en"] = "JU", ["userId"] = Constants._id }, true);
+            Log.Info("automatic login: already signed in on this link");
+            return;
         }
+        Context.Link.SendData("JU", new JsonObject { ["en"] = "JU", ["userId"] = Constants._id }, true);
     }
 }

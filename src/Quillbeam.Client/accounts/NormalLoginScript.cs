@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 
@@ -24,11 +23,11 @@ public sealed partial class NormalLoginScript : Controller
         instance = this;
     }
 
-    private static UiActivity Ui => UiActivity.instance;
-    private static void Click() => SoundManagerScript.instance.PlayButtonClickSound();
-    private static void Notice(string msg) => ShowToast.instance.ToAndroidClipBoard(msg);
+    private UiActivity Ui => Context.Ui;
+    private void Click() => Context.Sound.PlayButtonClickSound();
+    private void Notice(string msg) => Context.Toast.ToAndroidClipBoard(msg);
 
-    private static void ShowOnly(Node screen)
+    private void ShowOnly(Node screen)
     {
         Ui.CloseAllScreens();
         screen.SetActive(true);
@@ -98,7 +97,7 @@ public sealed partial class NormalLoginScript : Controller
             Notice("Please Enter Valid Email Address");
             return;
         }
-        TestSocketIO.instance.SendData("SP", new JsonObject
+        Context.Link.SendData("SP", new JsonObject
         {
             ["en"] = "SP",
             ["name"] = name,
@@ -117,7 +116,7 @@ public sealed partial class NormalLoginScript : Controller
         var email = user_Email_Sub_Normal_Login.Text;
         var password = user_Password_sub_Norml_Login.Text;
         if (password.Length == 0 || email.Length == 0) return;
-        TestSocketIO.instance.SendData("LG", new JsonObject
+        Context.Link.SendData("LG", new JsonObject
         {
             ["en"] = "LG",
             ["email"] = email,
@@ -134,7 +133,7 @@ public sealed partial class NormalLoginScript : Controller
             Notice("Please Enter OTP");
             return;
         }
-        TestSocketIO.instance.SendData("AVOTP", new JsonObject
+        Context.Link.SendData("AVOTP", new JsonObject
         {
             ["userId"] = Constants._id ?? "",
             ["otp"] = otp,
@@ -169,9 +168,30 @@ public sealed partial class NormalLoginScript : Controller
     {
         Click();
         var email = user_Email_Sub_Normal_Login.Text;
-        if (PasswordScript.instance.inp_user_Email != null) PasswordScript.instance.inp_user_Email.Text = email;
-        TestSocketIO.instance.SendData("FP", new JsonObject { ["email"] = email }, true);
+        if (Context.Password.inp_user_Email != null) Context.Password.inp_user_Email.Text = email;
+        Context.Link.SendData("FP", new JsonObject { ["email"] = email }, true);
         Notice("Please check your mail");
+    }
+
+    /// <summary>
+    /// With the embedded server no mail leaves the machine: its codes are written to files in a
+    /// folder of the data folder, and the player is told which, as the code panel or the reset
+    /// screen opens. A server of one's own mails them, and nothing is said.
+    /// </summary>
+    public void TellWhereTheCodeWent()
+    {
+        if (Context.Platform.DevMailbox is { Length: > 0 } folder) Notice(MailboxNotice(folder));
+    }
+
+    public static string MailboxNotice(string folder) => "No mail is sent here: your code is in a file in " + Shortened(folder);
+
+    // A folder under the home folder is written the short way, so the notice stays on one line.
+    private static string Shortened(string folder)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 1 && folder.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            ? "~" + folder[home.Length..]
+            : folder;
     }
 
     public void OnReconnectButtonClick()

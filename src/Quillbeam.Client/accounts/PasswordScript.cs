@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 
@@ -24,29 +23,29 @@ public sealed class PasswordScript : Controller
     /// <summary>Asks the server to mail a (new) reset code to the address of the reset screen.</summary>
     public void OnSendResetPasswordButtonClick()
     {
-        SoundManagerScript.instance.PlayButtonClickSound();
+        Context.Sound.PlayButtonClickSound();
         if (inp_user_Email.Text.Contains('@'))
         {
-            TestSocketIO.instance.SendData("FP", new JsonObject { ["email"] = inp_user_Email.Text }, true);
+            Context.Link.SendData("FP", new JsonObject { ["email"] = inp_user_Email.Text }, true);
             return;
         }
-        ShowToast.instance.ToAndroidClipBoard("Please enter valid email Address");
+        Context.Toast.ToAndroidClipBoard("Please enter valid email Address");
     }
 
     /// <summary>Sends the code and the new password; two different passwords send nothing.</summary>
     public void OnResetPasswordButtonClick()
     {
-        SoundManagerScript.instance.PlayButtonClickSound();
+        Context.Sound.PlayButtonClickSound();
         var otp = inp_Enter_OTP_InputField.Text;
         var password = inp_Enter_Password_InputField.Text;
         var repeat = inp_Repeat_Password_InputField.Text;
         if (otp.Length == 0 || password.Length == 0 || repeat.Length == 0)
         {
-            ShowToast.instance.ToAndroidClipBoard("Please enter password and OTP ");
+            Context.Toast.ToAndroidClipBoard("Please enter password and OTP ");
             return;
         }
         if (!string.Equals(password, repeat, StringComparison.Ordinal)) return;
-        TestSocketIO.instance.SendData("CFP", new JsonObject
+        Context.Link.SendData("CFP", new JsonObject
         {
             ["email"] = inp_user_Email.Text,
             ["otp"] = otp,
@@ -57,8 +56,8 @@ public sealed class PasswordScript : Controller
     /// <summary>Leaves the reset screen without resetting.</summary>
     public void OnResetPasswordBackButtonClick()
     {
-        SoundManagerScript.instance.PlayButtonClickSound();
-        UiActivity.instance.CloseAllScreens();
-        UiActivity.instance.Login_Normal_Sub_Screen.SetActive(true);
+        Context.Sound.PlayButtonClickSound();
+        Context.Ui.CloseAllScreens();
+        Context.Ui.Login_Normal_Sub_Screen.SetActive(true);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 
@@ -25,7 +24,7 @@ public sealed class CHChat : Controller
         instance = this;
     }
 
-    private static void Click() => SoundManagerScript.instance.PlayButtonClickSound();
+    private void Click() => Context.Sound.PlayButtonClickSound();
 
     /// <summary>The reset: destroys what is recorded in <see cref="ChatArray"/> and clears the input.</summary>
     public void OnInitChat()
@@ -48,7 +47,7 @@ public sealed class CHChat : Controller
     public void OnSendButtonClick()
     {
         Click();
-        TestSocketIO.instance.SendData("SMTT", new JsonObject { ["msg"] = txtMessage.Text }, false);
+        Context.Link.SendData("SMTT", new JsonObject { ["msg"] = txtMessage.Text }, false);
         txtMessage.Text = "";
     }
 

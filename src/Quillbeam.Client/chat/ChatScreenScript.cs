@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Lobby;
-using Quillbeam.Client.Match;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 
@@ -30,20 +28,20 @@ public sealed class ChatScreenScript : Controller
 
     public override void StartUp() => send_Chat_Popup.SetActive(false);
 
-    private static void Click() => SoundManagerScript.instance.PlayButtonClickSound();
+    private void Click() => Context.Sound.PlayButtonClickSound();
 
     public void OnSubscribeChat()
     {
         Click();
-        TestSocketIO.instance.SendData("SMO", new JsonObject { ["data"] = "" }, false);
+        Context.Link.SendData("SMO", new JsonObject { ["data"] = "" }, false);
     }
 
-    public void OnUnSubscribeChat() => TestSocketIO.instance.SendData("SMC", new JsonObject { ["data"] = "" }, false);
+    public void OnUnSubscribeChat() => Context.Link.SendData("SMC", new JsonObject { ["data"] = "" }, false);
 
     public void OnCloseButtonClick()
     {
         Click();
-        UiActivity.instance.Chat_Screen.SetActive(false);
+        Context.Ui.Chat_Screen.SetActive(false);
         OnUnSubscribeChat();
     }
 
@@ -66,13 +64,13 @@ public sealed class ChatScreenScript : Controller
     {
         Click();
         var text = chat_inputField.Text;
-        if (GamePlay.instance.is_playing)
+        if (Context.Board.is_playing)
         {
-            TestSocketIO.instance.SendData("TC", new JsonObject { ["msg"] = text, ["data"] = "" }, false);
+            Context.Link.SendData("TC", new JsonObject { ["msg"] = text, ["data"] = "" }, false);
         }
         else if (text.Length > 0)
         {
-            TestSocketIO.instance.SendData("SM", new JsonObject { ["msg"] = text, ["data"] = "" }, false);
+            Context.Link.SendData("SM", new JsonObject { ["msg"] = text, ["data"] = "" }, false);
         }
         chat_inputField.Text = "";
         send_Chat_Popup.SetActive(false);
@@ -86,7 +84,7 @@ public sealed class ChatScreenScript : Controller
         var parts = cell.GetBehaviour<PlayerChatScript>()!;
         parts.BindParts();
         var user = MemberText.ParseObject(MemberText.Get(data, "user"));
-        DashBoard.instance.LoadImg(ProfileDisplay.ResolvePicture(MemberText.Get(user, "pp"), Context), parts.img_Pp);
+        Context.Dashboard.LoadImg(ProfileDisplay.ResolvePicture(MemberText.Get(user, "pp"), Context), parts.img_Pp);
         parts.txt_msg.Text = MemberText.Get(data, "msg");
         parts.user_Name.Text = MemberText.Get(user, "name");
         chat_Parent_Layout_Enabled = false;

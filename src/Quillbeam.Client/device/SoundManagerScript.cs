@@ -1,4 +1,3 @@
-using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Shell;
 
 namespace Quillbeam.Client.Device;
@@ -49,7 +48,7 @@ public sealed partial class SoundManagerScript : Controller
             is_Sound_On = true;
         }
         // The settings screen's switch shows the same state; set quietly, it is no change by the player.
-        SettingsScript.instance.sound_Toggle?.SetIsOnWithoutNotify(is_Sound_On);
+        Context.Settings.sound_Toggle?.SetIsOnWithoutNotify(is_Sound_On);
     }
 
     public void PlayButtonClickSound() => Play(button_Click);

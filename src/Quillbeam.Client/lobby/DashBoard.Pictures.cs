@@ -25,7 +25,7 @@ public sealed partial class DashBoard
     }
 
     /// <summary>The address of a player's picture for a "pp" value.</summary>
-    public string ResolvePictureUrl(string pp) => PictureRules.PictureUrl(pp, Context.Platform.Build.SiteBaseUrl);
+    public string ResolvePictureUrl(string pp) => PictureRules.PictureUrl(pp, Context.Platform.Build);
 
     // A query string may carry a signature or a token; the log keeps only where the picture lives.
     private static string WithoutQuery(string url)

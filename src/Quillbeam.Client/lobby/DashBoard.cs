@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Device;
 using Quillbeam.Client.Match;
 using Quillbeam.Client.Shell;
@@ -17,10 +16,12 @@ public sealed partial class DashBoard : Controller
     public TextNode txt_Online_Player_Count = null!;
     public ImageNode[] ratingStartArray = Array.Empty<ImageNode>();
 
+    /// <summary>The colour of a star that is not lit (the scene's).</summary>
+    public Color4 unlit_star = Color4.White;
+
     public DashBoard(ClientContext context) : base(context)
     {
         instance = this;
-        // The menu has no slot in the creation list; the dashboard, which opens it, creates it.
     }
 
     /// <summary>Reads the stored piece design, writing the standard one on a first start.</summary>
@@ -64,57 +65,62 @@ public sealed partial class DashBoard : Controller
         Constants.loginType = loginType;
         Constants._id = id;
 
-        var login = NormalLoginScript.instance;
+        var login = Context.EmailLogin;
         if (MemberText.Get(data, "verified") != "1")
         {
             login.OTP_Screen.SetActive(true);
+            login.TellWhereTheCodeWent();
             return;
         }
         login.OTP_Screen.SetActive(false);
+        Context.Link.NoteSignedIn(id);
         ProfileDisplay.LightStars(ratingStartArray, stars);
 
-        UiActivity.instance.CloseAllScreens();
-        UiActivity.instance.Dashboard_Screen.SetActive(true);
+        Context.Ui.CloseAllScreens();
+        Context.Ui.Dashboard_Screen.SetActive(true);
 
-        var match = PlayingScreenScript.instance;
+        var match = Context.Play;
         match.UpdatePlayerData(data);
         match.ShowPresetButtons();
-        StoreScreenScript.instance.txt_piece_Button.Text = Constants.piece_type == "free" ? "Apply" : "Applied";
+        Context.Store.txt_piece_Button.Text = Constants.piece_type == "free" ? "Apply" : "Applied";
     }
+
+    /// <summary>The player's stars after a rated game, as the server counts them now.</summary>
+    public void ShowOwnStanding(int stars) => PictureRules.ShowStanding(ratingStartArray, stars, unlit_star);
 
     public void OnPlayButtonClick()
     {
-        var match = PlayingScreenScript.instance;
+        var match = Context.Play;
         match.ShowPlacementHint();
         match.OnExitButtonClick();
-        SoundManagerScript.instance.PlayButtonClickSound();
-        UiActivity.instance.CloseAllScreens();
-        UiActivity.instance.Playing_screen.SetActive(true);
+        Context.Sound.PlayButtonClickSound();
+        Context.Ui.CloseAllScreens();
+        Context.Ui.Playing_screen.SetActive(true);
         match.waiting_for_opponent?.SetActive(false);
     }
 
     public void OnRankingsButtonClick()
     {
-        SoundManagerScript.instance.PlayButtonClickSound();
-        PlayingScreenScript.instance.OnRankingButtonClick();
+        Context.Sound.PlayButtonClickSound();
+        Context.Play.OnRankingButtonClick();
     }
 
     public void OnStoreButtonClick()
     {
-        UiActivity.instance.store_Screen.SetActive(true);
-        SoundManagerScript.instance.PlayButtonClickSound();
-        TestSocketIO.instance.SendData("STORE", new JsonObject { ["data"] = "" }, true);
+        Context.Ui.store_Screen.SetActive(true);
+        Context.Sound.PlayButtonClickSound();
+        Context.Link.SendData("STORE", new JsonObject { ["data"] = "" }, true);
     }
 
     public void OnHelpButtonClick()
     {
-        SoundManagerScript.instance.PlayButtonClickSound();
+        Context.Sound.PlayButtonClickSound();
         Context.Platform.Browser.Open(SiteLinks.Help(Context.Platform.Build));
     }
 
     public void OnMenuButtonClick()
     {
-        SoundManagerScript.instance.PlayButtonClickSound();
-        UiActivity.instance.menu_Screen.SetActive(true);
+        Context.Sound.PlayButtonClickSound();
+        Context.Ui.menu_Screen.SetActive(true);
     }
 }

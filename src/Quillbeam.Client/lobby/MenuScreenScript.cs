@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Match;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
@@ -16,8 +15,8 @@ public sealed class MenuScreenScript : Controller
         instance = this;
     }
 
-    private static UiActivity Ui => UiActivity.instance;
-    private static void Click() => SoundManagerScript.instance.PlayButtonClickSound();
+    private UiActivity Ui => Context.Ui;
+    private void Click() => Context.Sound.PlayButtonClickSound();
 
     public void OnMenuPlayButtonclick()
     {
@@ -29,7 +28,7 @@ public sealed class MenuScreenScript : Controller
     public void OnRankingPlayButtonclick()
     {
         Click();
-        PlayingScreenScript.instance.OnRankingButtonClick();
+        Context.Play.OnRankingButtonClick();
         Ui.menu_Screen.SetActive(false);
     }
 
@@ -38,23 +37,23 @@ public sealed class MenuScreenScript : Controller
         Ui.store_Screen.SetActive(true);
         Ui.menu_Screen.SetActive(false);
         Click();
-        TestSocketIO.instance.SendData("STORE", new JsonObject { ["data"] = "" }, true);
+        Context.Link.SendData("STORE", new JsonObject { ["data"] = "" }, true);
     }
 
     /// <summary>Back to the dashboard, but never out of a running game.</summary>
     public void OnMenuProfileButtonclick()
     {
         Click();
-        if (GamePlay.instance.is_playing) return;
+        if (Context.Board.is_playing) return;
         Ui.CloseAllScreens();
         Ui.Dashboard_Screen.SetActive(true);
     }
 
     public void OnMenuHelpButtonclick()
     {
-        if (GamePlay.instance.is_playing)
+        if (Context.Board.is_playing)
         {
-            ShowToast.instance.ToAndroidClipBoard("You are in between game, Try after game ends");
+            Context.Toast.ToAndroidClipBoard("You are in between game, Try after game ends");
             return;
         }
         Context.Platform.Browser.Open(SiteLinks.SiteBase(Context.Platform.Build));
@@ -67,19 +66,23 @@ public sealed class MenuScreenScript : Controller
     }
 
     /// <summary>
-    /// Log out: the whole settings store goes, then the login screen. The account id and the
-    /// password are also dropped from memory, so a later reconnection cannot sign the player
-    /// back in with the account he just left.
+    /// Log out: the game state, the whole settings store, then the login screen. The account id
+    /// and the password are also dropped from memory, so a later reconnection cannot sign the
+    /// player back in with the account he just left.
     /// </summary>
     public void OnMenuLogoutButtonclick()
     {
         Click();
+        // The server ends a running game or wait of the account that signs out; so does the client.
+        Context.Play.OnSignedOut();
+        Context.Platform.Facebook?.LogOut();
         Context.Platform.Settings.DeleteAll();
         Constants._id = "";
         Constants.password = "";
+        Context.Link.ForgetSignIn();
         Ui.CloseAllScreens();
         Ui.Login_Screen.SetActive(true);
-        TestSocketIO.instance.SendData("LOGOUT", new JsonObject { ["data"] = "" }, true);
+        Context.Link.SendData("LOGOUT", new JsonObject { ["data"] = "" }, true);
         // A successful "LOGOUT" answer has no handler that would hide the busy overlay, and the
         // login screen waits for nothing: take the overlay down shortly after.
         Engine.Scheduler.After(LogoutOverlaySeconds, () => Ui.preloader.SetActive(false));

@@ -1,3 +1,4 @@
+using Quillbeam.Client.Platform;
 using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Lobby;
@@ -12,10 +13,21 @@ public static class PictureRules
     /// A value holding "https://" anywhere is an address already; anything else is a path under the
     /// game's site, appended to the site base URL as it stands.
     /// </summary>
+    public static string PictureUrl(string pp, BuildSettings build) => PictureUrl(pp, SiteLinks.SiteBase(build));
+
     public static string PictureUrl(string pp, string siteBaseUrl)
     {
         var value = pp.Trim('"');
         return value.Contains("https://", StringComparison.Ordinal) ? value : siteBaseUrl + value;
+    }
+
+    /// <summary>
+    /// Shows a standing exactly: the first <paramref name="count"/> stars lit and the rest put out,
+    /// for a rating that has just moved (down as well as up) after a game.
+    /// </summary>
+    public static void ShowStanding(IReadOnlyList<ImageNode> stars, int count, Color4 unlit)
+    {
+        for (var i = 0; i < stars.Count; i++) stars[i].Tint = i < count ? LitStar : unlit;
     }
 
     /// <summary>Lights the first <paramref name="count"/> stars of the row; never puts a star out.</summary>

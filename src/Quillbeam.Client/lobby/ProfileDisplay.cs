@@ -12,7 +12,7 @@ public static class ProfileDisplay
     public static Color4 LitStar => PictureRules.LitStar;
 
     public static string ResolvePicture(string pp, ClientContext context) =>
-        PictureRules.PictureUrl(pp, SiteLinks.SiteBase(context.Platform.Build));
+        PictureRules.PictureUrl(pp, context.Platform.Build);
 
     public static void LightStars(IReadOnlyList<ImageNode> row, int n) => PictureRules.LightStars(row, n);
 }

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 
@@ -30,7 +29,7 @@ public sealed class RankingScreenScript : Controller
             var cells = row.GetBehaviour<PlayerRankingScript>()!;
             cells.BindParts();
             cells.user_Name.Text = MemberText.Get(entry, "name");
-            DashBoard.instance.LoadImg(ProfileDisplay.ResolvePicture(MemberText.Get(entry, "pp"), Context), cells.img_Pp);
+            Context.Dashboard.LoadImg(ProfileDisplay.ResolvePicture(MemberText.Get(entry, "pp"), Context), cells.img_Pp);
             cells.ShowRanking(MemberText.ParseInt(MemberText.Get(entry, "ranking")));
             cells.txt_win.Text = MemberText.Get(entry, "win");
         }
@@ -38,7 +37,7 @@ public sealed class RankingScreenScript : Controller
 
     public void OnRankingCloseButtonClick()
     {
-        SoundManagerScript.instance.PlayButtonClickSound();
-        UiActivity.instance.ranking_Screen.SetActive(false);
+        Context.Sound.PlayButtonClickSound();
+        Context.Ui.ranking_Screen.SetActive(false);
     }
 }

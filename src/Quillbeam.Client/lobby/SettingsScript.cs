@@ -1,4 +1,3 @@
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Match;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
@@ -34,28 +33,30 @@ public sealed class SettingsScript : Controller
             store.SetString("gridmode", "on");
             grid_Toggle.SetIsOnWithoutNotify(true);
         }
+        // The board shows what the switch shows; a grid stored off stays off after a restart.
+        Context.Play.SetGridVisible(grid_Toggle.IsOn);
     }
 
     public void OnToggleGrid()
     {
-        SoundManagerScript.instance.PlayButtonClickSound();
+        Context.Sound.PlayButtonClickSound();
         var on = grid_Toggle.IsOn;
-        PlayingScreenScript.instance.SetGridVisible(on);
+        Context.Play.SetGridVisible(on);
         Context.Platform.Settings.SetString("gridmode", on ? "on" : "off");
     }
 
     /// <summary>The click comes before the switch changes: turning sound off is heard, turning it on is not.</summary>
     public void OnToggleSound()
     {
-        SoundManagerScript.instance.PlayButtonClickSound();
+        Context.Sound.PlayButtonClickSound();
         var on = sound_Toggle.IsOn;
         Context.Platform.Settings.SetString("sound", on ? "on" : "off");
-        SoundManagerScript.instance.SetSoundSwitch(on);
+        Context.Sound.SetSoundSwitch(on);
     }
 
     public void OnCloseButtonClick()
     {
-        SoundManagerScript.instance.PlayButtonClickSound();
-        UiActivity.instance.setting_Screen.SetActive(false);
+        Context.Sound.PlayButtonClickSound();
+        Context.Ui.setting_Screen.SetActive(false);
     }
 }

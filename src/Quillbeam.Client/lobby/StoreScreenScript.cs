@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Match;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
@@ -48,11 +47,11 @@ public sealed class StoreScreenScript : Controller
 
     public void OnStoreCloseButtonClick()
     {
-        SoundManagerScript.instance.PlayButtonClickSound();
-        UiActivity.instance.store_Screen.SetActive(false);
+        Context.Sound.PlayButtonClickSound();
+        Context.Ui.store_Screen.SetActive(false);
     }
 
-    public void OnPieceButtonClick() => SoundManagerScript.instance.PlayButtonClickSound();
+    public void OnPieceButtonClick() => Context.Sound.PlayButtonClickSound();
 
     public void OnFreeButtonClick()
     {
@@ -64,7 +63,7 @@ public sealed class StoreScreenScript : Controller
             Context.Platform.Settings.SetString("piece_type", "free");
             OnPieceTypeSelected();
         }
-        SoundManagerScript.instance.PlayButtonClickSound();
+        Context.Sound.PlayButtonClickSound();
     }
 
     public void OnBuyPieceButtonClick()
@@ -77,7 +76,7 @@ public sealed class StoreScreenScript : Controller
             Context.Platform.Settings.SetString("piece_type", "skull_piece");
             OnPieceTypeSelected();
         }
-        SoundManagerScript.instance.PlayButtonClickSound();
+        Context.Sound.PlayButtonClickSound();
     }
 
     /// <summary>
@@ -86,7 +85,7 @@ public sealed class StoreScreenScript : Controller
     /// </summary>
     public void OnPieceTypeSelected()
     {
-        var play = GamePlay.instance;
+        var play = Context.Board;
         var set = Constants.piece_type == "free" ? play.general_Image_Array : play.general_Piece_Image_Array;
         for (var m = 0; m < 8; m++)
         {

@@ -28,6 +28,9 @@ public sealed partial class GamePlay : Controller
         instance = this;
     }
 
+    /// <summary>The match screen, which plays the taps of the game itself.</summary>
+    internal PlayingScreenScript Play => Context.Play;
+
     /// <summary>
     /// A selection whose cell was destroyed with the old board counts as none.
     /// </summary>
@@ -68,6 +71,7 @@ public sealed partial class GamePlay : Controller
             var cell = Engine.Instantiate(template_Ary[k], cell_parent);
             var sel = cell.Sel();
             // Handlers are not cloned; each new cell answers its own taps.
+            sel.Board = this;
             cell.OnClick += sel.OnSelected;
             ary[k] = cell;
         }

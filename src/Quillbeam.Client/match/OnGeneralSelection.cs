@@ -12,13 +12,16 @@ public sealed class OnGeneralSelection : Behaviour
 
     public ButtonNode Cell => (ButtonNode)Node;
 
+    /// <summary>The board that made this cell, set when it does; its taps go there.</summary>
+    internal GamePlay? Board;
+
     /// <summary>The cell's tap handler: rearranging during deployment, selecting and moving during play.</summary>
     public void OnSelected()
     {
-        var board = GamePlay.instance;
+        var board = Board ?? throw new InvalidOperationException($"cell ({m}, {n}) was not made by the board");
         if (board.is_Deployed)
         {
-            PlayingScreenScript.instance.OnPlayTap(Cell);
+            board.Play.OnPlayTap(Cell);
         }
         else
         {

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Match;
@@ -58,7 +57,10 @@ public sealed partial class PlayingScreenScript
 }
 
 /// <summary>Runs the match screen's clock every frame while the screen is shown.</summary>
-public sealed class MatchClockStep : Behaviour
+public sealed class MatchClockStep(PlayingScreenScript match) : Behaviour
 {
-    public override void Update(float deltaTime) => PlayingScreenScript.instance.UpdateClock(deltaTime);
+    public override void Update(float deltaTime) => match.UpdateClock(deltaTime);
+
+    /// <summary>While the turn ring empties.</summary>
+    public override bool Animating => match is { coolingDown: true, img_coolingDown: not null };
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 
@@ -12,13 +13,22 @@ public sealed partial class PlayingScreenScript
     public const string LostText = "Ooops, You Lost The game, Better luck next time.";
     public const string DrawnText = "The Game Drawn";
 
+    // "WD" has arrived: the game is decided and the board sends no more moves.
+    private bool _gameOver;
+
+    /// <summary>Whether the server has declared the result of the current game.</summary>
+    public bool IsGameOver => _gameOver;
+
     // The opponent's pieces as the server showed them at the end, when it did ("WD" "reveal").
     private JsonNode[][]? _reveal;
 
     public void OnWinnerDeclare(JsonObject data)
     {
+        HideAwayBanner(); // nobody is waited for once the game is over
         _reveal = ReadReveal(data);
+        CheckFairPlay(data);
         result_Popup.SetActive(true);
+        EndPlay();
         var result = MemberText.Get(data, "result");
         if (result is "fullwin" or "fulllose")
         {
@@ -43,6 +53,29 @@ public sealed partial class PlayingScreenScript
         SetFill(img_user_turn, 0f);
         SetFill(img_opponent_turn, 0f);
         if (txt_turn_hint != null) txt_turn_hint.Text = "";
+        ShowOwnStanding(data);
+    }
+
+    // A rated game tells the player's stars after it ("ranking", an addition); the dashboard and the
+    // own card show them at once, not only after the next sign-in. A game without it changes nothing.
+    private void ShowOwnStanding(JsonObject data)
+    {
+        if (!data.ContainsKey("ranking")) return;
+        if (!int.TryParse(MemberText.Get(data, "ranking"), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var stars))
+        {
+            Log.Info("WD ranking is not a whole number");
+            return;
+        }
+        PictureRules.ShowStanding(ratingStartArray, stars, Color4.White);
+        Context.Dashboard.ShowOwnStanding(stars);
+    }
+
+    // The board stays as the game left it, only without a selection or a destination to tap.
+    private void EndPlay()
+    {
+        _gameOver = true;
+        Board.ResetAllPosibility();
+        Board.last_Selected_General = null;
     }
 
     /// <summary>Closing the result shows the opponent's pieces as what they were.</summary>
@@ -124,8 +157,8 @@ public sealed partial class PlayingScreenScript
         txt_Position_Toops.SetActive(true);
         Sound.PlayButtonClickSound();
         result_Popup.SetActive(false);
-        UiActivity.instance.CloseAllScreens();
-        UiActivity.instance.Dashboard_Screen.SetActive(true);
+        Context.Ui.CloseAllScreens();
+        Context.Ui.Dashboard_Screen.SetActive(true);
         start_Button.SetActive(false);
         deploy_Button.SetActive(true);
         exit_Button.SetActive(false);
@@ -134,6 +167,32 @@ public sealed partial class PlayingScreenScript
         waiting_for_opponent.SetActive(false);
         OnMoreOptionCloseButtonClick();
         OnResetGame();
+    }
+
+    /// <summary>
+    /// Logging out ends the player's game or wait on the server; here it ends with it, so that the
+    /// next sign-in finds no game running (the menu's help and profile and the chat button look at
+    /// it). The match screen is left as a fresh one, without the saved boards of the account gone.
+    /// </summary>
+    public void OnSignedOut()
+    {
+        foreach (var popup in new[] { result_Popup, draw_Reqeust_Popup, playwithPopup, preset_Popup, close_more_option, waiting_for_opponent })
+        {
+            popup.SetActive(false);
+        }
+        User_message_Area?.SetActive(false);
+        Opponent_message_Area?.SetActive(false);
+        more_option.SetActive(true);
+        start_Button.SetActive(false);
+        deploy_Button.SetActive(true);
+        exit_Button.SetActive(false);
+        surrender_Button.SetActive(false);
+        request_Draw_Button.SetActive(false);
+        txt_Position_Toops.SetActive(true);
+        OnStart_Deploy = false;
+        OnResetGame();
+        _presetsOffered = false;
+        SetPresetButtons(false);
     }
 
     /// <summary>A fresh board in the starting arrangement and an empty opponent's area.</summary>
@@ -169,10 +228,15 @@ public sealed partial class PlayingScreenScript
         }
         board.is_Deployed = false;
         board.is_playing = false;
+        HideAwayBanner();
         _reveal = null;
         board.last_Selected_General = null;
         _pendingMoves.Clear();
+        _gameOver = false;
+        turn = null;
+        SetPresetButtons(true);
         Arrow_object.SetActive(false);
+        HideMoveMarks();
         if (txt_turn_hint != null) txt_turn_hint.Text = "";
         txt_Opponent_user_name.Text = "";
         foreach (var star in opponent_ratingStartArray) star.Tint = Color4.White;
@@ -183,15 +247,15 @@ public sealed partial class PlayingScreenScript
     public void OnSQVRecived(JsonObject data)
     {
         OnExitButtonClick();
-        UiActivity.instance.CloseAllScreens();
-        UiActivity.instance.Playing_screen.SetActive(true);
-        UiActivity.instance.try_Again_popup_Screen.SetActive(true);
+        Context.Ui.CloseAllScreens();
+        Context.Ui.Playing_screen.SetActive(true);
+        Context.Ui.try_Again_popup_Screen.SetActive(true);
     }
 
     public void OnTryAgainScreenOkButtonClick()
     {
         Sound.PlayButtonClickSound();
-        UiActivity.instance.try_Again_popup_Screen.SetActive(false);
+        Context.Ui.try_Again_popup_Screen.SetActive(false);
         waiting_for_opponent.SetActive(false);
     }
 }

@@ -3,11 +3,26 @@ namespace Quillbeam.Client.Match;
 // What the lobby's screens change on the match screen.
 public sealed partial class PlayingScreenScript
 {
-    /// <summary>Shows the preset buttons (after every accepted profile).</summary>
+    // Whether a signed-in profile has offered the saved boards (they need an account on the server).
+    private bool _presetsOffered;
+
+    /// <summary>
+    /// Offers the saved boards (after every accepted profile). They belong to the deployment: while a
+    /// game is on they stay hidden, and the board rebuilt for the next game brings them back.
+    /// </summary>
     public void ShowPresetButtons()
     {
-        btn_load.SetActive(true);
-        btn_save.SetActive(true);
+        _presetsOffered = true;
+        SetPresetButtons(!Board.is_Deployed);
+    }
+
+    /// <summary>Loading would rewrite a board in play and saving would send one that is turned and holds
+    /// the opponent's hidden ranks, so both go from the moment the game is asked for.</summary>
+    private void SetPresetButtons(bool shown)
+    {
+        btn_load.SetActive(shown && _presetsOffered);
+        btn_save.SetActive(shown && _presetsOffered);
+        if (!shown) preset_Popup.SetActive(false);
     }
 
     /// <summary>Shows the placement hint (the dashboard's play button).</summary>

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Device;
 using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Match;
@@ -16,13 +15,15 @@ public sealed partial class PlayingScreenScript
     /// <summary>A tap on a cell once the deployment is sent.</summary>
     internal void OnPlayTap(ButtonNode tapped)
     {
+        // Once the result is declared the server takes no more moves; the board is only to look at.
+        if (_gameOver) return;
         var board = Board;
         var sel = tapped.Sel();
         var selected = board.Selected;
         if (sel.is_move_posibility && selected != null && selected != tapped)
         {
             if (IsMyTurn) SendMove(selected, tapped);
-            else if (tapped.Tag == CellLook.Player) ShowToast.instance.ToAndroidClipBoard("Wait for your turn");
+            else if (tapped.Tag == CellLook.Player) Context.Toast.ToAndroidClipBoard("Wait for your turn");
             return;
         }
         if (board.array[sel.m, sel.n].Tag == CellLook.Player && IsMyTurn)
@@ -32,7 +33,7 @@ public sealed partial class PlayingScreenScript
         }
         else if (tapped.Tag == CellLook.Player)
         {
-            ShowToast.instance.ToAndroidClipBoard("Wait for Your Turn");
+            Context.Toast.ToAndroidClipBoard("Wait for Your Turn");
         }
     }
 

@@ -65,6 +65,12 @@ public sealed partial class PlayingScreenScript
     /// <summary>Rewrites the player's rows with a saved arrangement; the cells stay where they stand.</summary>
     public void OnLoadPresetToBoard(JsonObject data)
     {
+        if (Board.is_Deployed)
+        {
+            // A late answer must not rewrite a board that has gone into play.
+            Log.Info("a saved board arrived after the deployment; not loaded");
+            return;
+        }
         var board = ReadBoard(data);
         var grid = Board;
         for (var r = 0; r < PieceSet.Rows; r++)
@@ -87,8 +93,14 @@ public sealed partial class PlayingScreenScript
                 else
                 {
                     cell.Tint = CellLook.Hidden;
-                    cell.Picture = toop_Background_Image;
-                    if (r > 4) cell.Tag = CellLook.PlayerArea;
+                    // An empty square of the player's own rows shows as a free destination. The rows
+                    // beyond are not his: their cells keep the concealed back that the opponent's
+                    // pieces are drawn with once the game starts.
+                    if (r > 4)
+                    {
+                        cell.Picture = toop_Background_Image;
+                        cell.Tag = CellLook.PlayerArea;
+                    }
                 }
             }
         }

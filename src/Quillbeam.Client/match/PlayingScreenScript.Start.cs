@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Chat;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Shell;
 
@@ -14,7 +13,7 @@ public sealed partial class PlayingScreenScript
         txt_user_name.Text = MemberText.Get(data, "name");
         var url = PictureUrl(MemberText.Get(data, "pp"));
         var stars = MemberText.ParseInt(MemberText.Get(data, "ranking"));
-        if (url != "") DashBoard.instance.LoadImg(url, img_User_Profile_Picutre);
+        if (url != "") Context.Dashboard.LoadImg(url, img_User_Profile_Picutre);
         PictureRules.LightStars(ratingStartArray, stars);
     }
 
@@ -52,6 +51,8 @@ public sealed partial class PlayingScreenScript
         start_Button.SetActive(true);
         deploy_Button.SetActive(false);
         Board.is_Deployed = true;
+        SetPresetButtons(false);
+        ClearDeploymentSelection();
         if (OnStart_Deploy)
         {
             Send(game_type == "qv" ? "QV" : "QVA", EmptyPayload(), true);
@@ -76,13 +77,16 @@ public sealed partial class PlayingScreenScript
         var own = Constants._id != null && Constants._id == MemberText.Get(Entry(players, 0), "userId");
         player_Position = own ? 0 : 1;
         opponent_Position = own ? 1 : 0;
+        Fairness.Begin(data, player_Position);
 
-        var opponent = Entry(players, opponent_Position);
-        txt_Opponent_user_name.Text = MemberText.Get(opponent, "name");
-        var url = PictureUrl(MemberText.Get(opponent, "pp"));
-        var stars = MemberText.ParseInt(MemberText.Get(opponent, "ranking"));
-        if (url != "") DashBoard.instance.LoadImg(url, img_opponent_Profile_Picutre);
-        PictureRules.LightStars(opponent_ratingStartArray, stars);
+        ShowOpponentCard(Entry(players, opponent_Position));
+
+        // A new game owes nothing to the last one: no turn until its first "ST", no move marked.
+        turn = null;
+        _gameOver = false;
+        SetPresetButtons(false);
+        ClearDeploymentSelection();
+        HideMoveMarks();
 
         if (player_Position != 0) OnPlayerSecond(data);
         else OnPlayerFirst(data);
@@ -91,21 +95,49 @@ public sealed partial class PlayingScreenScript
         Arrow_object.Position = Board.array[0, 0].Position;
     }
 
+    /// <summary>The opponent's name, picture and stars, from his entry of "player".</summary>
+    private void ShowOpponentCard(JsonNode opponent)
+    {
+        txt_Opponent_user_name.Text = MemberText.Get(opponent, "name");
+        var url = PictureUrl(MemberText.Get(opponent, "pp"));
+        var stars = MemberText.ParseInt(MemberText.Get(opponent, "ranking"));
+        if (url != "") Context.Dashboard.LoadImg(url, img_opponent_Profile_Picutre);
+        PictureRules.LightStars(opponent_ratingStartArray, stars);
+    }
+
+    /// <summary>
+    /// A piece picked up while arranging is put down when the game is asked for: in play it could not
+    /// move before being selected again, and its highlight would only look like a selection.
+    /// </summary>
+    private void ClearDeploymentSelection()
+    {
+        if (Board.Selected is { } picked && picked.Tag == CellLook.Player) picked.Tint = CellLook.Normal;
+        Board.last_Selected_General = null;
+    }
+
+    /// <summary>The last-move marker without a direction or a square: nothing has moved yet.</summary>
+    private void HideMoveMarks()
+    {
+        foreach (var arrow in arrow_Array) arrow.SetActive(false);
+        last_move_square?.SetActive(false);
+    }
+
     private static JsonNode Entry(JsonArray players, int index) =>
         index < players.Count && players[index] is JsonObject o ? o : throw new PayloadException($"no player {index}");
 
-    private string PictureUrl(string pp) => PictureRules.PictureUrl(pp, Context.Platform.Build.SiteBaseUrl);
+    // The same rule as the dashboard's: the site setting with or without its closing "/".
+    private string PictureUrl(string pp) => PictureRules.PictureUrl(pp, Context.Platform.Build);
 
     public void OnMenuButtonClick()
     {
         Sound.PlayButtonClickSound();
-        UiActivity.instance.menu_Screen.SetActive(true);
+        Context.Ui.menu_Screen.SetActive(true);
     }
 
     public void OnSettingButtonClick()
     {
         Sound.PlayButtonClickSound();
-        UiActivity.instance.setting_Screen.SetActive(true);
+        Context.Ui.setting_Screen.SetActive(true);
     }
 
     public void OnMoreOptionButtonClick()
@@ -127,13 +159,13 @@ public sealed partial class PlayingScreenScript
     {
         if (Board.is_playing)
         {
-            ChatScreenScript.instance.send_Chat_Popup?.SetActive(true);
+            Context.LobbyChat.send_Chat_Popup?.SetActive(true);
         }
         else
         {
             Sound.PlayButtonClickSound();
-            UiActivity.instance.Chat_Screen.SetActive(true);
-            ChatScreenScript.instance.OnSubscribeChat();
+            Context.Ui.Chat_Screen.SetActive(true);
+            Context.LobbyChat.OnSubscribeChat();
         }
         OnMoreOptionCloseButtonClick();
     }
@@ -144,7 +176,7 @@ public sealed partial class PlayingScreenScript
         close_more_option.SetActive(false);
         more_option.SetActive(true);
         Send("RANKING", EmptyPayload(), true);
-        UiActivity.instance.ranking_Screen.SetActive(true);
+        Context.Ui.ranking_Screen.SetActive(true);
         OnMoreOptionCloseButtonClick();
     }
 }

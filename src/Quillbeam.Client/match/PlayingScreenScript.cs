@@ -112,10 +112,13 @@ public sealed partial class PlayingScreenScript : Controller
         foreach (var popup in new[] { playwithPopup, preset_Popup, draw_Reqeust_Popup, result_Popup }) popup.BringToFront();
     }
 
-    private static SoundManagerScript Sound => SoundManagerScript.instance;
-    private static GamePlay Board => GamePlay.instance;
+    private SoundManagerScript Sound => Context.Sound;
 
-    private void Send(string code, JsonObject payload, bool preloader) => TestSocketIO.instance.SendData(code, payload, preloader);
+    /// <summary>What the player keeps of the game to check it at the end against the server's commitments.</summary>
+    internal FairPlayCheck Fairness { get; } = new();
+    private GamePlay Board => Context.Board;
+
+    private void Send(string code, JsonObject payload, bool preloader) => Context.Link.SendData(code, payload, preloader);
 
     private static JsonObject EmptyPayload() => new() { ["data"] = "" };
 

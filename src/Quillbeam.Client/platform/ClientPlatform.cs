@@ -24,4 +24,10 @@ public sealed record ClientPlatform(
 
     /// <summary>Google sign-in; null when the build has no Google settings.</summary>
     public Social.IGoogleSignIn? Google { get; init; }
+
+    /// <summary>
+    /// The folder where the embedded server writes the mails it would send (sign-up and reset codes);
+    /// null when the client plays on a server of its own, which mails them.
+    /// </summary>
+    public string? DevMailbox { get; init; }
 }

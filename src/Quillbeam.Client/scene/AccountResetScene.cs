@@ -7,9 +7,8 @@ namespace Quillbeam.Client.Scene;
 /// <summary>The password reset screen: the address with its send button, the code and the new password twice.</summary>
 public static class AccountResetScene
 {
-    public static Node Build(Node parent)
+    public static Node Build(Node parent, PasswordScript reset)
     {
-        var reset = PasswordScript.instance;
         var s = Screen(parent, "resetPassword_screen");
         var p = CenteredPanel(s, "reset_panel", 620, 700);
         Title(p, "Reset password", 20);
@@ -21,10 +20,11 @@ public static class AccountResetScene
         reset.inp_Enter_Password_InputField = Field(p, "inp_Enter_Password_InputField", "New password", "New password", 40, 308, 540, password: true);
         reset.inp_Repeat_Password_InputField = Field(p, "inp_Repeat_Password_InputField", "Repeat the new password", "Once more", 40, 402, 540, password: true);
         Button(p, "btn_ResetPassword", "Reset password", 40, 516, 540, 64, reset.OnResetPasswordButtonClick);
-        Button(p, "btn_BackToLogin", "Back to login", 40, 604, 540, 56, reset.OnResetPasswordBackButtonClick, Style.Quiet);
+        var back = Button(p, "btn_BackToLogin", "Back to login", 40, 604, 540, 56, reset.OnResetPasswordBackButtonClick, Style.Quiet);
         Form(reset.OnResetPasswordButtonClick, reset.inp_Enter_OTP_InputField, reset.inp_Enter_Password_InputField, reset.inp_Repeat_Password_InputField);
         reset.inp_user_Email.Next = reset.inp_Enter_OTP_InputField;
         reset.inp_user_Email.OnSubmit += reset.OnSendResetPasswordButtonClick;
-        return s;
+        // The screen follows a mailed code: the code is typed next.
+        return Keys(s, back, focus: reset.inp_Enter_OTP_InputField);
     }
 }

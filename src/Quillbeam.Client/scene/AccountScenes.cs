@@ -1,4 +1,3 @@
-using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Scene.LobbyWidgets;
@@ -8,22 +7,22 @@ namespace Quillbeam.Client.Scene;
 /// <summary>The sign-in screens: the first screen, the e-mail choice, login and sign-up forms, the code panel and the password reset.</summary>
 public static class AccountScenes
 {
-    public static void Build(Engine engine, SceneLayers layers)
+    public static void Build(Engine engine, SceneLayers layers, ClientContext peers)
     {
-        var ui = UiActivity.instance;
-        ui.Login_Screen = BuildLoginScreen(layers.Screens);
-        ui.Normal_Login_Screen = BuildEmailChoice(layers.Screens);
-        ui.Login_Normal_Sub_Screen = BuildLoginForm(layers.Screens);
-        ui.Normal_SignUp_Screen = BuildSignUpForm(layers.Screens);
-        ui.guest_Login_Screen = BuildGuestScreen(layers.Screens);
-        ui.resetPassword_screen = AccountResetScene.Build(layers.Screens);
-        NormalLoginScript.instance.OTP_Screen = BuildCodePanel(layers.Popups);
+        var ui = peers.Ui;
+        ui.Login_Screen = BuildLoginScreen(layers.Screens, peers);
+        ui.Normal_Login_Screen = BuildEmailChoice(layers.Screens, peers);
+        ui.Login_Normal_Sub_Screen = BuildLoginForm(layers.Screens, peers);
+        ui.Normal_SignUp_Screen = BuildSignUpForm(layers.Screens, peers);
+        ui.guest_Login_Screen = BuildGuestScreen(layers.Screens, peers);
+        ui.resetPassword_screen = AccountResetScene.Build(layers.Screens, peers.Password);
+        peers.EmailLogin.OTP_Screen = BuildCodePanel(layers.Popups, peers);
     }
 
-    private static Node BuildLoginScreen(Node parent)
+    private static Node BuildLoginScreen(Node parent, ClientContext peers)
     {
-        var login = NormalLoginScript.instance;
-        var choice = LoginScript.instance;
+        var login = peers.EmailLogin;
+        var choice = peers.LoginChoice;
         var s = Screen(parent, "Login_Screen");
         Image(s, "logo", "ui/logo.png", 320, 52, 640, 160);
         Label(s, "tagline", "Hidden ranks. One board. Outwit your rival.", 0, 226, s.Size.X, 40, 24, TextAlign.Center, Theme.MutedText);
@@ -31,20 +30,20 @@ public static class AccountScenes
         var p = Panel(s, "login_choice_panel", 390, 300, 500, 440);
         Title(p, "Choose how to play", 22, 30);
         Button(p, "btn_Email", "Continue with e-mail", 40, 90, 420, 64, () => { choice.OnNormalButtonClick(); login.OnSubLoginButtonClick(); }).WithIcon("icon_user");
-        var fb = Button(p, "btn_Facebook", "Continue with Facebook", 40, 170, 420, 64, () => { choice.OnFacebookButtonClick(); FBLogin.instance.OnFbLoginButtonclick(); }, Style.Secondary);
+        var fb = Button(p, "btn_Facebook", "Continue with Facebook", 40, 170, 420, 64, () => { choice.OnFacebookButtonClick(); peers.FacebookLogin.OnFbLoginButtonclick(); }, Style.Secondary);
         fb.Tint = Color4.Hex("#3B5A9A");
-        var google = Button(p, "btn_Google", "Continue with Google", 40, 250, 420, 64, () => { choice.OnGoogleButtonClick(); GoogleLogin.instance.OnGoogleloginButtonClick(); }, Style.Secondary);
+        var google = Button(p, "btn_Google", "Continue with Google", 40, 250, 420, 64, () => { choice.OnGoogleButtonClick(); peers.GoogleLogin.OnGoogleloginButtonClick(); }, Style.Secondary);
         google.Tint = Color4.Hex("#EDEFF2");
         google.LabelColor = DarkText;
-        Button(p, "btn_Guest", "Play as guest", 40, 330, 420, 64, () => { choice.OnGuestButtonClick(); GuestLoginScript.instance.OnGuestLoginButtonClick(); }, Style.Quiet).WithIcon("icon_players");
+        Button(p, "btn_Guest", "Play as guest", 40, 330, 420, 64, () => { choice.OnGuestButtonClick(); peers.GuestLogin.OnGuestLoginButtonClick(); }, Style.Quiet).WithIcon("icon_players");
 
-        GoogleLogin.instance.txt_Version = Label(s, "txt_Version", "", 960, 756, 300, 30, 18, TextAlign.Right, Theme.MutedText);
+        peers.GoogleLogin.txt_Version = Label(s, "txt_Version", "", 960, 756, 300, 30, 18, TextAlign.Right, Theme.MutedText);
         return s;
     }
 
-    private static Node BuildEmailChoice(Node parent)
+    private static Node BuildEmailChoice(Node parent, ClientContext peers)
     {
-        var login = NormalLoginScript.instance;
+        var login = peers.EmailLogin;
         var s = Screen(parent, "Normal_Login_Screen");
         Image(s, "logo", "ui/logo.png", 440, 40, 400, 100);
         var p = CenteredPanel(s, "email_choice_panel", 520, 420);
@@ -56,9 +55,9 @@ public static class AccountScenes
         return s;
     }
 
-    private static Node BuildLoginForm(Node parent)
+    private static Node BuildLoginForm(Node parent, ClientContext peers)
     {
-        var login = NormalLoginScript.instance;
+        var login = peers.EmailLogin;
         var s = Screen(parent, "Login_Normal_Sub_Screen");
         var p = CenteredPanel(s, "login_panel", 560, 540);
         Title(p, "Log in", 24);
@@ -80,15 +79,16 @@ public static class AccountScenes
         Label(forgot, "forgot_title", "Forgot your password?", 0, 24, forgot.Size.X, 40, 28, TextAlign.Center, Theme.Accent, bold: true);
         Label(forgot, "forgot_hint", "We will mail a reset code to the address above. Check it, then tap Send code.",
             40, 70, 440, 80, 20, TextAlign.Center, Theme.MutedText, wrap: true);
-        Button(forgot, "btn_SubmitForgot", "Send code", 40, 168, 440, 64, login.OnSubmitForgotPasswordButtonClick);
-        Button(forgot, "btn_CancelForgot", "Cancel", 40, 248, 440, 56, login.OnForgotPasswordCloseButtonClick, Style.Quiet);
+        var sendCode = Button(forgot, "btn_SubmitForgot", "Send code", 40, 168, 440, 64, login.OnSubmitForgotPasswordButtonClick);
+        var cancel = Button(forgot, "btn_CancelForgot", "Cancel", 40, 248, 440, 56, login.OnForgotPasswordCloseButtonClick, Style.Quiet);
+        Keys(forgot, cancel, sendCode);
         login.forgot_Password_Panel = forgot;
         return s;
     }
 
-    private static Node BuildSignUpForm(Node parent)
+    private static Node BuildSignUpForm(Node parent, ClientContext peers)
     {
-        var login = NormalLoginScript.instance;
+        var login = peers.EmailLogin;
         var s = Screen(parent, "Normal_SignUp_Screen");
         var p = CenteredPanel(s, "signup_panel", 560, 640);
         Title(p, "Create an account", 24);
@@ -103,29 +103,30 @@ public static class AccountScenes
         return s;
     }
 
-    private static Node BuildGuestScreen(Node parent)
+    private static Node BuildGuestScreen(Node parent, ClientContext peers)
     {
         var s = Screen(parent, "guest_Login_Screen");
         var p = CenteredPanel(s, "guest_panel", 520, 380);
         Title(p, "Play as a guest", 30);
         Label(p, "hint", "Jump straight into a game. Your guest account stays on this device.", 40, 90, 440, 70, 20, TextAlign.Center, Theme.MutedText, wrap: true);
-        Button(p, "btn_GuestPlay", "Play as guest", 50, 190, 420, 64, GuestLoginScript.instance.OnGuestLoginButtonClick);
-        Button(p, "btn_Back", "Back", 50, 280, 420, 56, NormalLoginScript.instance.OnNormalLoginBackButtonClick, Style.Quiet);
+        Button(p, "btn_GuestPlay", "Play as guest", 50, 190, 420, 64, peers.GuestLogin.OnGuestLoginButtonClick);
+        Button(p, "btn_Back", "Back", 50, 280, 420, 56, peers.EmailLogin.OnNormalLoginBackButtonClick, Style.Quiet);
         return s;
     }
 
     /// <summary>The code panel stands above every screen: the profile update shows it over whichever form sent the request.</summary>
-    private static Node BuildCodePanel(Node parent)
+    private static Node BuildCodePanel(Node parent, ClientContext peers)
     {
-        var login = NormalLoginScript.instance;
+        var login = peers.EmailLogin;
         var o = Overlay(parent, "OTP_Screen");
         var p = CenteredPanel(o, "otp_panel", 540, 400);
         Title(p, "Verify your e-mail", 26);
-        CloseButton(p, "btn_Close", login.OnOTPCloseButtonClick);
+        var close = CloseButton(p, "btn_Close", login.OnOTPCloseButtonClick);
         Label(p, "hint", "Enter the code we mailed to you.", 40, 84, 460, 40, 20, TextAlign.Center, Theme.MutedText);
         login.Inp_OTP = Field(p, "Inp_OTP", "Code", "6 digits", 90, 140, 360);
-        Button(p, "btn_Verify", "Verify", 90, 280, 360, 64, login.OnLoginWithOTPButtonClick);
+        var verify = Button(p, "btn_Verify", "Verify", 90, 280, 360, 64, login.OnLoginWithOTPButtonClick);
         Form(login.OnLoginWithOTPButtonClick, login.Inp_OTP);
-        return o;
+        // The code is what the player types next: the field has the keyboard as the panel opens.
+        return Keys(o, close, verify, login.Inp_OTP);
     }
 }

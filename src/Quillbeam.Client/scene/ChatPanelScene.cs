@@ -7,13 +7,12 @@ namespace Quillbeam.Client.Scene;
 /// <summary>The match screen's chat panel: a scrolling list of cells, its own input and send button. Hidden until opened.</summary>
 public static class ChatPanelScene
 {
-    public static void Build(Node playing)
+    public static void Build(Node playing, CHChat chat)
     {
-        var chat = CHChat.instance;
         var panel = Panel(playing, "ChatPanel", 890, 120, 370, 560);
         chat.ChatPanel = panel;
         Label(panel, "chat_title", "Chat", 20, 12, 200, 40, 26, color: Theme.Accent, bold: true);
-        CloseButton(panel, "btn_CloseChatPanel", () =>
+        var close = CloseButton(panel, "btn_CloseChatPanel", () =>
         {
             chat.OnCloseChatButtonClick();
             panel.SetActive(false);
@@ -26,6 +25,7 @@ public static class ChatPanelScene
         chat.txtMessage = Field(panel, "txtMessage", "", "Message", 14, 446, 240);
         Button(panel, "btn_SendChatPanel", "Send", 264, 474, 92, 52, chat.OnSendButtonClick, Style.Primary, 20);
         chat.txtMessage.OnSubmit += chat.OnSendButtonClick;
+        Keys(panel, close, focus: chat.txtMessage);
 
         chat.ChatPrefabUser = CellTemplate("ChatPrefabUser", Theme.Player);
         chat.ChatPrefabOpponent = CellTemplate("ChatPrefabOpponent", Theme.Opponent);

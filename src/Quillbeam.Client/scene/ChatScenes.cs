@@ -11,27 +11,27 @@ namespace Quillbeam.Client.Scene;
 /// </summary>
 public static class ChatScenes
 {
-    public static void Build(Engine engine, SceneLayers layers)
+    public static void Build(Engine engine, SceneLayers layers, ClientContext peers)
     {
-        var ui = UiActivity.instance;
-        ui.Chat_Screen = BuildLobbyChat(layers.Overlays);
-        ChatScreenScript.instance.send_Chat_Popup = BuildSendPopup(layers.Popups);
+        var ui = peers.Ui;
+        ui.Chat_Screen = BuildLobbyChat(layers.Overlays, peers);
+        peers.LobbyChat.send_Chat_Popup = BuildSendPopup(layers.Popups, peers);
 
         ui.Playing_screen ??= layers.Screens.Add(new Node("Playing_screen") { Size = layers.Screens.Size });
-        ChatSpeechScene.Build(ui.Playing_screen);
-        ChatPanelScene.Build(ui.Playing_screen);
+        ChatSpeechScene.Build(ui.Playing_screen, peers.Play);
+        ChatPanelScene.Build(ui.Playing_screen, peers.MatchChat);
     }
 
-    private static Node BuildLobbyChat(Node parent)
+    private static Node BuildLobbyChat(Node parent, ClientContext peers)
     {
-        var chat = ChatScreenScript.instance;
+        var chat = peers.LobbyChat;
         var o = Overlay(parent, "Chat_Screen");
         var p = CenteredPanel(o, "chat_panel", 820, 700);
         Title(p, "Lobby chat", 22);
-        CloseButton(p, "btn_Close", chat.OnCloseButtonClick);
+        Keys(o, CloseButton(p, "btn_Close", chat.OnCloseButtonClick));
         var back = p.Add(new ImageNode("chat_list_back") { Position = new(30, 84), Size = new(760, 500), Tint = Theme.Background, CornerRadius = 14 });
         _ = back;
-        chat.chat_Parent = p.Add(new ListNode("chat_Parent") { Position = new(30, 84), Size = new(760, 500), Spacing = 6 });
+        chat.chat_Parent = p.Add(new ListNode("chat_Parent") { Position = new(30, 84), Size = new(760, 500), Spacing = 6, StickToBottom = true });
         chat.chat_Prefab = CellTemplate();
         Button(p, "btn_WriteChat", "Write a message", 230, 610, 360, 64, chat.OnSendChatButtonClick);
         return o;
@@ -48,16 +48,17 @@ public static class ChatScenes
     }
 
     /// <summary>The send popup stands above every screen: the match screen's chat button opens it during a game.</summary>
-    private static Node BuildSendPopup(Node parent)
+    private static Node BuildSendPopup(Node parent, ClientContext peers)
     {
-        var chat = ChatScreenScript.instance;
+        var chat = peers.LobbyChat;
         var o = Overlay(parent, "send_Chat_Popup");
         var p = CenteredPanel(o, "send_panel", 620, 300);
         Title(p, "Send a message", 22);
         chat.chat_inputField = Field(p, "chat_inputField", "Message", "Say something nice", 40, 80, 540);
-        Button(p, "btn_SendChat", "Send", 330, 200, 250, 60, chat.OnSendButtonClick);
-        Button(p, "btn_CancelChat", "Cancel", 40, 200, 250, 60, chat.OnSendChatCancelButtonClick, Style.Quiet);
+        var send = Button(p, "btn_SendChat", "Send", 330, 200, 250, 60, chat.OnSendButtonClick);
+        var cancel = Button(p, "btn_CancelChat", "Cancel", 40, 200, 250, 60, chat.OnSendChatCancelButtonClick, Style.Quiet);
         chat.chat_inputField.OnSubmit += chat.OnSendButtonClick;
-        return o;
+        // Opened from the lobby or from a game, the message is typed next.
+        return Keys(o, cancel, send, chat.chat_inputField);
     }
 }

@@ -11,9 +11,8 @@ namespace Quillbeam.Client.Scene;
 /// </summary>
 public static class ChatSpeechScene
 {
-    public static void Build(Node playing)
+    public static void Build(Node playing, PlayingScreenScript match)
     {
-        var match = PlayingScreenScript.instance;
         (match.User_message_Area, match.User_message_Background, match.txt_User_message_Area) =
             Area(playing, "User_message_Area", 820, 488, Theme.Player);
         (match.Opponent_message_Area, match.Opponent_message_Background, match.txt_Opponent_message_Area) =

@@ -1,3 +1,4 @@
+using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Scene;
@@ -8,14 +9,14 @@ namespace Quillbeam.Client.Scene;
 /// </summary>
 public static class ClientScene
 {
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, ClientContext peers)
     {
         var layers = new SceneLayers(engine.Root);
-        ShellScene.Build(engine, layers);
-        AccountScenes.Build(engine, layers);
-        LobbyScenes.Build(engine, layers);
-        MatchScene.Build(engine, layers);
-        ChatScenes.Build(engine, layers);
-        ShellScene.FillMissingSlots(layers);
+        ShellScene.Build(engine, layers, peers);
+        AccountScenes.Build(engine, layers, peers);
+        LobbyScenes.Build(engine, layers, peers);
+        MatchScene.Build(engine, layers, peers);
+        ChatScenes.Build(engine, layers, peers);
+        ShellScene.FillMissingSlots(layers, peers);
     }
 }

@@ -7,14 +7,14 @@ namespace Quillbeam.Client.Scene;
 /// <summary>The main menu: a panel at the right edge over a dimmed background that closes it when tapped.</summary>
 public static class LobbyMenuScene
 {
-    public static Node Build(Node parent)
+    public static Node Build(Node parent, MenuScreenScript menu)
     {
-        var menu = MenuScreenScript.instance;
         var root = parent.Add(new Node("menu_Screen") { Size = new(Theme.CanvasWidth, Theme.CanvasHeight) });
-        root.Add(new ButtonNode("btn_MenuBackground", "", menu.OnBackGroundButtonClick)
+        var background = root.Add(new ButtonNode("btn_MenuBackground", "", menu.OnBackGroundButtonClick)
         {
             Size = root.Size, Tint = Theme.Dim,
         });
+        Keys(root, background);
         var p = Panel(root, "menu_panel", 900, 0, 380, 800);
         p.CornerRadius = 0;
         Title(p, "Menu", 30);

@@ -9,13 +9,12 @@ public static class LobbyRankingScene
 {
     public const int RowStars = 5;
 
-    public static Node Build(Node parent)
+    public static Node Build(Node parent, RankingScreenScript ranking)
     {
-        var ranking = RankingScreenScript.instance;
         var o = Overlay(parent, "ranking_Screen");
         var p = CenteredPanel(o, "ranking_panel", 820, 700);
         Title(p, "Rankings", 22);
-        CloseButton(p, "btn_Close", ranking.OnRankingCloseButtonClick);
+        Keys(o, CloseButton(p, "btn_Close", ranking.OnRankingCloseButtonClick));
         Label(p, "head_player", "Player", 120, 84, 300, 30, 18, color: Theme.MutedText);
         Label(p, "head_stars", "Stars", 430, 84, 160, 30, 18, color: Theme.MutedText);
         Label(p, "head_wins", "Wins", 630, 84, 120, 30, 18, TextAlign.Right, Theme.MutedText);

@@ -1,4 +1,3 @@
-using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Scene.LobbyWidgets;
@@ -10,26 +9,27 @@ public static class LobbyScenes
 {
     public const int DashboardStars = 5;
 
-    public static void Build(Engine engine, SceneLayers layers)
+    public static void Build(Engine engine, SceneLayers layers, ClientContext peers)
     {
-        var ui = UiActivity.instance;
-        ui.Dashboard_Screen = BuildDashboard(layers.Screens);
-        ui.menu_Screen = LobbyMenuScene.Build(layers.Overlays);
-        ui.ranking_Screen = LobbyRankingScene.Build(layers.Overlays);
-        ui.store_Screen = LobbyStoreScene.Build(layers.Overlays);
-        ui.setting_Screen = BuildSettings(layers.Overlays);
-        ui.help_Screen = BuildHelp(layers.Overlays);
+        var ui = peers.Ui;
+        ui.Dashboard_Screen = BuildDashboard(layers.Screens, peers);
+        ui.menu_Screen = LobbyMenuScene.Build(layers.Overlays, peers.Menu);
+        ui.ranking_Screen = LobbyRankingScene.Build(layers.Overlays, peers.Ranking);
+        ui.store_Screen = LobbyStoreScene.Build(layers.Overlays, peers.Store);
+        ui.setting_Screen = BuildSettings(layers.Overlays, peers);
+        ui.help_Screen = BuildHelp(layers.Overlays, peers);
     }
 
-    private static Node BuildDashboard(Node parent)
+    private static Node BuildDashboard(Node parent, ClientContext peers)
     {
-        var dash = DashBoard.instance;
+        var dash = peers.Dashboard;
         var s = Screen(parent, "Dashboard_Screen");
 
         var bar = Panel(s, "profile_bar", 20, 20, 1240, 124);
         dash.img_User_Profile_Picutre = Avatar(bar, "img_User_Profile_Picutre", 24, 16, 92);
         dash.txt_user_name = Label(bar, "txt_user_name", "", 140, 18, 560, 44, 32, bold: true);
         dash.ratingStartArray = Stars(bar, "rating_star", DashboardStars, 142, 70, 30, 6);
+        dash.unlit_star = StarUnlit;
         Icon(bar, "icon_players", 770, 42, 32, Theme.Success);
         dash.txt_Online_Player_Count = Label(bar, "txt_Online_Player_Count", "Player Online : ", 810, 38, 210, 40, 22, color: Theme.MutedText);
         Button(bar, "btn_Menu", "   Menu", 1030, 32, 186, 60, dash.OnMenuButtonClick, Style.Secondary).WithIcon("icon_menu");
@@ -44,27 +44,27 @@ public static class LobbyScenes
         return s;
     }
 
-    private static Node BuildSettings(Node parent)
+    private static Node BuildSettings(Node parent, ClientContext peers)
     {
-        var settings = SettingsScript.instance;
+        var settings = peers.Settings;
         var o = Overlay(parent, "setting_Screen");
         var p = CenteredPanel(o, "settings_panel", 540, 400);
         Title(p, "Settings", 24);
-        CloseButton(p, "btn_Close", settings.OnCloseButtonClick);
+        var close = CloseButton(p, "btn_Close", settings.OnCloseButtonClick);
         settings.grid_Toggle = p.Add(new ToggleNode("grid_Toggle", "Board grid") { Position = new(70, 110), Size = new(400, 64) });
         settings.grid_Toggle.OnValueChanged += _ => settings.OnToggleGrid();
         settings.sound_Toggle = p.Add(new ToggleNode("sound_Toggle", "Sound effects") { Position = new(70, 196), Size = new(400, 64) });
         settings.sound_Toggle.OnValueChanged += _ => settings.OnToggleSound();
-        Button(p, "btn_Done", "Done", 70, 300, 400, 60, settings.OnCloseButtonClick);
-        return o;
+        var done = Button(p, "btn_Done", "Done", 70, 300, 400, 60, settings.OnCloseButtonClick);
+        return Keys(o, close, done);
     }
 
-    private static Node BuildHelp(Node parent)
+    private static Node BuildHelp(Node parent, ClientContext peers)
     {
         var o = Overlay(parent, "help_Screen");
         var p = CenteredPanel(o, "help_panel", 780, 560);
         Title(p, "How to play", 24);
-        CloseButton(p, "btn_Close", MenuScreenScript.instance.OnMenuHelpCloseButtonclick);
+        var close = CloseButton(p, "btn_Close", peers.Menu.OnMenuHelpCloseButtonclick);
         string[] lines =
         {
             "Arrange your 21 pieces in the three rows nearest to you. Your opponent cannot see their ranks.",
@@ -77,7 +77,7 @@ public static class LobbyScenes
             p.Add(new ImageNode("bullet") { Position = new(44, 108 + i * 96), Size = new(12, 12), Tint = Theme.Accent, CornerRadius = 6 });
             Label(p, "help_line", lines[i], 70, 90 + i * 96, 660, 84, 21, wrap: true);
         }
-        Button(p, "btn_HelpClose", "Got it", 240, 480, 300, 56, MenuScreenScript.instance.OnMenuHelpCloseButtonclick);
-        return o;
+        var gotIt = Button(p, "btn_HelpClose", "Got it", 240, 480, 300, 56, peers.Menu.OnMenuHelpCloseButtonclick);
+        return Keys(o, close, gotIt);
     }
 }

@@ -9,13 +9,12 @@ public static class LobbyStoreScene
 {
     private static readonly string[] PreviewPieces = { "general5", "spy", "flag" };
 
-    public static Node Build(Node parent)
+    public static Node Build(Node parent, StoreScreenScript store)
     {
-        var store = StoreScreenScript.instance;
         var o = Overlay(parent, "store_Screen");
         var p = CenteredPanel(o, "store_panel", 920, 660);
         Title(p, "Store", 22);
-        CloseButton(p, "btn_Close", store.OnStoreCloseButtonClick);
+        Keys(o, CloseButton(p, "btn_Close", store.OnStoreCloseButtonClick));
         Button(p, "btn_Pieces", "Pieces", 40, 22, 150, 44, store.OnPieceButtonClick, Style.Secondary, 20);
 
         var free = Card(p, "card_free", 40, "free", store.OnFreeButtonClick);

@@ -91,6 +91,16 @@ public static class LobbyWidgets
         return b;
     }
 
+    /// <summary>
+    /// Gives a popup or panel its keys: Esc does what <paramref name="close"/> does, Enter presses
+    /// <paramref name="enter"/>, and <paramref name="focus"/> has the keyboard whenever it shows.
+    /// </summary>
+    public static T Keys<T>(T popup, ButtonNode? close, ButtonNode? enter = null, InputNode? focus = null) where T : Node
+    {
+        popup.AddBehaviour(new PopupKeys { Close = close, Default = enter, Focus = focus });
+        return popup;
+    }
+
     /// <summary>A small round close button for the top-right corner of a panel.</summary>
     public static ButtonNode CloseButton(Node panel, string name, Action onClick)
     {

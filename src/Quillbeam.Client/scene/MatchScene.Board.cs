@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Scene.MatchWidgets;
 
@@ -7,10 +8,10 @@ namespace Quillbeam.Client.Scene;
 
 public static partial class MatchScene
 {
-    private static void BuildBoard(Engine engine, Node screen)
+    private static void BuildBoard(Engine engine, Node screen, ClientContext peers)
     {
-        var board = GamePlay.instance;
-        var play = PlayingScreenScript.instance;
+        var board = peers.Board;
+        var play = peers.Play;
         const float width = PieceSet.Columns * Square;
         const float height = PieceSet.Rows * Square;
 
@@ -28,6 +29,7 @@ public static partial class MatchScene
         board.general_Piece_Image_Array = Pictures.PieceSet("skull_piece");
         play.result_opponent_sprite = Pictures.PieceSet("faces");
         play.toop_Background_Image = Pictures.CellEmpty;
+        play.concealed_Image = Pictures.Back;
         board.template_Ary = CellTemplates(board.general_position_ary, board.general_Image_Array);
 
         // Drawn over the cells: the last-move marker. The blasts go under cell_parent, with the cells.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Scene.MatchWidgets;
 
@@ -8,9 +9,9 @@ namespace Quillbeam.Client.Scene;
 public static partial class MatchScene
 {
     /// <summary>The buttons of each phase share the space between the two players' areas.</summary>
-    private static void BuildPhaseButtons(Node screen)
+    private static void BuildPhaseButtons(Node screen, ClientContext peers)
     {
-        var play = PlayingScreenScript.instance;
+        var play = peers.Play;
         const float x = SideX + 20f;
         const float w = SideWidth - 40f;
         // Between the two cards; the speech areas of the match chat sit just above and below.
@@ -24,19 +25,29 @@ public static partial class MatchScene
 
         play.txt_turn_hint = Text(screen, "txt_turn_hint", "", x, y + 76f, w, 60f, 20f, Theme.Accent, TextAlign.Center, true);
 
-        var waiting = screen.Add(new Node("waiting_for_opponent") { Position = new Vector2(x, y + 76f), Size = new Vector2(w, 76f) });
-        Panel(waiting, "waiting_panel", 0f, 0f, w, 76f);
-        var spinner = Image(waiting, "waiting_spinner", Pictures.Spinner, 18f, 12f, 52f, 52f, Theme.Accent);
+        const float waitingHeight = 132f;
+        var waiting = screen.Add(new Node("waiting_for_opponent") { Position = new Vector2(x, y + 76f), Size = new Vector2(w, waitingHeight) });
+        Panel(waiting, "waiting_panel", 0f, 0f, w, waitingHeight);
+        var spinner = Image(waiting, "waiting_spinner", Pictures.Spinner, 20f, 20f, 52f, 52f, Theme.Accent);
         spinner.AddBehaviour(new SpinBehaviour());
-        Text(waiting, "waiting_text", "Looking for an opponent...", 86f, 8f, w - 100f, 34f, 22f, Theme.Text, bold: true);
-        Text(waiting, "waiting_hint", "The game starts as soon as someone joins.", 86f, 40f, w - 100f, 28f, 16f, Theme.MutedText);
+        Text(waiting, "waiting_text", "Looking for an opponent...", 90f, 14f, w - 110f, 34f, 22f, Theme.Text, bold: true);
+        Text(waiting, "waiting_hint", "The game starts as soon as someone joins.", 90f, 48f, w - 110f, 26f, 16f, Theme.MutedText);
+        WaitingCancel(waiting, play);
         play.waiting_for_opponent = waiting;
     }
 
-    /// <summary>The options button and the panel it folds out: menu, settings, chat, ranking and saved boards.</summary>
-    private static void BuildOptions(Node screen)
+    /// <summary>The wait's way out, in the lower right of its panel (the lower left tells how long it has lasted).</summary>
+    private static void WaitingCancel(Node waiting, PlayingScreenScript play)
     {
-        var play = PlayingScreenScript.instance;
+        const float w = 130f;
+        const float h = 40f;
+        Button(waiting, "btn_cancel_waiting", "Cancel", waiting.Size.X - w - 16f, waiting.Size.Y - h - 12f, w, h, Theme.PanelEdge, play.OnCancelWaitingButtonClick);
+    }
+
+    /// <summary>The options button and the panel it folds out: menu, settings, chat, ranking and saved boards.</summary>
+    private static void BuildOptions(Node screen, ClientContext peers)
+    {
+        var play = peers.Play;
         const float w = 230f;
         const float x = Theme.CanvasWidth - 40f - w;
         play.more_option = Button(screen, "more_option", "Options", Theme.CanvasWidth - 40f - 150f, 14f, 150f, 48f, Theme.Panel, play.OnMoreOptionButtonClick);
@@ -44,7 +55,7 @@ public static partial class MatchScene
         var panel = Panel(screen, "close_more_option", x, 14f, w, 470f);
         panel.Outline = Theme.Accent;
         Text(panel, "options_title", "Options", 20f, 10f, 140f, 40f, 24f, Theme.Accent, bold: true);
-        Button(panel, "options_close", "X", w - 56f, 10f, 40f, 40f, Theme.PanelEdge, play.OnMoreOptionCloseButtonClick);
+        LobbyWidgets.Keys(panel, Button(panel, "options_close", "X", w - 56f, 10f, 40f, 40f, Theme.PanelEdge, play.OnMoreOptionCloseButtonClick));
 
         var entries = new (string name, string label, Action click)[]
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Scene.MatchWidgets;
 
@@ -9,9 +10,9 @@ public static partial class MatchScene
 {
     public const int StarsPerRow = 5;
 
-    private static void BuildPlayers(Node screen)
+    private static void BuildPlayers(Node screen, ClientContext peers)
     {
-        var play = PlayingScreenScript.instance;
+        var play = peers.Play;
         // The opponent across the board at the top, the player at the bottom, level with their rows.
         var opponent = PlayerCard(screen, "opponent", BoardY, "OPPONENT", Theme.Opponent, Theme.OpponentLight);
         play.img_opponent_turn = opponent.ring;

@@ -7,14 +7,14 @@ namespace Quillbeam.Client.Scene;
 
 public static partial class MatchScene
 {
-    private static void BuildPopups(Node screen, SceneLayers layers)
+    private static void BuildPopups(Node screen, SceneLayers layers, ClientContext peers)
     {
-        var play = PlayingScreenScript.instance;
+        var play = peers.Play;
         PlayWithPopup(screen, play);
         ResultPopup(screen, play);
         DrawOfferPopup(screen, play);
         PresetPopup(screen, play);
-        TryAgainPopup(layers, play);
+        TryAgainPopup(layers, play, peers);
     }
 
     private static void PlayWithPopup(Node screen, PlayingScreenScript play)
@@ -24,7 +24,7 @@ public static partial class MatchScene
         Text(panel, "playwith_hint", "Your pieces are deployed as they stand on the board.", 30f, 74f, 500f, 30f, 18f, Theme.MutedText, TextAlign.Center);
         Button(panel, "btn_play_world", "Another player", 40f, 130f, 230f, 80f, Theme.Player, play.OnPlayWithWorldButtonClick);
         Button(panel, "btn_play_ai", "The computer", 290f, 130f, 230f, 80f, Theme.Opponent, play.OnPlayWithAIButtonClick);
-        Button(panel, "btn_playwith_close", "Cancel", 200f, 244f, 160f, 52f, Theme.PanelEdge, play.OnClosePlayWithPopupButtonClick);
+        LobbyWidgets.Keys(popup, Button(panel, "btn_playwith_close", "Cancel", 200f, 244f, 160f, 52f, Theme.PanelEdge, play.OnClosePlayWithPopupButtonClick));
         play.playwithPopup = popup;
     }
 
@@ -34,7 +34,8 @@ public static partial class MatchScene
         Text(panel, "result_title", "GAME OVER", 30f, 24f, 540f, 40f, 22f, Theme.MutedText, TextAlign.Center, true);
         play.result_text = Text(panel, "result_text", "", 30f, 70f, 540f, 110f, 34f, Theme.Accent, TextAlign.Center, true);
         Text(panel, "result_hint", "Close to see the opponent's pieces.", 30f, 186f, 540f, 30f, 18f, Theme.MutedText, TextAlign.Center);
-        MainButton(panel, "btn_result_close", "Close", 200f, 236f, 200f, 60f, play.OnCloseButtonClick);
+        var close = MainButton(panel, "btn_result_close", "Close", 200f, 236f, 200f, 60f, play.OnCloseButtonClick);
+        LobbyWidgets.Keys(popup, close, close);
         play.result_Popup = popup;
     }
 
@@ -44,7 +45,8 @@ public static partial class MatchScene
         Text(panel, "draw_title", "Draw offered", 30f, 24f, 480f, 44f, 32f, Theme.Accent, TextAlign.Center, true);
         Text(panel, "draw_text", "Your opponent offers to end the game drawn.", 30f, 80f, 480f, 60f, 22f, Theme.Text, TextAlign.Center);
         Button(panel, "btn_draw_accept", "Accept", 60f, 176f, 190f, 64f, Theme.Success, play.OnDrawRequestAcceptButtonClick, Theme.Background);
-        Button(panel, "btn_draw_decline", "Decline", 290f, 176f, 190f, 64f, Theme.Opponent, play.OnDrawRequestDeclineButtonClick);
+        // Esc declines; accepting ends the game, so it takes a deliberate click and Enter does nothing.
+        LobbyWidgets.Keys(popup, Button(panel, "btn_draw_decline", "Decline", 290f, 176f, 190f, 64f, Theme.Opponent, play.OnDrawRequestDeclineButtonClick));
         play.draw_Reqeust_Popup = popup;
     }
 
@@ -63,17 +65,18 @@ public static partial class MatchScene
             labels[i] = Text(slot, $"preset_{i + 1}", $"Slot {i + 1}", 10f, 0f, 210f, 90f, 24f, Theme.Text, TextAlign.Center, true);
         }
         (play.preset_1, play.preset_2, play.preset_3, play.preset_4) = (labels[0], labels[1], labels[2], labels[3]);
-        Button(panel, "btn_preset_close", "Close", 200f, 340f, 160f, 52f, Theme.PanelEdge, play.OnPresetPopupCloseButtonClick);
+        LobbyWidgets.Keys(popup, Button(panel, "btn_preset_close", "Close", 200f, 340f, 160f, 52f, Theme.PanelEdge, play.OnPresetPopupCloseButtonClick));
         play.preset_Popup = popup;
     }
 
-    private static void TryAgainPopup(SceneLayers layers, PlayingScreenScript play)
+    private static void TryAgainPopup(SceneLayers layers, PlayingScreenScript play, ClientContext peers)
     {
         var (popup, panel) = Popup(layers.Popups, "try_Again_popup_Screen", 540f, 280f);
         Text(panel, "try_again_title", "No game this time", 30f, 24f, 480f, 44f, 32f, Theme.Accent, TextAlign.Center, true);
         Text(panel, "try_again_text", "The game could not be started. Deploy your pieces and press START to try again.", 30f, 80f, 480f, 70f, 22f, Theme.Text, TextAlign.Center);
-        MainButton(panel, "btn_try_again_ok", "OK", 190f, 176f, 160f, 64f, play.OnTryAgainScreenOkButtonClick);
+        var ok = MainButton(panel, "btn_try_again_ok", "OK", 190f, 176f, 160f, 64f, play.OnTryAgainScreenOkButtonClick);
+        LobbyWidgets.Keys(popup, ok, ok);
         popup.SetActive(false);
-        UiActivity.instance.try_Again_popup_Screen = popup;
+        peers.Ui.try_Again_popup_Screen = popup;
     }
 }

@@ -22,20 +22,24 @@ public static partial class MatchScene
     private const float SideX = 800f;
     private const float SideWidth = 440f;
 
-    public static void Build(Engine engine, SceneLayers layers)
+    public static void Build(Engine engine, SceneLayers layers, ClientContext peers)
     {
-        var play = PlayingScreenScript.instance;
+        var play = peers.Play;
         var screen = layers.Screens.Add(new Node("Playing_screen") { Size = layers.Screens.Size });
-        UiActivity.instance.Playing_screen = screen;
+        peers.Ui.Playing_screen = screen;
         screen.Add(new ImageNode("match_background") { Size = screen.Size, Tint = Theme.Background, BlocksInput = true });
-        screen.AddBehaviour(new MatchClockStep());
+        screen.AddBehaviour(new MatchClockStep(play));
+        screen.AddBehaviour(new AwayBannerStep(play));
+        // On the root, so it runs while the match screen itself is hidden.
+        engine.Root.AddBehaviour(new WaitingWatch(play));
 
         TopBar(screen);
-        BuildBoard(engine, screen);
-        BuildPlayers(screen);
-        BuildPhaseButtons(screen);
-        BuildOptions(screen);
-        BuildPopups(screen, layers);
+        BuildBoard(engine, screen, peers);
+        BuildPlayers(screen, peers);
+        BuildPhaseButtons(screen, peers);
+        BuildOptions(screen, peers);
+        BuildAwayBanner(screen, play);
+        BuildPopups(screen, layers, peers);
         play.default_avtar_image = Pictures.Avatar;
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Device;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Match;
@@ -15,12 +14,12 @@ namespace Quillbeam.Client.Scene;
 /// </summary>
 public static class ShellScene
 {
-    public static void Build(Engine engine, SceneLayers layers)
+    public static void Build(Engine engine, SceneLayers layers, ClientContext peers)
     {
-        var ui = UiActivity.instance;
+        var ui = peers.Ui;
         ui.preloader = BuildBusyOverlay(layers.System);
-        ui.reconnect_popup = BuildReconnectPopup(layers.System);
-        BuildNoticePanel(layers.System);
+        ui.reconnect_popup = BuildReconnectPopup(layers.System, peers);
+        BuildNoticePanel(layers.System, peers);
     }
 
     private static Node BuildBusyOverlay(Node parent)
@@ -35,10 +34,12 @@ public static class ShellScene
             PreserveAspect = true,
         });
         overlay.AddBehaviour(new Preloader { PreloaderImage = spinner });
+        // Nothing to close while the game waits for the server; the keys stop here as the clicks do.
+        overlay.AddBehaviour(new PopupKeys());
         return overlay;
     }
 
-    private static Node BuildReconnectPopup(Node parent)
+    private static Node BuildReconnectPopup(Node parent, ClientContext peers)
     {
         var popup = parent.Add(new Node("reconnect_popup") { Size = parent.Size, BlocksInput = true });
         popup.SetActive(false);
@@ -68,17 +69,19 @@ public static class ShellScene
         {
             Position = new Vector2(48, 92), Size = new Vector2(464, 90), FontSize = 22, Wrap = true, Align = TextAlign.Center, Color = Theme.Text,
         });
-        card.Add(new ButtonNode("btn_Reconnect", "Reconnect", () => NormalLoginScript.instance.OnReconnectButtonClick())
+        var reconnect = card.Add(new ButtonNode("btn_Reconnect", "Reconnect", () => peers.EmailLogin.OnReconnectButtonClick())
         {
             Position = new Vector2(170, 206), Size = new Vector2(220, 60), Tint = Theme.Accent, CornerRadius = 14,
             LabelColor = Theme.Background, LabelSize = 26,
         });
+        // No way past it but reconnecting: Enter reconnects, Esc closes nothing beneath it.
+        popup.AddBehaviour(new PopupKeys { Default = reconnect });
         return popup;
     }
 
-    private static void BuildNoticePanel(Node parent)
+    private static void BuildNoticePanel(Node parent, ClientContext peers)
     {
-        var toast = ShowToast.instance;
+        var toast = peers.Toast;
         var holder = parent.Add(new Node("notice") { Size = parent.Size });
         var panel = new Vector2(760, 68);
         var at = new Vector2((parent.Size.X - panel.X) / 2, parent.Size.Y - panel.Y - 48);
@@ -98,9 +101,9 @@ public static class ShellScene
     /// Gives every registry slot that no subsystem built an empty, hidden node, so the shell never
     /// meets a missing screen; the elements that the dispatcher writes get hidden stand-ins too.
     /// </summary>
-    public static void FillMissingSlots(SceneLayers layers)
+    public static void FillMissingSlots(SceneLayers layers, ClientContext peers)
     {
-        var ui = UiActivity.instance;
+        var ui = peers.Ui;
         foreach (var f in typeof(UiActivity).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.FieldType == typeof(Node) && f.GetValue(ui) == null)
@@ -113,10 +116,10 @@ public static class ShellScene
 
         var standIns = layers.Screens.Add(new Node("stand_ins"));
         standIns.SetActive(false);
-        DashBoard.instance.txt_Online_Player_Count ??= standIns.Add(new TextNode("txt_Online_Player_Count"));
-        PasswordScript.instance.txt_Reset ??= standIns.Add(new TextNode("txt_Reset"));
-        NormalLoginScript.instance.forgot_Password_Panel ??= standIns.Add(new Node("forgot_Password_Panel"));
-        NormalLoginScript.instance.OTP_Screen ??= standIns.Add(new Node("OTP_Screen"));
-        PlayingScreenScript.instance.waiting_for_opponent ??= standIns.Add(new Node("waiting_for_opponent"));
+        peers.Dashboard.txt_Online_Player_Count ??= standIns.Add(new TextNode("txt_Online_Player_Count"));
+        peers.Password.txt_Reset ??= standIns.Add(new TextNode("txt_Reset"));
+        peers.EmailLogin.forgot_Password_Panel ??= standIns.Add(new Node("forgot_Password_Panel"));
+        peers.EmailLogin.OTP_Screen ??= standIns.Add(new Node("OTP_Screen"));
+        peers.Play.waiting_for_opponent ??= standIns.Add(new Node("waiting_for_opponent"));
     }
 }

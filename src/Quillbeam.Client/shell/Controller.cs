@@ -5,8 +5,9 @@ namespace Quillbeam.Client.Shell;
 
 /// <summary>
 /// A screen controller or service. Each exists once per process and publishes itself in the
-/// static <c>instance</c> slot of its class when constructed; <see cref="StartUp"/> runs after every
-/// controller and the whole scene exist.
+/// static <c>instance</c> slot of its class when constructed; inside the client it reaches its
+/// peers through <see cref="Context"/>. <see cref="StartUp"/> runs after every controller and the
+/// whole scene exist.
 /// </summary>
 public abstract class Controller
 {
@@ -21,7 +22,4 @@ public abstract class Controller
 
     /// <summary>The controller's own start-up steps; the order among controllers is not defined.</summary>
     public virtual void StartUp() { }
-
-    /// <summary>Logs that an operation of a screen that is not built yet was reached.</summary>
-    protected void NotBuilt(string operation) => Log.Info($"{GetType().Name}.{operation}: not built yet");
 }

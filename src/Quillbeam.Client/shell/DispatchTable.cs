@@ -28,5 +28,12 @@ public static class DispatchTable
         ["OP"] = DispatchAction.OnlineCount,
         ["FP"] = DispatchAction.ResetCodeSent,
         ["SQV"] = DispatchAction.TryAgain,
+        // Leaving the queue: an addition of our server; a server without it refuses it with a notice.
+        ["CQV"] = DispatchAction.QueueLeft,
+        // A dropped link keeps its game: additions of our server; a server without them never sends them.
+        ["RESUME"] = DispatchAction.Resumed,
+        ["AWAY"] = DispatchAction.OpponentAway,
+        ["BACK"] = DispatchAction.OpponentBack,
+        ["ELSEWHERE"] = DispatchAction.GameElsewhere,
     };
 }

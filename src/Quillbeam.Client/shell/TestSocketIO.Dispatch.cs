@@ -49,22 +49,27 @@ public sealed partial class TestSocketIO
             Log.Error($"answer \"{envelope.En}\" stopped: {fault.Message}", fault is PayloadException ? null : fault);
             // The overlay these answers close is the dispatcher's to close, not the handler's: a handler
             // that stopped must not leave the player behind a busy overlay that nothing will hide.
-            if (dispatchTable.TryGetValue(envelope.En, out var action) && ClosesOverlayAfterHandler(action))
+            if (dispatchTable.TryGetValue(envelope.En, out var action) && HidesOverlay(action))
             {
-                UiActivity.instance.preloader.SetActive(false);
+                Context.Ui.preloader.SetActive(false);
             }
         }
     }
 
-    /// <summary>The actions whose last step hides the busy overlay whatever their handler did.</summary>
-    private static bool ClosesOverlayAfterHandler(DispatchAction action) => action is
+    /// <summary>
+    /// The actions that end with the busy overlay hidden: every answer to a request sent with it. The
+    /// moves, turns, chat and "SQV" leave it alone, since their requests never show it.
+    /// </summary>
+    private static bool HidesOverlay(DispatchAction action) => action is
         DispatchAction.SignedUp or DispatchAction.LoggedIn or DispatchAction.Rejoined or DispatchAction.GameStart
-        or DispatchAction.Ranking or DispatchAction.WinnerDeclared or DispatchAction.DrawOffer or DispatchAction.Deployed;
+        or DispatchAction.Ranking or DispatchAction.WinnerDeclared or DispatchAction.DrawOffer or DispatchAction.Deployed
+        or DispatchAction.Store or DispatchAction.PresetList or DispatchAction.PresetSaved or DispatchAction.PresetLoaded
+        or DispatchAction.OnlineCount or DispatchAction.ResetCodeSent or DispatchAction.QueueLeft or DispatchAction.Resumed;
 
     private void FailurePreStep(in ResponseEnvelope envelope)
     {
         if (!envelope.Failed) return;
-        var ui = UiActivity.instance;
+        var ui = Context.Ui;
         if (envelope.En is "SP" or "LG")
         {
             ui.preloader.SetActive(false);
@@ -76,7 +81,7 @@ public sealed partial class TestSocketIO
         {
             ShowFailureNotice(envelope);
             // The board drew the move before the server judged it; a refused move is taken back.
-            PlayingScreenScript.instance.OnMoveRefused();
+            Context.Play.OnMoveRefused();
         }
         else
         {
@@ -90,7 +95,7 @@ public sealed partial class TestSocketIO
     {
         if (envelope.Payload.ContainsKey("msg"))
         {
-            ShowToast.instance.ToAndroidClipBoard(MemberText.Get(envelope.Payload, "msg"));
+            Context.Toast.ToAndroidClipBoard(MemberText.Get(envelope.Payload, "msg"));
         }
         else
         {
@@ -102,34 +107,34 @@ public sealed partial class TestSocketIO
     {
         var ok = !envelope.Failed;
         var payload = envelope.Payload;
-        var ui = UiActivity.instance;
-        var match = PlayingScreenScript.instance;
+        var ui = Context.Ui;
+        var match = Context.Play;
         switch (action)
         {
             case DispatchAction.SignedUp:
             case DispatchAction.LoggedIn:
-                if (ok) DashBoard.instance.OnUpdateUserProfileData(payload);
+                if (ok) Context.Dashboard.OnUpdateUserProfileData(payload);
                 ui.preloader.SetActive(false);
                 break;
             case DispatchAction.Rejoined:
-                if (ok) DashBoard.instance.OnUpdateUserProfileData(payload);
+                if (ok) Context.Dashboard.OnUpdateUserProfileData(payload);
                 ui.reconnect_popup.SetActive(false);
                 ui.preloader.SetActive(false);
                 break;
             case DispatchAction.GameStart:
                 if (ok)
                 {
-                    GamePlay.instance.is_playing = true;
+                    Context.Board.is_playing = true;
                     if (MemberText.GetOrEmpty(payload, "status") == "completed")
                     {
                         match.OnUpdateOppUserProfileData(payload);
-                        SoundManagerScript.instance.PlayQVWelcomeClickSound();
+                        Context.Sound.PlayQVWelcomeClickSound();
                         match.waiting_for_opponent.SetActive(false);
                     }
                     else
                     {
-                        match.waiting_for_opponent.SetActive(true);
-                        SoundManagerScript.instance.PlayWaitingForOpponentSound();
+                        match.OnWaitingForOpponent();
+                        Context.Sound.PlayWaitingForOpponentSound();
                     }
                 }
                 ui.preloader.SetActive(false);
@@ -145,12 +150,12 @@ public sealed partial class TestSocketIO
                 if (ok) match.TurnTimer(payload);
                 break;
             case DispatchAction.LobbyChatMessage:
-                if (ok) ChatScreenScript.instance.OnGMSGMessageRecive(payload);
+                if (ok) Context.LobbyChat.OnGMSGMessageRecive(payload);
                 break;
             case DispatchAction.LobbyChatSent:
                 break;
             case DispatchAction.Ranking:
-                if (ok) RankingScreenScript.instance.OnRankingResponse(payload);
+                if (ok) Context.Ranking.OnRankingResponse(payload);
                 ui.preloader.SetActive(false);
                 break;
             case DispatchAction.WinnerDeclared:
@@ -166,7 +171,7 @@ public sealed partial class TestSocketIO
                 ui.preloader.SetActive(false);
                 break;
             case DispatchAction.Deployed:
-                GamePlay.instance.is_Deployed = true;
+                Context.Board.is_Deployed = true;
                 if (match.OnStart_Deploy)
                 {
                     match.OnStart();
@@ -180,7 +185,7 @@ public sealed partial class TestSocketIO
             case DispatchAction.Store:
                 if (ok)
                 {
-                    StoreScreenScript.instance.OnStoreResponse(payload);
+                    Context.Store.OnStoreResponse(payload);
                     ui.preloader.SetActive(false);
                 }
                 break;
@@ -204,22 +209,44 @@ public sealed partial class TestSocketIO
             case DispatchAction.OnlineCount:
                 if (ok)
                 {
-                    DashBoard.instance.txt_Online_Player_Count.Text = "Player Online : " + MemberText.Get(payload, "count");
+                    Context.Dashboard.txt_Online_Player_Count.Text = "Player Online : " + MemberText.Get(payload, "count");
                     ui.preloader.SetActive(false);
                 }
                 break;
             case DispatchAction.ResetCodeSent:
                 if (ok)
                 {
-                    PasswordScript.instance.txt_Reset.Text = MemberText.Get(payload, "msg");
+                    Context.Password.txt_Reset.Text = MemberText.Get(payload, "msg");
                     ui.CloseAllScreens();
-                    NormalLoginScript.instance.forgot_Password_Panel.SetActive(false);
+                    Context.EmailLogin.forgot_Password_Panel.SetActive(false);
                     ui.resetPassword_screen.SetActive(true);
                     ui.preloader.SetActive(false);
+                    Context.EmailLogin.TellWhereTheCodeWent();
                 }
                 break;
             case DispatchAction.TryAgain:
                 if (ok) match.OnSQVRecived(payload);
+                break;
+            case DispatchAction.QueueLeft:
+                if (ok) match.OnQueueLeft();
+                ui.preloader.SetActive(false);
+                break;
+            case DispatchAction.Resumed:
+                if (ok)
+                {
+                    match.OnResumeRecive(payload);
+                    ui.reconnect_popup.SetActive(false);
+                }
+                ui.preloader.SetActive(false);
+                break;
+            case DispatchAction.OpponentAway:
+                if (ok) match.OnOpponentAway(payload);
+                break;
+            case DispatchAction.OpponentBack:
+                if (ok) match.OnOpponentBack(payload);
+                break;
+            case DispatchAction.GameElsewhere:
+                if (ok) match.OnGameElsewhere(payload);
                 break;
         }
     }

@@ -1,4 +1,3 @@
-using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Platform;
 using Quillbeam.SceneEngine;
 
@@ -44,7 +43,8 @@ public sealed partial class TestSocketIO
     {
         // A request sent before this opening was dropped or went down with the old connection;
         // its answer never comes, so its busy overlay must not stay between the player and the screen.
-        UiActivity.instance.preloader.SetActive(false);
+        Context.Ui.preloader.SetActive(false);
+        CountOpening();
         Engine.Scheduler.After(5f, Delay);
         Constants.IsSoketConnected = true;
         Constants.IsSoketErrorCount = 0;
@@ -57,18 +57,19 @@ public sealed partial class TestSocketIO
 
     public void TestError(SocketEvent e)
     {
-        UiActivity.instance.reconnect_popup.SetActive(true);
+        Context.Ui.reconnect_popup.SetActive(true);
         Constants.IsSoketErrorCount++;
     }
 
     public void TestClose(SocketEvent e)
     {
-        UiActivity.instance.reconnect_popup.SetActive(true);
+        Context.Ui.reconnect_popup.SetActive(true);
         Constants.IsSoketConnected = false;
+        ForgetSignIn();
     }
 
     /// <summary>The delayed step after an opening: the automatic login with the stored account.</summary>
-    public void Delay() => NormalLoginScript.instance.DelayAutoLogin();
+    public void Delay() => Context.EmailLogin.DelayAutoLogin();
 
     /// <summary>The greeting: five "beep"s at about 1, 4 and 6 seconds and twice one frame later; then it ends.</summary>
     public IEnumerable<Wait> BeepBoop()

@@ -18,7 +18,7 @@ public sealed partial class TestSocketIO : Controller
     /// <summary>Sends one request; no answer is awaited. A request sent while the link is down is lost.</summary>
     public void SendData(string EventName, JsonObject obj, bool IsPreloader)
     {
-        if (IsPreloader) UiActivity.instance.preloader.SetActive(true);
+        if (IsPreloader) Context.Ui.preloader.SetActive(true);
         var envelope = new JsonObject
         {
             ["en"] = EventName,

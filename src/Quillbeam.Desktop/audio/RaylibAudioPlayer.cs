@@ -20,9 +20,10 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
         _soundsFolder = soundsFolder;
         _log = log;
         _once = new LogOnce(log);
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
-        if (!_ready) _log.Info("audio: no sound device, the client stays silent");
+        if (!_ready) _log.Info("audio: no sound device; the game plays silently");
     }
 
     public void Play(string clip)

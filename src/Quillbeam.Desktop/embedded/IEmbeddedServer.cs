@@ -1,28 +1,17 @@
-using Quillbeam.Client.Platform;
-
 namespace Quillbeam.Desktop.Embedded;
 
 /// <summary>
-/// The reference game server run inside the client when no server is configured. Returns the
-/// address it listens on, or null when it could not start (the client then keeps retrying).
+/// The reference game server run inside the client when no server is configured. Its address is
+/// known before it starts (<see cref="Address"/>, null when there is none), so the window can open
+/// and the link be made while it comes up; <see cref="StartAsync"/> ends true once it listens there
+/// (false when it could not start: the client then keeps retrying).
 /// </summary>
 public interface IEmbeddedServer : IAsyncDisposable
 {
-    Task<Uri?> StartAsync(string dataFolder, CancellationToken cancel);
-}
+    Uri? Address { get; }
 
-/// <summary>Stand-in while the embeddable server host is not wired in: says so and starts nothing.</summary>
-public sealed class UnavailableEmbeddedServer : IEmbeddedServer
-{
-    private readonly IDiagnosticLog _log;
+    Task<bool> StartAsync(string dataFolder, CancellationToken cancel);
 
-    public UnavailableEmbeddedServer(IDiagnosticLog log) => _log = log;
-
-    public Task<Uri?> StartAsync(string dataFolder, CancellationToken cancel)
-    {
-        _log.Info("embedded server: not available in this build; pass --server URL to play against a running server");
-        return Task.FromResult<Uri?>(null);
-    }
-
-    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    /// <summary>The folder the server started on <paramref name="dataFolder"/> writes its mails to (sign-up and reset codes), or null when it mails them.</summary>
+    string? DevMailboxIn(string dataFolder);
 }

@@ -12,6 +12,7 @@ internal static class GameRequests
             ["DEPLOY"] = (s, p, d) => s.Deploy(p, d),
             ["QV"] = (s, p, _) => s.RequestGame(p),
             ["QVA"] = (s, p, d) => s.RequestComputerGame(p, ComputerLevels.Parse(d?["level"] is JsonValue v && v.TryGetValue<string>(out var name) ? name : null)),
+            ["CQV"] = (s, p, _) => s.LeaveQueue(p),
             ["TT"] = (s, p, d) => s.Move(p, d),
             ["DR"] = (s, p, _) => s.OfferDraw(p),
             ["DRC"] = (s, p, _) => s.AcceptDraw(p),

@@ -149,6 +149,28 @@ internal sealed class GameService
         pairedGame?.Run();
     }
 
+    public const string NotWaiting = "You are not waiting for an opponent";
+
+    /// <summary>
+    /// "CQV": the player stops waiting for an opponent, so no game starts later behind a screen he has
+    /// left. The kept deployment stays for the next request. Not waiting (never, or paired meanwhile):
+    /// refused with a sentence, and a pairing already made goes on as usual.
+    /// </summary>
+    public void LeaveQueue(IGamePlayer player)
+    {
+        lock (_lock)
+        {
+            if (!_players.TryGetValue(player, out var state) || state.Waiting is null)
+            {
+                player.Refuse("CQV", NotWaiting);
+                return;
+            }
+            StopWaiting(state);
+            // Told under the lock, like the wait itself, so nothing about this queue place can follow it.
+            player.Push("CQV", new JsonObject());
+        }
+    }
+
     /// <summary>"QVA": a game against the computer at the level asked for, which plays position 1.</summary>
     public void RequestComputerGame(IGamePlayer player, ComputerLevel level = ComputerLevel.Normal)
     {

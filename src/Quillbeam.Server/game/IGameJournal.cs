@@ -29,8 +29,12 @@ internal interface IGameJournal
 /// <summary>One seat as a game keeps it: the account ("" for the computer), its alias in this game and, for the computer, its level.</summary>
 internal sealed record GameSeat(string AccountKey, string Alias, Computer.ComputerLevel? Computer = null);
 
-/// <summary>A game as it began: the seats, both arrangements as deployed (own screen coordinates) and the turn length.</summary>
-internal sealed record GameStart(string GameId, GameSeat[] Seats, Deployment[] Deployments, TimeSpan TurnLength, DateTimeOffset StartedAt);
+/// <summary>
+/// A game as it began: the seats, both arrangements as deployed (own screen coordinates), the turn
+/// length and the salts of the two commitments (kept so a restored game proves the same arrangements).
+/// </summary>
+internal sealed record GameStart(string GameId, GameSeat[] Seats, Deployment[] Deployments, TimeSpan TurnLength, DateTimeOffset StartedAt,
+    string[]? Salts = null);
 
 /// <summary>An accepted move: its number in the game (from 1), the mover, the squares and the verdict.</summary>
 internal sealed record GameMove(string GameId, int Number, int Seat, Square From, Square To, MoveResult Result, DateTimeOffset PlayedAt);

@@ -16,5 +16,6 @@ internal static class ServerModules
             yield return clusterGames;
         else
             yield return new GameModule(services);
+        yield return new History.HistoryModule(services.Store);
     }
 }

@@ -56,8 +56,11 @@ internal sealed class ServerServices : IDisposable
         };
         Router = new RequestRouter(loggers.CreateLogger("Quillbeam.Requests"), Metrics.RequestDone);
         Social = new SocialSignIn(settings.Social, Store, SocialHttp, Time);
-        var accounts = new AccountServices(Store, new OneTimePasswords(Store, Time), new SignInThrottle(Time), Mail, Online,
-            loggers.CreateLogger("Quillbeam.Accounts"), Social);
+        var limits = new AccountLimits(settings);
+        var codeKey = CodeKey.LoadOrCreate(settings.DataDir);
+        var accounts = new AccountServices(Store, new OneTimePasswords(Store, Time, codeKey, limits), new SignInThrottle(Time), limits,
+            new FairHashing(FairHashing.DefaultSlots), Mail, Online, loggers.CreateLogger("Quillbeam.Accounts"), Social);
+        Guests = new UnplayedGuests(Store, settings, loggers.CreateLogger("Quillbeam.Accounts"));
         if (cluster is not null)
         {
             var gameSettings = GameModule.SettingsFor(this);
@@ -137,6 +140,9 @@ internal sealed class ServerServices : IDisposable
 
     public RequestRouter Router { get; }
 
+    /// <summary>Removes guests who never played, now and then.</summary>
+    public UnplayedGuests Guests { get; }
+
     /// <summary>
     /// Whether this node should get new connections, and a line saying why; /healthz serves it.
     /// A node alone is healthy while it runs; a cluster node puts its membership here.
@@ -184,6 +190,7 @@ internal sealed class ServerServices : IDisposable
 
     public void Dispose()
     {
+        Guests.Dispose();
         (GameJournal as IDisposable)?.Dispose();
         Store.Dispose();
     }

@@ -5,6 +5,7 @@ namespace Quillbeam.Server.Storage;
 /// account keys, null for the computer's seat; <see cref="ComputerLevel"/> is the computer's level
 /// ("easy", "normal", "hard") when one plays, null otherwise. The arrangements are JSON text: 8 rows
 /// of 9 piece names, each in its own side's screen coordinates, exactly as "DEPLOY" accepted them.
+/// The salts (64 hex digits each) open the commitments to the arrangements that the players were sent.
 /// </summary>
 internal sealed record StoredGameStart(
     string GameId,
@@ -16,7 +17,9 @@ internal sealed record StoredGameStart(
     string Seat1Deploy,
     long TurnMs,
     DateTimeOffset StartedAt,
-    string? ComputerLevel = null);
+    string? ComputerLevel = null,
+    string? Seat0Salt = null,
+    string? Seat1Salt = null);
 
 /// <summary>
 /// One accepted move: its number in the game (1, 2, ... with no gaps), the seat that moved, the two
@@ -50,3 +53,32 @@ internal sealed record StoredRating(long AccountA, long AccountB, double ScoreA)
 
 /// <summary>A game that has started and not ended, with its moves in order.</summary>
 internal sealed record StoredGame(StoredGameStart Start, IReadOnlyList<StoredMove> Moves);
+
+/// <summary>
+/// A finished game as one of its players lists it: his seat, who the opponent was (an account's name
+/// and picture, or the computer and its level), how it ended, how many moves were played, when, and
+/// for a rated game his rating before and after it.
+/// </summary>
+internal sealed record StoredGameSummary(
+    string GameId,
+    int Seat,
+    string OpponentName,
+    string OpponentPp,
+    string? ComputerLevel,
+    string Ending,
+    int Winner,
+    int Moves,
+    DateTimeOffset StartedAt,
+    DateTimeOffset EndedAt,
+    int? RatingBefore,
+    int? RatingAfter);
+
+/// <summary>A finished game whole: its start, every move, how it ended, and the name and picture of each seat's account ("" for the computer).</summary>
+internal sealed record StoredFinishedGame(
+    StoredGameStart Start,
+    IReadOnlyList<StoredMove> Moves,
+    string Ending,
+    int Winner,
+    DateTimeOffset EndedAt,
+    string[] Names,
+    string[] Pps);

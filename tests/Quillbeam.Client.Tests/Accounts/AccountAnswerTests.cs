@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Accounts;
-using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
@@ -22,11 +21,11 @@ public class AccountAnswerTests
         var h = LobbyHarness.NewClient();
         Login.OnSignUpButtonClick();
         Login.user_Name_Normal_Login.Text = "Ann";
-        UiActivity.instance.preloader.SetActive(true);
+        h.Ui.preloader.SetActive(true);
         h.Push(code, "0", Refusal("This email is already registered"));
         Assert.Equal(new[] { "Login_Screen" }, h.VisibleScreens());
         Assert.Equal(new[] { "This email is already registered" }, h.Notices());
-        Assert.False(UiActivity.instance.preloader.ActiveSelf);
+        Assert.False(h.Ui.preloader.ActiveSelf);
         Assert.Equal("Ann", Login.user_Name_Normal_Login.Text);
     }
 
@@ -58,7 +57,7 @@ public class AccountAnswerTests
         h.Push("AVOTP", "1", LobbyHarness.Profile(id: "new-id"));
         Assert.False(Login.OTP_Screen.ActiveSelf);
         Assert.Equal(new[] { "Dashboard_Screen" }, h.VisibleScreens());
-        Assert.False(UiActivity.instance.preloader.ActiveSelf);
+        Assert.False(h.Ui.preloader.ActiveSelf);
     }
 
     [Fact]
@@ -90,9 +89,9 @@ public class AccountAnswerTests
 
         Assert.Equal(new[] { "resetPassword_screen" }, h.VisibleScreens());
         Assert.False(Login.forgot_Password_Panel.ActiveSelf);
-        Assert.Equal("If this address has an account, a code is on its way.", PasswordScript.instance.txt_Reset.Text);
+        Assert.Equal("If this address has an account, a code is on its way.", h.Password.txt_Reset.Text);
 
-        var reset = PasswordScript.instance;
+        var reset = h.Password;
         h.TypeInto(reset.inp_Enter_OTP_InputField, "123456");
         h.Key(Quillbeam.SceneEngine.EditKey.Tab);
         h.TypeInto(reset.inp_Enter_Password_InputField, "new");
@@ -116,7 +115,36 @@ public class AccountAnswerTests
         h.Tap("btn_Guest");
         h.Push("SP", "1", LobbyHarness.Profile(name: "Guest 17", id: "guest-17"));
         Assert.Equal(new[] { "Dashboard_Screen" }, h.VisibleScreens());
-        Assert.Equal("Guest 17", DashBoard.instance.txt_user_name.Text);
+        Assert.Equal("Guest 17", h.Dashboard.txt_user_name.Text);
         Assert.Equal("guest-17", h.Settings.GetString("_id"));
+    }
+
+    [Theory]
+    [InlineData("/home/ann/.config/quillbeam/server/mailbox")]
+    [InlineData(null)]
+    public void WithTheEmbeddedMailboxThePlayerIsToldWhereTheCodeIs(string? mailbox)
+    {
+        var h = new ClientHarness(devMailbox: mailbox);
+        h.Advance(1.6f);
+        var told = mailbox == null ? null : NormalLoginScript.MailboxNotice(mailbox);
+
+        h.Push("SP", "1", LobbyHarness.Profile(id: "new-id", verified: "0"));
+        Assert.True(NormalLoginScript.instance.OTP_Screen.ActiveSelf);
+        Assert.Equal(told != null, h.Log.Has("notice: " + told));
+
+        h.Log.Lines.Clear();
+        h.Push("FP", "1", new JsonObject { ["msg"] = "A code is on its way" });
+        Assert.True(UiActivity.instance.resetPassword_screen.ActiveSelf);
+        Assert.Equal(told != null, h.Log.Has("notice: " + told));
+        if (told == null) Assert.False(h.Log.Has("notice: "));
+    }
+
+    [Fact]
+    public void AMailboxUnderTheHomeFolderIsNamedTheShortWay()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var folder = Path.Combine(home, ".config", "quillbeam", "server", "mailbox");
+        Assert.EndsWith(" ~/.config/quillbeam/server/mailbox", NormalLoginScript.MailboxNotice(folder));
+        Assert.EndsWith(" /srv/qb/mailbox", NormalLoginScript.MailboxNotice("/srv/qb/mailbox"));
     }
 }

@@ -1,5 +1,4 @@
 using Quillbeam.Client.Accounts;
-using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
 using Quillbeam.SceneEngine;
@@ -104,7 +103,7 @@ public class EmailAccountTests
         var sp = Assert.Single(sent);
         Assert.Equal("en,name,email,loginType,socialId,pp,password", LobbyHarness.Keys(sp));
         Assert.Equal(new[] { "SP", name, email, "normal", "", "", password }, sp.Select(p => (string?)p.Value));
-        Assert.True(UiActivity.instance.preloader.ActiveSelf);
+        Assert.True(h.Ui.preloader.ActiveSelf);
     }
 
     [Fact]
@@ -174,9 +173,9 @@ public class EmailAccountTests
         Assert.Equal("no address", (string?)fp["email"]);
         Assert.Equal(new[] { "Please check your mail" }, h.Notices());
         // The reset screen reads its own address field for the new password: it starts filled.
-        Assert.Equal("no address", PasswordScript.instance.inp_user_Email.Text);
+        Assert.Equal("no address", h.Password.inp_user_Email.Text);
 
-        UiActivity.instance.preloader.SetActive(false);
+        h.Ui.preloader.SetActive(false);
         h.Tap("btn_CancelForgot");
         Assert.False(Login.forgot_Password_Panel.ActiveInHierarchy);
     }
@@ -185,10 +184,10 @@ public class EmailAccountTests
     public void WithoutAStoredAccountNoAutomaticLoginIsSent()
     {
         var h = LobbyHarness.NewClient();
-        UiActivity.instance.reconnect_popup.SetActive(true);
+        h.Ui.reconnect_popup.SetActive(true);
         h.Advance(2f);
         Assert.Empty(h.Sent("JU"));
-        Assert.False(UiActivity.instance.reconnect_popup.ActiveSelf);
+        Assert.False(h.Ui.reconnect_popup.ActiveSelf);
         Assert.Equal(new[] { "Login_Screen" }, h.VisibleScreens());
         Assert.False(Login.OTP_Screen.ActiveSelf);
         Assert.False(Login.forgot_Password_Panel.ActiveSelf);

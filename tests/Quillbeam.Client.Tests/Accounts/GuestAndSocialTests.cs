@@ -1,5 +1,4 @@
 using Quillbeam.Client.Platform;
-using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
 
@@ -13,17 +12,17 @@ public class GuestAndSocialTests
     {
         var h = LobbyHarness.NewClient();
         h.Tap("btn_Guest");
-        Assert.True(UiActivity.instance.preloader.ActiveSelf);
+        Assert.True(h.Ui.preloader.ActiveSelf);
         // The busy overlay takes the taps while the request is out.
         h.Tap("btn_Guest");
         Assert.Single(h.Sent("SP"));
-        UiActivity.instance.preloader.SetActive(false);
+        h.Ui.preloader.SetActive(false);
         h.Tap("btn_Guest");
         var sent = h.Sent("SP");
         Assert.Equal(2, sent.Count);
         Assert.Equal(sent[0].ToJsonString(), sent[1].ToJsonString());
         Assert.Equal("""{"en":"SP","name":"Guest","email":"","loginType":"guest","socialId":"","pp":"","password":""}""", sent[0].ToJsonString());
-        Assert.True(UiActivity.instance.preloader.ActiveSelf);
+        Assert.True(h.Ui.preloader.ActiveSelf);
         Assert.Equal(new[] { "Login_Screen" }, h.VisibleScreens());
     }
 

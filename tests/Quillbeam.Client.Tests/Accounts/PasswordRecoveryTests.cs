@@ -1,5 +1,4 @@
 using Quillbeam.Client.Accounts;
-using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
 
@@ -13,8 +12,8 @@ public class PasswordRecoveryTests
     private static ClientHarness OnResetScreen()
     {
         var h = LobbyHarness.NewClient();
-        UiActivity.instance.CloseAllScreens();
-        UiActivity.instance.resetPassword_screen.SetActive(true);
+        h.Ui.CloseAllScreens();
+        h.Ui.resetPassword_screen.SetActive(true);
         return h;
     }
 

@@ -1,5 +1,4 @@
 using Quillbeam.Client.Chat;
-using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Lobby;
 using Quillbeam.SceneEngine;
 
@@ -20,7 +19,7 @@ public class ChatPanelTests
         Panel.OnSendButtonClick();
         Assert.Equal(new[] { """{"msg":""}""", """{"msg":"hey"}""" }, h.Sent("SMTT").Select(d => d.ToJsonString()));
         Assert.Equal("", Panel.txtMessage.Text);
-        Assert.False(UiActivity.instance.preloader.ActiveSelf);
+        Assert.False(h.Ui.preloader.ActiveSelf);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Chat;
-using Quillbeam.Client.Match;
 using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
@@ -15,7 +14,7 @@ public class LobbyChatTests
     private static ClientHarness WithPopupOpen(bool playing, string text)
     {
         var h = LobbyHarness.NewClient();
-        GamePlay.instance.is_playing = playing;
+        h.Board.is_playing = playing;
         Chat.send_Chat_Popup.SetActive(true);
         h.TypeInto(Chat.chat_inputField, text);
         return h;
@@ -43,7 +42,7 @@ public class LobbyChatTests
         }
         Assert.Equal("", Chat.chat_inputField.Text);
         Assert.False(Chat.send_Chat_Popup.ActiveSelf);
-        Assert.False(UiActivity.instance.preloader.ActiveSelf);
+        Assert.False(h.Ui.preloader.ActiveSelf);
     }
 
     [Fact]
@@ -62,7 +61,7 @@ public class LobbyChatTests
         Assert.False(Chat.send_Chat_Popup.ActiveSelf);
         Assert.Equal("draft", Chat.chat_inputField.Text);
 
-        UiActivity.instance.Chat_Screen.SetActive(true);
+        h.Ui.Chat_Screen.SetActive(true);
         h.Tap("btn_WriteChat");
         Assert.True(Chat.send_Chat_Popup.ActiveSelf);
         Assert.Equal("", Chat.chat_inputField.Text);
@@ -73,9 +72,9 @@ public class LobbyChatTests
     {
         var h = LobbyHarness.NewClient();
         Chat.OnSubscribeChat();
-        UiActivity.instance.Chat_Screen.SetActive(true);
+        h.Ui.Chat_Screen.SetActive(true);
         h.Tap(h.Find("chat_panel").Find("btn_Close")!);
-        Assert.False(UiActivity.instance.Chat_Screen.ActiveSelf);
+        Assert.False(h.Ui.Chat_Screen.ActiveSelf);
         Assert.Equal(new[] { "SMO", "SMC" }, h.Socket.Requests.Select(r => (string?)r["en"]));
         Assert.All(h.Socket.Requests, r => Assert.Equal("""{"data":""}""", r["data"]!.ToJsonString()));
     }
@@ -101,9 +100,37 @@ public class LobbyChatTests
         h.Downloader.CompleteAll();
         Assert.Equal(new[] { "https://cdn.test/ann.png", "http://site.test/image/avatar/default_avatar.png" }, Cells().Select(c => c.img_Pp.Picture!.Name));
 
-        UiActivity.instance.Chat_Screen.SetActive(true);
+        h.Ui.Chat_Screen.SetActive(true);
         h.Advance();
         Assert.True(Cells()[1].Node.Position.Y > Cells()[0].Node.Position.Y);
+    }
+
+    [Fact]
+    public void TheListKeepsToTheNewestMessageUnlessThePlayerScrolledUp()
+    {
+        var h = LobbyHarness.NewClient();
+        UiActivity.instance.Chat_Screen.SetActive(true);
+        var list = Chat.chat_Parent;
+        bool InView(int i) => Cells()[i].Node.Position.Y >= 0 && Cells()[i].Node.Position.Y + Cells()[i].Node.Size.Y <= list.Size.Y + 0.5f;
+
+        for (var i = 0; i < 12; i++) Gmsg(h, "\"Ann\"", "message " + i);
+        h.Advance();
+        Assert.True(InView(11), "the twelfth message is below the visible area");
+        Assert.False(InView(0));
+
+        // Scrolled up to read: a new message does not pull the list away.
+        h.App.Tick(ClientHarness.Frame, new SceneEngine.InputFrame { Pointer = list.WorldCenter, Wheel = 3 });
+        var reading = list.ScrollOffset;
+        Gmsg(h, "\"Bob\"", "message 12");
+        h.Advance();
+        Assert.Equal(reading, list.ScrollOffset);
+        Assert.False(InView(12));
+
+        // Back at the bottom, it follows again.
+        h.App.Tick(ClientHarness.Frame, new SceneEngine.InputFrame { Pointer = list.WorldCenter, Wheel = -100 });
+        Gmsg(h, "\"Bob\"", "message 13");
+        h.Advance();
+        Assert.True(InView(13));
     }
 
     [Fact]

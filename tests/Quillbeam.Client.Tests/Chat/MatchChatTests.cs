@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Match;
-using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
 
@@ -15,9 +14,9 @@ public class MatchChatTests
     {
         var h = LobbyHarness.NewClient();
         h.SignIn(LobbyHarness.Profile(id: "me"));
-        UiActivity.instance.CloseAllScreens();
-        UiActivity.instance.Playing_screen.SetActive(true);
-        GamePlay.instance.is_playing = true;
+        h.Ui.CloseAllScreens();
+        h.Ui.Playing_screen.SetActive(true);
+        h.Board.is_playing = true;
         return h;
     }
 

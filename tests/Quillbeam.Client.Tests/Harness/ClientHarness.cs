@@ -1,7 +1,12 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Quillbeam.Client.Accounts;
+using Quillbeam.Client.Chat;
 using Quillbeam.Client.Device;
+using Quillbeam.Client.Lobby;
+using Quillbeam.Client.Match;
 using Quillbeam.Client.Platform;
+using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Tests.Harness;
@@ -16,7 +21,7 @@ public sealed class ClientHarness
     public const float Frame = 1f / 60f;
 
     public ClientHarness(MemorySettingsStore? settings = null, BuildSettings? build = null,
-        Quillbeam.Client.Platform.Social.IFacebookSdk? facebook = null, Quillbeam.Client.Platform.Social.IGoogleSignIn? google = null)
+        Quillbeam.Client.Platform.Social.IFacebookSdk? facebook = null, Quillbeam.Client.Platform.Social.IGoogleSignIn? google = null, string? devMailbox = null)
     {
         Settings = settings ?? new MemorySettingsStore();
         var platform = new ClientPlatform(Log, Settings, Socket, Audio, Downloader, Browser, ScreenAwake,
@@ -25,6 +30,7 @@ public sealed class ClientHarness
             Facebook = facebook,
             Google = google,
             FrameClock = Clock,
+            DevMailbox = devMailbox,
         };
         App = ClientApp.Create(platform);
         Socket.Queue = App.Engine.Queue;
@@ -42,6 +48,27 @@ public sealed class ClientHarness
     public MemorySettingsStore Settings { get; }
     public ClientApp App { get; }
     public Engine Engine => App.Engine;
+
+    // The client's controllers by name: the same objects as their classes' instance slots.
+    public UiActivity Ui => App.Context.Ui;
+    public TestSocketIO Link => App.Context.Link;
+    public GamePlay Board => App.Context.Board;
+    public PlayingScreenScript Play => App.Context.Play;
+    public NormalLoginScript EmailLogin => App.Context.EmailLogin;
+    public LoginScript LoginChoice => App.Context.LoginChoice;
+    public PasswordScript Password => App.Context.Password;
+    public FBLogin FacebookLogin => App.Context.FacebookLogin;
+    public GoogleLogin GoogleLogin => App.Context.GoogleLogin;
+    public GuestLoginScript GuestLogin => App.Context.GuestLogin;
+    public DashBoard Dashboard => App.Context.Dashboard;
+    public MenuScreenScript Menu => App.Context.Menu;
+    public RankingScreenScript Ranking => App.Context.Ranking;
+    public StoreScreenScript Store => App.Context.Store;
+    public SettingsScript SettingsScreen => App.Context.Settings;
+    public ChatScreenScript LobbyChat => App.Context.LobbyChat;
+    public CHChat MatchChat => App.Context.MatchChat;
+    public ShowToast Toast => App.Context.Toast;
+    public SoundManagerScript Sound => App.Context.Sound;
     public Node Root => App.Engine.Root;
 
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed (at least one frame).</summary>
@@ -67,7 +94,7 @@ public sealed class ClientHarness
 
     /// <summary>The notice panel's current text and alphas (background, text).</summary>
     public (string Text, float Background, float TextAlpha) Notice =>
-        (ShowToast.instance.txt_Toast_msg_iOS.Text, ShowToast.instance.Toast_msg_iOS.Opacity, ShowToast.instance.txt_Toast_msg_iOS.Opacity);
+        (Toast.txt_Toast_msg_iOS.Text, Toast.Toast_msg_iOS.Opacity, Toast.txt_Toast_msg_iOS.Opacity);
 
     public void Raise(string socketEvent, JsonNode? argument = null)
     {

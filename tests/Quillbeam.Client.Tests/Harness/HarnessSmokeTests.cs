@@ -1,4 +1,3 @@
-using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Tests.Harness;
@@ -10,8 +9,8 @@ public class HarnessSmokeTests
     public void StartsOnTheLoginScreenWithTheOverlayHidden()
     {
         var h = new ClientHarness();
-        Assert.True(UiActivity.instance.Login_Screen.ActiveInHierarchy);
-        Assert.False(UiActivity.instance.preloader.ActiveSelf);
+        Assert.True(h.Ui.Login_Screen.ActiveInHierarchy);
+        Assert.False(h.Ui.preloader.ActiveSelf);
         Assert.Equal(1, h.ScreenAwake.Calls);
     }
 

@@ -1,6 +1,4 @@
-using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Lobby;
-using Quillbeam.Client.Match;
 using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 
@@ -13,7 +11,7 @@ public class DashboardAndMenuTests
     {
         var h = LobbyHarness.NewClient();
         h.SignIn();
-        GamePlay.instance.is_playing = playing;
+        h.Board.is_playing = playing;
         return h;
     }
 
@@ -21,8 +19,8 @@ public class DashboardAndMenuTests
     public void TheStoreOverTheDashboardAsksEveryTime()
     {
         var h = OnDashboard();
-        DashBoard.instance.OnStoreButtonClick();
-        DashBoard.instance.OnStoreButtonClick();
+        h.Dashboard.OnStoreButtonClick();
+        h.Dashboard.OnStoreButtonClick();
         Assert.Equal(2, h.Sent("STORE").Count);
         Assert.Equal("""{"data":""}""", h.Sent("STORE")[0].ToJsonString());
         Assert.Equal(new[] { "Dashboard_Screen", "store_Screen" }, h.VisibleScreens());
@@ -45,9 +43,9 @@ public class DashboardAndMenuTests
         var h = OnDashboard();
         h.Tap("btn_Menu");
         h.Tap(h.Find("menu_panel").Find("title")!);
-        Assert.True(UiActivity.instance.menu_Screen.ActiveSelf);
+        Assert.True(h.Ui.menu_Screen.ActiveSelf);
         h.Tap("btn_MenuBackground");
-        Assert.False(UiActivity.instance.menu_Screen.ActiveSelf);
+        Assert.False(h.Ui.menu_Screen.ActiveSelf);
     }
 
     [Theory]
@@ -56,12 +54,12 @@ public class DashboardAndMenuTests
     public void ProfileAndHelpRespectARunningGame(bool playing)
     {
         var h = OnDashboard(playing);
-        UiActivity.instance.CloseAllScreens();
-        UiActivity.instance.Playing_screen.SetActive(true);
-        UiActivity.instance.menu_Screen.SetActive(true);
+        h.Ui.CloseAllScreens();
+        h.Ui.Playing_screen.SetActive(true);
+        h.Ui.menu_Screen.SetActive(true);
 
-        MenuScreenScript.instance.OnMenuHelpButtonclick();
-        MenuScreenScript.instance.OnMenuProfileButtonclick();
+        h.Menu.OnMenuHelpButtonclick();
+        h.Menu.OnMenuProfileButtonclick();
         if (playing)
         {
             Assert.Equal(new[] { "You are in between game, Try after game ends" }, h.Notices());
@@ -81,7 +79,7 @@ public class DashboardAndMenuTests
     {
         var h = OnDashboard();
         h.Tap("btn_Help");
-        MenuScreenScript.instance.OnMoreAppButtonClick();
+        h.Menu.OnMoreAppButtonClick();
         Assert.Equal(new[] { "http://site.test/help", "http://site.test/developer" }, h.Browser.Opened);
     }
 
@@ -89,26 +87,26 @@ public class DashboardAndMenuTests
     public void MenuPlayKeepsTheMatchScreenAsItIsWhileTheDashboardsPlayResetsIt()
     {
         var h = OnDashboard();
-        var leave = PlayingScreenScript.instance.exit_Button;
+        var leave = h.Play.exit_Button;
         leave.SetActive(true);
         h.Tap("btn_Menu");
         h.Tap("btn_MenuPlay");
         Assert.Equal(new[] { "Playing_screen" }, h.VisibleScreens());
         Assert.True(leave.ActiveSelf);
 
-        DashBoard.instance.OnMenuButtonClick();
-        DashBoard.instance.OnPlayButtonClick();
+        h.Dashboard.OnMenuButtonClick();
+        h.Dashboard.OnPlayButtonClick();
         Assert.Equal(new[] { "Playing_screen" }, h.VisibleScreens());
         Assert.False(leave.ActiveSelf);
-        Assert.True(PlayingScreenScript.instance.txt_Position_Toops.ActiveSelf);
-        Assert.False(PlayingScreenScript.instance.waiting_for_opponent.ActiveSelf);
+        Assert.True(h.Play.txt_Position_Toops.ActiveSelf);
+        Assert.False(h.Play.waiting_for_opponent.ActiveSelf);
     }
 
     [Fact]
     public void LogOutErasesTheStoreAndTheAccountIdAndStartsAgainFresh()
     {
         var h = OnDashboard(playing: true);
-        StoreScreenScript.instance.OnBuyPieceButtonClick();
+        h.Store.OnBuyPieceButtonClick();
         h.Settings.SetString("gridmode", "off");
         h.Tap("btn_Menu");
         h.Tap("btn_MenuLogout");
@@ -116,14 +114,14 @@ public class DashboardAndMenuTests
         Assert.Empty(h.Settings.Values);
         Assert.Equal(new[] { "Login_Screen" }, h.VisibleScreens());
         Assert.Equal("""{"data":""}""", Assert.Single(h.Sent("LOGOUT")).ToJsonString());
-        Assert.True(UiActivity.instance.preloader.ActiveSelf);
+        Assert.True(h.Ui.preloader.ActiveSelf);
         Assert.Equal("skull_piece", Constants.piece_type);
         // No later reconnection may sign the player back in.
         Assert.Equal("", Constants._id);
-        NormalLoginScript.instance.DelayAutoLogin();
+        h.EmailLogin.DelayAutoLogin();
         Assert.Empty(h.Sent("JU"));
         h.Advance(MenuScreenScript.LogoutOverlaySeconds + 0.05f);
-        Assert.False(UiActivity.instance.preloader.ActiveSelf);
+        Assert.False(h.Ui.preloader.ActiveSelf);
 
         var next = LobbyHarness.NewClient(h.Settings);
         next.Advance(2f);

@@ -14,7 +14,7 @@ public static class LobbyHarness
     public static ClientHarness NewClient(MemorySettingsStore? settings = null, BuildSettings? build = null)
     {
         var h = new ClientHarness(settings, build);
-        TestSocketIO.instance.socket ??= h.Socket;
+        h.Link.socket ??= h.Socket;
         return h;
     }
 
@@ -24,7 +24,7 @@ public static class LobbyHarness
     /// </summary>
     public static List<string> Notices(this ClientHarness h)
     {
-        var panelText = typeof(ShowToast).GetField("txt_Toast_msg_iOS")?.GetValue(ShowToast.instance) as TextNode;
+        var panelText = typeof(ShowToast).GetField("txt_Toast_msg_iOS")?.GetValue(h.Toast) as TextNode;
         if (panelText != null) return panelText.Text.Length == 0 ? new List<string>() : new List<string> { panelText.Text };
         lock (h.Log.Lines)
         {
@@ -35,7 +35,7 @@ public static class LobbyHarness
     /// <summary>The registry slots that are visible, in registry order.</summary>
     public static List<string> VisibleScreens(this ClientHarness h)
     {
-        var ui = UiActivity.instance;
+        var ui = h.Ui;
         return typeof(UiActivity).GetFields()
             .Where(f => f.FieldType == typeof(Node) && f.Name is not ("preloader" or "result_Popup"))
             .Where(f => ((Node)f.GetValue(ui)!).ActiveInHierarchy)

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
@@ -23,7 +22,7 @@ public class ProfileUpdateTests
         h.SignIn(LobbyHarness.Profile(name: "Ann", verified: JsonValue.Create(verified)));
 
         // Stored and applied either way, before the verified test.
-        Assert.Equal("Ann", DashBoard.instance.txt_user_name.Text);
+        Assert.Equal("Ann", h.Dashboard.txt_user_name.Text);
         Assert.Equal("id-ann", Constants._id);
         Assert.Equal("pw-in-memory", Constants.password);
         Assert.Equal(ProfileKeys.OrderBy(k => k), h.Settings.Values.Keys.Where(k => ProfileKeys.Contains(k)).OrderBy(k => k));
@@ -33,9 +32,9 @@ public class ProfileUpdateTests
         Assert.Equal("http://site.test/image/avatar/default_avatar.png", Constants.pp);
         Assert.Equal(new[] { "http://site.test/image/avatar/default_avatar.png" }, h.Downloader.Requested.Take(1));
 
-        Assert.Equal(!dashboard, NormalLoginScript.instance.OTP_Screen.ActiveInHierarchy);
+        Assert.Equal(!dashboard, h.EmailLogin.OTP_Screen.ActiveInHierarchy);
         Assert.Equal(dashboard ? new[] { "Dashboard_Screen" } : new[] { "Login_Screen" }, h.VisibleScreens());
-        Assert.Equal(dashboard ? 3 : 0, DashBoard.instance.ratingStartArray.Count(s => s.Tint == ProfileDisplay.LitStar));
+        Assert.Equal(dashboard ? 3 : 0, h.Dashboard.ratingStartArray.Count(s => s.Tint == ProfileDisplay.LitStar));
     }
 
     [Fact]
@@ -44,7 +43,7 @@ public class ProfileUpdateTests
         var h = LobbyHarness.NewClient();
         h.SignIn(LobbyHarness.Profile(name: "Bob", ranking: "three"));
         Assert.True(h.HandlerStopped("LG"));
-        Assert.Equal("Bob", DashBoard.instance.txt_user_name.Text);
+        Assert.Equal("Bob", h.Dashboard.txt_user_name.Text);
         Assert.DoesNotContain(h.Settings.Values.Keys, k => ProfileKeys.Contains(k));
         Assert.Equal("", Constants._id);
         Assert.Equal(new[] { "Login_Screen" }, h.VisibleScreens());
@@ -59,7 +58,7 @@ public class ProfileUpdateTests
         h.Push("JU", "1", profile);
         Assert.True(h.HandlerStopped("JU"));
         Assert.Equal("id-ann", h.Settings.GetString("_id"));
-        Assert.False(NormalLoginScript.instance.OTP_Screen.ActiveSelf);
+        Assert.False(h.EmailLogin.OTP_Screen.ActiveSelf);
         Assert.Equal(new[] { "Login_Screen" }, h.VisibleScreens());
     }
 
@@ -83,7 +82,7 @@ public class ProfileUpdateTests
         var h = LobbyHarness.NewClient();
         h.SignIn(LobbyHarness.Profile(ranking: 4));
         h.SignIn(LobbyHarness.Profile(ranking: 1));
-        Assert.Equal(4, DashBoard.instance.ratingStartArray.Count(s => s.Tint == ProfileDisplay.LitStar));
+        Assert.Equal(4, h.Dashboard.ratingStartArray.Count(s => s.Tint == ProfileDisplay.LitStar));
     }
 
     [Theory]
@@ -104,11 +103,11 @@ public class ProfileUpdateTests
         store.SetString("piece_type", "skull_piece");
         var h = LobbyHarness.NewClient(store);
         Assert.Equal("skull_piece", Constants.piece_type);
-        StoreScreenScript.instance.txt_piece_Button.Text = "";
-        StoreScreenScript.instance.txt_free_Button.Text = "untouched";
+        h.Store.txt_piece_Button.Text = "";
+        h.Store.txt_free_Button.Text = "untouched";
         h.SignIn();
-        Assert.Equal("Applied", StoreScreenScript.instance.txt_piece_Button.Text);
-        Assert.Equal("untouched", StoreScreenScript.instance.txt_free_Button.Text);
+        Assert.Equal("Applied", h.Store.txt_piece_Button.Text);
+        Assert.Equal("untouched", h.Store.txt_free_Button.Text);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Lobby;
-using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.SceneEngine;
 
@@ -24,7 +23,7 @@ public class RankingTests
     public void RowsShowEachEntryInTheServersOrder()
     {
         var h = LobbyHarness.NewClient();
-        UiActivity.instance.ranking_Screen.SetActive(true);
+        h.Ui.ranking_Screen.SetActive(true);
         Answer(h, Entry("Zed", 5, "12", "https://cdn.test/z.png"), Entry("Amy", "0", 3), Entry("Kim", 40, "lots"));
         h.Advance();
 
@@ -37,14 +36,14 @@ public class RankingTests
         // Rows are laid out one under the other, each with its own parts.
         Assert.True(rows[1].Node.Position.Y > rows[0].Node.Position.Y);
         Assert.NotSame(rows[0].user_Name, rows[1].user_Name);
-        Assert.Empty(RankingScreenScript.instance.ranking_Prefab.Find<TextNode>("user_Name")!.Text);
+        Assert.Empty(h.Ranking.ranking_Prefab.Find<TextNode>("user_Name")!.Text);
     }
 
     [Fact]
     public void ABadEntryStopsTheFillingAndKeepsTheRowsBefore()
     {
         var h = LobbyHarness.NewClient();
-        UiActivity.instance.preloader.SetActive(true);
+        h.Ui.preloader.SetActive(true);
         Answer(h, Entry("Amy", 2, "3"), Entry("Bad", "x", "1"), Entry("Never", 1, "1"));
         Assert.True(h.HandlerStopped("RANKING"));
         var rows = Rows();

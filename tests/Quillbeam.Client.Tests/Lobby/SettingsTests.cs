@@ -1,7 +1,5 @@
-using Quillbeam.Client.Device;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Match;
-using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 
 namespace Quillbeam.Client.Tests.Lobby;
@@ -22,6 +20,8 @@ public class SettingsTests
         if (stored != null) store.SetString("gridmode", stored);
         var h = LobbyHarness.NewClient(store);
         Assert.Equal(on, Settings.grid_Toggle.IsOn);
+        // The board follows the switch from the start, not only from its first flip.
+        Assert.Equal(on, PlayingScreenScript.instance.grid.ActiveSelf);
         Assert.Equal(after, h.Settings.GetString("gridmode"));
         if (stored == null)
         {
@@ -35,7 +35,7 @@ public class SettingsTests
     public void FlipsAreStoredAndSurviveARestart()
     {
         var h = LobbyHarness.NewClient();
-        UiActivity.instance.setting_Screen.SetActive(true);
+        h.Ui.setting_Screen.SetActive(true);
         h.Tap("grid_Toggle");
         Assert.Equal("off", h.Settings.GetString("gridmode"));
         h.Tap("grid_Toggle");
@@ -45,35 +45,35 @@ public class SettingsTests
         Assert.Equal("off", h.Settings.GetString("sound"));
 
         var restarted = LobbyHarness.NewClient(h.Settings);
-        Assert.False(SettingsScript.instance.grid_Toggle.IsOn);
+        Assert.False(restarted.SettingsScreen.grid_Toggle.IsOn);
         Assert.Equal("off", restarted.Settings.GetString("gridmode"));
 
-        UiActivity.instance.setting_Screen.SetActive(true);
+        restarted.Ui.setting_Screen.SetActive(true);
         restarted.Tap("grid_Toggle");
         Assert.Equal("on", restarted.Settings.GetString("gridmode"));
         restarted.Tap("btn_Done");
-        Assert.False(UiActivity.instance.setting_Screen.ActiveSelf);
+        Assert.False(restarted.Ui.setting_Screen.ActiveSelf);
     }
 
     [Fact]
     public void TheSwitchesActAtOnceAndTheSoundClickComesBeforeTheChange()
     {
         var h = LobbyHarness.NewClient();
-        UiActivity.instance.setting_Screen.SetActive(true);
-        var click = SoundManagerScript.instance.button_Click;
+        h.Ui.setting_Screen.SetActive(true);
+        var click = h.Sound.button_Click;
 
         h.Tap("grid_Toggle");
-        Assert.False(PlayingScreenScript.instance.grid.ActiveSelf);
+        Assert.False(h.Play.grid.ActiveSelf);
         h.Tap("grid_Toggle");
-        Assert.True(PlayingScreenScript.instance.grid.ActiveSelf);
+        Assert.True(h.Play.grid.ActiveSelf);
 
         h.Audio.Played.Clear();
         h.Tap("sound_Toggle");
         Assert.Equal(new[] { click }, h.Audio.Played);
-        Assert.False(SoundManagerScript.instance.is_Sound_On);
+        Assert.False(h.Sound.is_Sound_On);
         h.Tap("sound_Toggle");
         Assert.Equal(new[] { click }, h.Audio.Played);
-        Assert.True(SoundManagerScript.instance.is_Sound_On);
+        Assert.True(h.Sound.is_Sound_On);
         Assert.Equal("on", h.Settings.GetString("sound"));
     }
 }

@@ -74,9 +74,9 @@ public class StoreTests
         var h = LobbyHarness.NewClient();
         Assert.Equal(("Applied", "Apply"), (Store.txt_free_Button.Text, Store.txt_piece_Button.Text));
         SetUpBoard((7, 0, "player", "general5"), (6, 4, "player", "spy"), (0, 0, "enemy", "flag"), (1, 3, "enemy", "spy"));
-        var emptyBefore = GamePlay.instance.array[4, 4].Picture;
+        var emptyBefore = h.Board.array[4, 4].Picture;
 
-        UiActivity.instance.store_Screen.SetActive(true);
+        h.Ui.store_Screen.SetActive(true);
         h.Tap(h.Find("card_piece_button"));
         Assert.Equal("skull_piece", Constants.piece_type);
         Assert.Equal("skull_piece", h.Settings.GetString("piece_type"));
@@ -85,12 +85,12 @@ public class StoreTests
         Assert.Equal("pieces/skull_piece/spy.png", Source(6, 4));
         Assert.Equal("pieces/back.png", Source(0, 0));
         Assert.Equal("pieces/back.png", Source(1, 3));
-        Assert.Same(emptyBefore, GamePlay.instance.array[4, 4].Picture);
+        Assert.Same(emptyBefore, h.Board.array[4, 4].Picture);
 
         // The design in use: its button changes nothing.
-        GamePlay.instance.array[7, 0].Picture = null;
+        h.Board.array[7, 0].Picture = null;
         h.Tap(h.Find("card_piece_button"));
-        Assert.Null(GamePlay.instance.array[7, 0].Picture);
+        Assert.Null(h.Board.array[7, 0].Picture);
 
         h.Tap(h.Find("card_free_button"));
         Assert.Equal("free", h.Settings.GetString("piece_type"));

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Match;
-using Quillbeam.Client.Shell;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 
 namespace Quillbeam.Client.Tests.Match;
@@ -82,7 +81,7 @@ public class DispatchedMatchTests
         h.Push("LOADPRESET", "1", new JsonObject { ["board"] = rows });
         Assert.Equal("flag", Board.general_position_array[7, 8]);
         Assert.Equal("", Board.general_position_array[7, 4]);
-        Assert.False(UiActivity.instance.preloader.ActiveSelf);
+        Assert.False(h.Ui.preloader.ActiveSelf);
 
         // A slot with nothing saved is refused: the board stays.
         h.Push("LOADPRESET", "0", new JsonObject { ["msg"] = "No board saved in this slot" });

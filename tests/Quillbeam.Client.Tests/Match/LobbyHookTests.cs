@@ -1,4 +1,3 @@
-using Quillbeam.Client.Device;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 
 namespace Quillbeam.Client.Tests.Match;
@@ -29,10 +28,10 @@ public class LobbyHookTests
     public void TheSoundSwitchOfTheSettingsIsHeard()
     {
         var h = NewClient();
-        SoundManagerScript.instance.SetSoundSwitch(false);
-        SoundManagerScript.instance.PlayMoveSound();
-        SoundManagerScript.instance.SetSoundSwitch(true);
-        SoundManagerScript.instance.PlayMoveSound();
+        h.Sound.SetSoundSwitch(false);
+        h.Sound.PlayMoveSound();
+        h.Sound.SetSoundSwitch(true);
+        h.Sound.PlayMoveSound();
         Assert.Equal(new[] { "move" }, h.Audio.Played);
     }
 }

@@ -121,7 +121,7 @@ public class MatchEndTests
 
         h.Tap("surrender_Button");
         Assert.Equal("", (string?)h.Socket.RequestsOf("SURRENDER").Single()["data"]!["data"]);
-        Assert.False(UiActivity.instance.preloader.ActiveSelf);
+        Assert.False(h.Ui.preloader.ActiveSelf);
         Assert.Equal(4, h.Audio.Played.Count(c => c == "button_click"));
     }
 
@@ -137,8 +137,8 @@ public class MatchEndTests
         h.Audio.Played.Clear();
         h.Tap("exit_Button");
 
-        Assert.True(UiActivity.instance.Dashboard_Screen.ActiveSelf);
-        Assert.False(UiActivity.instance.Playing_screen.ActiveSelf);
+        Assert.True(h.Ui.Dashboard_Screen.ActiveSelf);
+        Assert.False(h.Ui.Playing_screen.ActiveSelf);
         Assert.Equal(2, h.Audio.Played.Count(c => c == "button_click"));
         Assert.False(Board.is_playing);
         Assert.False(Board.is_Deployed);
@@ -148,8 +148,8 @@ public class MatchEndTests
         Assert.False(Play.Arrow_object.ActiveSelf);
         Assert.Null(Board.Selected);
 
-        UiActivity.instance.CloseAllScreens();
-        UiActivity.instance.Playing_screen.SetActive(true);
+        h.Ui.CloseAllScreens();
+        h.Ui.Playing_screen.SetActive(true);
         Assert.True(h.Visible("deploy_Button"));
         Assert.True(h.Visible("txt_Position_Toops"));
         Assert.False(h.Find("exit_Button").ActiveInHierarchy);
@@ -189,13 +189,13 @@ public class MatchEndTests
         Play.waiting_for_opponent.SetActive(true);
         Board.is_Deployed = Board.is_playing = true;
         Play.OnSQVRecived(new());
-        Assert.True(UiActivity.instance.Playing_screen.ActiveSelf);
-        Assert.True(UiActivity.instance.try_Again_popup_Screen.ActiveSelf);
-        Assert.False(UiActivity.instance.Dashboard_Screen.ActiveSelf);
+        Assert.True(h.Ui.Playing_screen.ActiveSelf);
+        Assert.True(h.Ui.try_Again_popup_Screen.ActiveSelf);
+        Assert.False(h.Ui.Dashboard_Screen.ActiveSelf);
         Assert.False(Board.is_playing);
         Assert.True(h.Visible("deploy_Button"));
         h.Tap("btn_try_again_ok");
-        Assert.False(UiActivity.instance.try_Again_popup_Screen.ActiveSelf);
+        Assert.False(h.Ui.try_Again_popup_Screen.ActiveSelf);
         Assert.False(Play.waiting_for_opponent.ActiveSelf);
     }
 }

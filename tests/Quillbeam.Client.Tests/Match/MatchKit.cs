@@ -29,8 +29,8 @@ internal static class MatchKit
         // Past the start-up's automatic login, which would ask for a stored account with the busy overlay.
         h.Advance(1.6f);
         Constants._id = OwnId;
-        UiActivity.instance.CloseAllScreens();
-        UiActivity.instance.Playing_screen.SetActive(true);
+        h.Ui.CloseAllScreens();
+        h.Ui.Playing_screen.SetActive(true);
         return h;
     }
 

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Chat;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Shell;
 using Quillbeam.SceneEngine;
@@ -53,7 +52,7 @@ public class MatchStartTests
         Assert.Equal("general5", (string?)deploy[6]![1]);
         Assert.Equal("", (string?)deploy[5]![4]);
         Assert.Equal("", (string?)deploy[0]![0]);
-        Assert.True(UiActivity.instance.preloader.ActiveSelf);
+        Assert.True(h.Ui.preloader.ActiveSelf);
         Assert.Contains("deploy", h.Audio.Played);
         Assert.True(h.Visible("start_Button"));
         Assert.False(h.Find("deploy_Button").ActiveInHierarchy);
@@ -163,7 +162,7 @@ public class MatchStartTests
         h.Audio.Played.Clear();
         h.Tap("btn_ranking");
         Assert.Single(h.Socket.RequestsOf("RANKING"));
-        Assert.True(UiActivity.instance.ranking_Screen.ActiveSelf);
+        Assert.True(h.Ui.ranking_Screen.ActiveSelf);
         Assert.False(Play.close_more_option.ActiveSelf);
         Assert.Equal(2, h.Audio.Played.Count(c => c == "button_click"));
     }
@@ -176,11 +175,11 @@ public class MatchStartTests
         var h = NewClient();
         var popup = h.Root.Add(new Node("send_Chat_Popup"));
         popup.SetActive(false);
-        ChatScreenScript.instance.send_Chat_Popup = popup;
+        h.LobbyChat.send_Chat_Popup = popup;
         Board.is_playing = playing;
         Play.OnChatButtonClick();
         Assert.Equal(playing, popup.ActiveSelf);
-        Assert.Equal(!playing, UiActivity.instance.Chat_Screen.ActiveSelf);
+        Assert.Equal(!playing, h.Ui.Chat_Screen.ActiveSelf);
         Assert.Equal(!playing, h.Socket.RequestsOf("SMO").Any());
     }
 
@@ -190,9 +189,9 @@ public class MatchStartTests
         var h = NewClient();
         h.Tap("more_option");
         h.Tap("btn_menu");
-        Assert.True(UiActivity.instance.menu_Screen.ActiveSelf);
+        Assert.True(h.Ui.menu_Screen.ActiveSelf);
         Play.OnSettingButtonClick();
-        Assert.True(UiActivity.instance.setting_Screen.ActiveSelf);
-        Assert.True(UiActivity.instance.Playing_screen.ActiveSelf);
+        Assert.True(h.Ui.setting_Screen.ActiveSelf);
+        Assert.True(h.Ui.Playing_screen.ActiveSelf);
     }
 }

@@ -1,5 +1,4 @@
 using Quillbeam.Client.Match;
-using Quillbeam.Client.Shell;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 
 namespace Quillbeam.Client.Tests.Match;
@@ -52,7 +51,7 @@ public class MovementTests
         var request = h.Socket.RequestsOf("TT").Single();
         Assert.Equal("[5,4]", request["data"]!["start"]!.ToJsonString());
         Assert.Equal("[4,4]", request["data"]!["move"]!.ToJsonString());
-        Assert.False(UiActivity.instance.preloader.ActiveSelf);
+        Assert.False(h.Ui.preloader.ActiveSelf);
         Assert.Same(piece, Cell(4, 4));
         Assert.Equal((4, 4), ScreenSquare(piece));
         Assert.Equal("general5", Board.general_position_array[4, 4]);

@@ -17,6 +17,20 @@ public class PictureRuleTests
     public void APictureValueBecomesAnAddress(string pp, string url) =>
         Assert.Equal(url, PictureRules.PictureUrl(pp, "http://site.test/"));
 
+    [Theory]
+    [InlineData("http://site.test")]
+    [InlineData("http://site.test/")]
+    public void EveryScreenJoinsThePictureToTheSiteTheSameWay(string site)
+    {
+        var h = new ClientHarness(build: new Quillbeam.Client.Platform.BuildSettings { SiteBaseUrl = site });
+        h.Advance(1.6f);
+        h.Push("LG", "1", Lobby.LobbyHarness.Profile(id: MatchKit.OwnId, pp: "image/avatar/me.png"));
+        h.StartGame(Referee.WithDefaults(), 1);
+        // The dashboard, the own card and the opponent's card of the match screen.
+        Assert.Equal(new[] { "http://site.test/image/avatar/me.png", "http://site.test/image/avatar/me.png", "http://site.test/image/avatar/ada.png" },
+            h.Downloader.Requested);
+    }
+
     private static ImageNode[] Row(int count) => Enumerable.Range(0, count).Select(i => new ImageNode($"star{i}")).ToArray();
 
     [Theory]
@@ -47,7 +61,7 @@ public class PictureRuleTests
     {
         var h = new ClientHarness();
         var img = h.Root.Add(new ImageNode("pic"));
-        DashBoard.instance.LoadImg("https://cdn.test/a.png", img);
+        h.Dashboard.LoadImg("https://cdn.test/a.png", img);
         Assert.Null(img.Picture);
         h.Downloader.CompleteAll();
         Assert.Equal("https://cdn.test/a.png", img.Picture!.Name);
@@ -58,8 +72,8 @@ public class PictureRuleTests
     {
         var h = new ClientHarness();
         var img = h.Root.Add(new ImageNode("pic"));
-        DashBoard.instance.LoadImg("https://cdn.test/1.png", img);
-        DashBoard.instance.LoadImg("https://cdn.test/2.png", img);
+        h.Dashboard.LoadImg("https://cdn.test/1.png", img);
+        h.Dashboard.LoadImg("https://cdn.test/2.png", img);
         var (url2, done2) = h.Downloader.Pending[1];
         var (url1, done1) = h.Downloader.Pending[0];
         done2(new Picture(url2, url2), null);
@@ -73,7 +87,7 @@ public class PictureRuleTests
         var h = new ClientHarness();
         var old = new Picture("old", "old");
         var img = h.Root.Add(new ImageNode("pic", old));
-        DashBoard.instance.LoadImg("https://cdn.test/a.png?token=secret", img);
+        h.Dashboard.LoadImg("https://cdn.test/a.png?token=secret", img);
         h.Downloader.FailAll("404");
         Assert.Same(old, img.Picture);
         Assert.True(h.Log.Has("picture download failed (https://cdn.test/a.png): 404"));
@@ -85,7 +99,7 @@ public class PictureRuleTests
     {
         var h = new ClientHarness();
         var img = h.Root.Add(new ImageNode("pic"));
-        DashBoard.instance.LoadImg("https://cdn.test/a.png", img);
+        h.Dashboard.LoadImg("https://cdn.test/a.png", img);
         img.Destroy();
         h.Downloader.CompleteAll();
         Assert.Null(img.Picture);

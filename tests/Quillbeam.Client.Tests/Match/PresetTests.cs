@@ -34,7 +34,7 @@ public class PresetTests
         Assert.False(Play.preset_Popup.ActiveSelf);
         var request = h.Socket.RequestsOf("LOADPRESET").Single();
         Assert.Equal("{\"count\":3}", request["data"]!.ToJsonString());
-        Assert.True(UiActivity.instance.preloader.ActiveSelf);
+        Assert.True(h.Ui.preloader.ActiveSelf);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Match;
-using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 
@@ -92,7 +91,7 @@ public class WholeGameTests
         }
 
         h.Tap("exit_Button");
-        Assert.True(UiActivity.instance.Dashboard_Screen.ActiveSelf);
+        Assert.True(h.Ui.Dashboard_Screen.ActiveSelf);
         AssertBoardIs(Referee.WithDefaults(), 0, beforeAGame: true);
         Assert.DoesNotContain(h.Log.Lines, l => l.StartsWith("ERROR"));
     }

@@ -52,6 +52,32 @@ public class ConnectionLifecycleTests
     }
 
     [Fact]
+    public void TheLaterAutomaticLoginLeavesASignedInPlayerWhereHeIsUntilTheLinkBreaks()
+    {
+        var h = new ClientHarness(StoredAccount());
+        h.Raise("open");
+        h.Advance(1.5f);
+        h.Push("JU", "1", Lobby.LobbyHarness.Profile(id: "acc-1"));
+        Assert.True(Ui.Dashboard_Screen.ActiveSelf);
+        Quillbeam.Client.Lobby.DashBoard.instance.OnPlayButtonClick();
+
+        // The login scheduled by the opening comes due: same account, same link, nothing to do.
+        h.Advance(4f);
+        Assert.Single(h.Socket.RequestsOf("JU"));
+        Assert.True(Ui.Playing_screen.ActiveSelf);
+        Assert.False(Ui.preloader.ActiveSelf);
+
+        // After a real drop the account signs in again and the dashboard opens, as before.
+        h.Raise("close");
+        h.Raise("open");
+        h.Advance(5.1f);
+        Assert.Equal(2, h.Socket.RequestsOf("JU").Count());
+        h.Push("JU", "1", Lobby.LobbyHarness.Profile(id: "acc-1"));
+        Assert.True(Ui.Dashboard_Screen.ActiveSelf);
+        Assert.False(Ui.Playing_screen.ActiveSelf);
+    }
+
+    [Fact]
     public void WithNoStoredAccountTheOpeningOnlyHidesThePopup()
     {
         var h = new ClientHarness();
@@ -129,8 +155,8 @@ public class ConnectionLifecycleTests
         var h = new ClientHarness();
         h.Advance(7f);
         Assert.Equal(5, h.Socket.EmitCount("beep"));
-        TestSocketIO.instance.ReconnectToStart();
-        TestSocketIO.instance.ReconnectToStart();
+        h.Link.ReconnectToStart();
+        h.Link.ReconnectToStart();
         foreach (var name in new[] { "open", "res", "boop", "error", "close" }) Assert.Equal(1, h.Socket.HandlerCount(name));
 
         h.Advance(7f);

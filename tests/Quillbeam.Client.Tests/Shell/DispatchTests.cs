@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Match;
 using Quillbeam.Client.Shell;
@@ -58,10 +57,10 @@ public class DispatchTests
     public void OnlyTheStatusTextZeroIsAFailure(string statusJson, bool success)
     {
         var h = Busy();
-        DashBoard.instance.txt_Online_Player_Count.Text = "before";
+        h.Dashboard.txt_Online_Player_Count.Text = "before";
         h.PushEnvelope(JsonNode.Parse("{\"en\":\"OP\",\"status\":" + statusJson + ",\"data\":{\"count\":3,\"msg\":\"refused\"}}"));
 
-        Assert.Equal(success ? "Player Online : 3" : "before", DashBoard.instance.txt_Online_Player_Count.Text);
+        Assert.Equal(success ? "Player Online : 3" : "before", h.Dashboard.txt_Online_Player_Count.Text);
         Assert.Equal(success ? "" : "refused", h.Notice.Text);
         Assert.False(Ui.preloader.ActiveSelf);
     }
@@ -76,7 +75,7 @@ public class DispatchTests
     {
         var h = new ClientHarness();
         h.PushEnvelope(JsonNode.Parse("{\"en\":\"OP\",\"status\":\"1\",\"data\":{\"count\":" + countJson + "}}"));
-        Assert.Equal(label, DashBoard.instance.txt_Online_Player_Count.Text);
+        Assert.Equal(label, h.Dashboard.txt_Online_Player_Count.Text);
     }
 
     [Fact]
@@ -84,16 +83,19 @@ public class DispatchTests
     {
         var h = new ClientHarness();
         h.PushEnvelope(new JsonObject { ["en"] = "OP", ["status"] = 1, ["data"] = "{\"count\":4}" });
-        Assert.Equal("Player Online : 4", DashBoard.instance.txt_Online_Player_Count.Text);
+        Assert.Equal("Player Online : 4", h.Dashboard.txt_Online_Player_Count.Text);
     }
 
     [Fact]
     public void WaitingForAnOpponentThenTheGameStarts()
     {
         var h = Busy();
+        // A game is asked for from the match screen; waiting anywhere else gives the wait up.
+        Ui.CloseAllScreens();
+        Ui.Playing_screen.SetActive(true);
         h.Push("QV", "1", new JsonObject { ["status"] = "waiting" });
-        Assert.True(GamePlay.instance.is_playing);
-        Assert.True(PlayingScreenScript.instance.waiting_for_opponent.ActiveSelf);
+        Assert.True(h.Board.is_playing);
+        Assert.True(h.Play.waiting_for_opponent.ActiveSelf);
         Assert.False(Ui.preloader.ActiveSelf);
 
         var board = new JsonArray();
@@ -105,8 +107,8 @@ public class DispatchTests
         }
         JsonObject Player(string id) => new() { ["userId"] = id, ["name"] = id, ["pp"] = "", ["ranking"] = "0" };
         h.Push("QV", "1", new JsonObject { ["status"] = "completed", ["player"] = new JsonArray(Player("a"), Player("b")), ["board"] = board });
-        Assert.False(PlayingScreenScript.instance.waiting_for_opponent.ActiveSelf);
-        Assert.True(GamePlay.instance.is_playing);
+        Assert.False(h.Play.waiting_for_opponent.ActiveSelf);
+        Assert.True(h.Board.is_playing);
     }
 
     [Fact]
@@ -114,7 +116,7 @@ public class DispatchTests
     {
         var h = Busy();
         h.Push("QV", "0", new JsonObject { ["msg"] = "Deploy first", ["status"] = "completed" });
-        Assert.False(GamePlay.instance.is_playing);
+        Assert.False(h.Board.is_playing);
         Assert.False(Ui.preloader.ActiveSelf);
         Assert.Equal("Deploy first", h.Notice.Text);
     }
@@ -123,10 +125,10 @@ public class DispatchTests
     public void DeployIsActedUponEvenWhenRefused()
     {
         var h = Busy();
-        PlayingScreenScript.instance.OnStart_Deploy = true;
+        h.Play.OnStart_Deploy = true;
         h.Push("DEPLOY", "0", new JsonObject { ["msg"] = "Bad arrangement" });
-        Assert.True(GamePlay.instance.is_Deployed);
-        Assert.False(PlayingScreenScript.instance.OnStart_Deploy);
+        Assert.True(h.Board.is_Deployed);
+        Assert.False(h.Play.OnStart_Deploy);
         Assert.False(Ui.preloader.ActiveSelf);
         Assert.Equal("Bad arrangement", h.Notice.Text);
     }
@@ -146,10 +148,10 @@ public class DispatchTests
     public void AnAcceptedForgotPasswordRequestOpensTheResetScreen()
     {
         var h = Busy();
-        NormalLoginScript.instance.forgot_Password_Panel.SetActive(true);
+        h.EmailLogin.forgot_Password_Panel.SetActive(true);
         h.Push("FP", "1", new JsonObject { ["msg"] = "Code sent to a@b" });
-        Assert.Equal("Code sent to a@b", PasswordScript.instance.txt_Reset.Text);
-        Assert.False(NormalLoginScript.instance.forgot_Password_Panel.ActiveSelf);
+        Assert.Equal("Code sent to a@b", h.Password.txt_Reset.Text);
+        Assert.False(h.EmailLogin.forgot_Password_Panel.ActiveSelf);
         Assert.True(Ui.resetPassword_screen.ActiveInHierarchy);
         Assert.False(Ui.Login_Screen.ActiveSelf);
         Assert.False(Ui.preloader.ActiveSelf);
@@ -159,7 +161,7 @@ public class DispatchTests
     public void ADrawOfferFromOneselfOnlyClosesTheBusyOverlay()
     {
         var h = Busy();
-        PlayingScreenScript.instance.player_Position = 2;
+        h.Play.player_Position = 2;
         h.Push("DR", "1", new JsonObject { ["user"] = new JsonObject { ["position"] = "2" } });
         Assert.False(Ui.preloader.ActiveSelf);
         Assert.DoesNotContain(h.Log.Lines, l => l.Contains("stopped"));
@@ -200,14 +202,16 @@ public class DispatchTests
     public void TheTableIsBuiltOnTheFirstAnswerAndKept()
     {
         var h = new ClientHarness();
-        Assert.Null(TestSocketIO.instance.dispatchTable);
+        Assert.Null(h.Link.dispatchTable);
         h.PushEnvelope(JsonValue.Create("not an envelope"));
-        var table = TestSocketIO.instance.dispatchTable;
+        var table = h.Link.dispatchTable;
         Assert.NotNull(table);
-        Assert.Equal(22, table!.Count);
+        // The 22 codes of the base protocol, "CQV" (leaving the queue) and the four of a game that survives a dropped link.
+        Assert.Equal(27, table!.Count);
+        Assert.True(table.ContainsKey("CQV"));
         Assert.False(table.ContainsKey("QVA"));
         h.Push("OP", "1", new JsonObject { ["count"] = 1 });
-        Assert.Same(table, TestSocketIO.instance.dispatchTable);
+        Assert.Same(table, h.Link.dispatchTable);
     }
 
     [Fact]
@@ -219,6 +223,8 @@ public class DispatchTests
             ["SP"] = 0, ["CFP"] = 0, ["LG"] = 1, ["JU"] = 2, ["AVOTP"] = 2, ["QV"] = 3, ["TT"] = 4, ["ST"] = 5,
             ["GMSG"] = 6, ["SM"] = 7, ["RANKING"] = 8, ["WD"] = 9, ["DR"] = 10, ["DEPLOY"] = 11, ["TC"] = 12,
             ["STORE"] = 13, ["PRESET"] = 14, ["PRESETSAVE"] = 15, ["LOADPRESET"] = 16, ["OP"] = 17, ["FP"] = 18, ["SQV"] = 19,
+            // Additions: leaving the queue; a game that survives a dropped link.
+            ["CQV"] = 20, ["RESUME"] = 21, ["AWAY"] = 22, ["BACK"] = 23, ["ELSEWHERE"] = 24,
         }, numbers);
     }
 
@@ -245,15 +251,15 @@ public class DispatchTests
     public void ABadEnvelopeIsLoggedAndDroppedAndTheNextOneIsHandled(string what, string json)
     {
         var h = Busy();
-        DashBoard.instance.txt_Online_Player_Count.Text = "before";
+        h.Dashboard.txt_Online_Player_Count.Text = "before";
         h.PushEnvelope(json == "null" ? null : JsonNode.Parse(json));
 
         Assert.True(h.Log.Has("dropped an answer"), what);
-        Assert.Equal("before", DashBoard.instance.txt_Online_Player_Count.Text);
+        Assert.Equal("before", h.Dashboard.txt_Online_Player_Count.Text);
         Assert.True(Ui.preloader.ActiveSelf);
 
         h.Push("OP", "1", new JsonObject { ["count"] = 9 });
-        Assert.Equal("Player Online : 9", DashBoard.instance.txt_Online_Player_Count.Text);
+        Assert.Equal("Player Online : 9", h.Dashboard.txt_Online_Player_Count.Text);
     }
 
     [Fact]
@@ -262,13 +268,15 @@ public class DispatchTests
         var h = Busy();
         h.Push("OP", "1", new JsonObject { ["total"] = 9 });
         Assert.True(h.Log.Has("answer \"OP\" stopped: missing member \"count\""));
-        Assert.True(Ui.preloader.ActiveSelf);
+        // The answer still ends its action: the overlay it closes goes, whatever the handler did.
+        Assert.False(Ui.preloader.ActiveSelf);
+        Ui.preloader.SetActive(true);
 
         h.Push("DR", "1", new JsonObject { ["user"] = "not an object" });
         Assert.True(h.Log.Has("answer \"DR\" stopped"));
 
         h.Push("OP", "1", new JsonObject { ["count"] = 2 });
-        Assert.Equal("Player Online : 2", DashBoard.instance.txt_Online_Player_Count.Text);
+        Assert.Equal("Player Online : 2", h.Dashboard.txt_Online_Player_Count.Text);
         Assert.False(Ui.preloader.ActiveSelf);
     }
 
@@ -276,6 +284,11 @@ public class DispatchTests
     [InlineData("LG")]
     [InlineData("JU")]
     [InlineData("RANKING")]
+    [InlineData("STORE")]
+    [InlineData("PRESET")]
+    [InlineData("LOADPRESET")]
+    [InlineData("OP")]
+    [InlineData("FP")]
     public void AnAnswerWhoseHandlerStoppedStillClosesTheBusyOverlay(string en)
     {
         // A profile or a list the screens cannot read must not leave the player behind the overlay for good.
@@ -289,15 +302,15 @@ public class DispatchTests
     public void AHandlerThatThrowsIsLoggedAndTheNextAnswerInTheSameFrameIsHandled()
     {
         var h = new ClientHarness();
-        var label = DashBoard.instance.txt_Online_Player_Count;
-        DashBoard.instance.txt_Online_Player_Count = null!;
+        var label = h.Dashboard.txt_Online_Player_Count;
+        h.Dashboard.txt_Online_Player_Count = null!;
         h.Socket.Raise("res", new JsonObject { ["en"] = "OP", ["status"] = "1", ["data"] = new JsonObject { ["count"] = 1 } });
         h.Socket.Raise("res", new JsonObject { ["en"] = "FP", ["status"] = "1", ["data"] = new JsonObject { ["msg"] = "sent" } });
         h.Advance();
 
         Assert.True(h.Log.Has("answer \"OP\" stopped"));
-        Assert.Equal("sent", PasswordScript.instance.txt_Reset.Text);
-        DashBoard.instance.txt_Online_Player_Count = label;
+        Assert.Equal("sent", h.Password.txt_Reset.Text);
+        h.Dashboard.txt_Online_Player_Count = label;
         h.Advance(1f);
     }
 
@@ -305,13 +318,13 @@ public class DispatchTests
     public void SendDataWrapsThePayloadAndShowsTheOverlayWhenAsked()
     {
         var h = new ClientHarness();
-        TestSocketIO.instance.SendData("RANKING", new JsonObject { ["data"] = "" }, true);
+        h.Link.SendData("RANKING", new JsonObject { ["data"] = "" }, true);
         Assert.True(Ui.preloader.ActiveSelf);
         var sent = Assert.Single(h.Socket.RequestsOf("RANKING"));
         Assert.Equal("""{"en":"RANKING","data":{"data":""}}""", sent.ToJsonString());
 
         Ui.preloader.SetActive(false);
-        TestSocketIO.instance.SendData("TT", new JsonObject(), false);
+        h.Link.SendData("TT", new JsonObject(), false);
         Assert.False(Ui.preloader.ActiveSelf);
     }
 }

@@ -22,7 +22,7 @@ public class NoticeTests
     {
         var h = new ClientHarness();
         Assert.Equal((0f, 0f), (h.Notice.Background, h.Notice.TextAlpha));
-        ShowToast.instance.ToAndroidClipBoard(text);
+        h.Toast.ToAndroidClipBoard(text);
         Assert.Equal(text, h.Notice.Text);
         var now = 0f;
 
@@ -39,7 +39,7 @@ public class NoticeTests
         AdvanceTo(h, ref now, 5.05f);
         Assert.Equal(0f, h.Notice.Background, 3);
         Assert.Equal(0f, h.Notice.TextAlpha, 3);
-        Assert.True(ShowToast.instance.Toast_msg_iOS.ActiveInHierarchy);
+        Assert.True(h.Toast.Toast_msg_iOS.ActiveInHierarchy);
     }
 
     [Fact]
@@ -47,9 +47,9 @@ public class NoticeTests
     {
         var h = new ClientHarness();
         var now = 0f;
-        ShowToast.instance.ToAndroidClipBoard("first");
+        h.Toast.ToAndroidClipBoard("first");
         AdvanceTo(h, ref now, 1f);
-        ShowToast.instance.ToAndroidClipBoard("second");
+        h.Toast.ToAndroidClipBoard("second");
         Assert.Equal("second", h.Notice.Text);
 
         AdvanceTo(h, ref now, 1.95f);
@@ -67,9 +67,9 @@ public class NoticeTests
     {
         var h = new ClientHarness();
         var taps = 0;
-        var panel = ShowToast.instance.Toast_msg_iOS;
-        UiActivity.instance.Login_Screen.Add(new ButtonNode("under", onClick: () => taps++) { Position = panel.WorldPosition, Size = panel.Size });
-        ShowToast.instance.ToAndroidClipBoard("over the button");
+        var panel = h.Toast.Toast_msg_iOS;
+        h.Ui.Login_Screen.Add(new ButtonNode("under", onClick: () => taps++) { Position = panel.WorldPosition, Size = panel.Size });
+        h.Toast.ToAndroidClipBoard("over the button");
         h.Advance(1.6f);
         h.Tap(panel);
         Assert.Equal(1, taps);

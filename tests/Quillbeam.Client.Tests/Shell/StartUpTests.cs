@@ -14,6 +14,20 @@ public class StartUpTests
         typeof(UiActivity).GetFields().Where(f => f.FieldType == typeof(Node)).Select(f => (f.Name, (Node)f.GetValue(Ui)!));
 
     [Fact]
+    public void EveryControllerIsReachedAsThePeerInItsClassSlot()
+    {
+        var h = new ClientHarness();
+        var peers = typeof(ClientContext).GetProperties().Where(p => typeof(Controller).IsAssignableFrom(p.PropertyType)).ToList();
+        Assert.Equal(h.App.Controllers.Count, peers.Count);
+        foreach (var peer in peers)
+        {
+            var slot = peer.PropertyType.GetField("instance")!.GetValue(null);
+            Assert.Same(slot, peer.GetValue(h.App.Context));
+            Assert.Contains(slot, h.App.Controllers);
+        }
+    }
+
+    [Fact]
     public void OnlyTheLoginScreenIsVisibleAfterStartUp()
     {
         var h = new ClientHarness();

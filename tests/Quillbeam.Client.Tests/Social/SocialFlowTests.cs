@@ -92,4 +92,35 @@ public class SocialFlowTests : IClassFixture<StandInFixture>
         Assert.Null(me!.Error);
         Assert.Equal(StandInProvider.UserName, me.ResultDictionary!["name"]);
     }
+
+    [Fact]
+    public void ALaterLoginThatFailsOrALogOutLeavesNoTokenOfTheEarlierOne()
+    {
+        var settings = new FacebookSettings("fb-app", _idp.BaseUrl + "/standin/facebook/dialog/oauth",
+            _idp.BaseUrl + "/standin/facebook/oauth/access_token", _idp.BaseUrl + "/standin/facebook/graph/");
+        var browser = new FollowingBrowser();
+        var sdk = new DesktopFacebookSdk(settings, new OAuthLoopbackFlow(browser, Http, TimeSpan.FromSeconds(10)), Http, _mainThread.Add, new ListLog());
+        sdk.Init(() => { }, _ => { });
+        FacebookLoginResult? login = null;
+        sdk.LogInWithReadPermissions(new[] { "public_profile" }, r => login = r);
+        Pump(() => login);
+        Assert.True(sdk.IsLoggedIn);
+
+        // The second dialog does not come back as the app sent it: that login fails.
+        browser.Rewrite = url => url.Replace("state=", "state=x");
+        login = null;
+        sdk.LogInWithReadPermissions(new[] { "public_profile" }, r => login = r);
+        Pump(() => login);
+        Assert.NotNull(login!.Error);
+        Assert.False(sdk.IsLoggedIn);
+        Assert.Null(sdk.CurrentAccessToken);
+
+        browser.Rewrite = null;
+        login = null;
+        sdk.LogInWithReadPermissions(new[] { "public_profile" }, r => login = r);
+        Pump(() => login);
+        Assert.True(sdk.IsLoggedIn);
+        sdk.LogOut();
+        Assert.Null(sdk.CurrentAccessToken);
+    }
 }

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Platform;
 using Quillbeam.Client.Platform.Social;
-using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 
 namespace Quillbeam.Client.Tests.Social;
@@ -34,6 +33,14 @@ internal sealed class ScriptedFacebook : IFacebookSdk
         Permissions = permissions;
         CurrentAccessToken = TokenOnLogin;
         callback(new FacebookLoginResult(TokenOnLogin == null, null));
+    }
+
+    public int LogOuts;
+
+    public void LogOut()
+    {
+        LogOuts++;
+        CurrentAccessToken = null;
     }
 
     public void API(string query, Action<FacebookGraphResult> callback)
@@ -74,9 +81,9 @@ public class SocialSignInTests
 
         Assert.Equal(new[] { "public_profile", "email", "user_friends" }, fb.Permissions);
         Assert.Equal("/me?fields=name,gender", fb.Query);
-        Assert.True(UiActivity.instance.Dashboard_Screen.ActiveSelf);
-        Assert.False(UiActivity.instance.Login_Screen.ActiveSelf);
-        Assert.Equal("Fay Book", DashBoard.instance.txt_user_name.Text);
+        Assert.True(h.Ui.Dashboard_Screen.ActiveSelf);
+        Assert.False(h.Ui.Login_Screen.ActiveSelf);
+        Assert.Equal("Fay Book", h.Dashboard.txt_user_name.Text);
         var sp = Assert.Single(h.Socket.RequestsOf("SP"))["data"]!.AsObject();
         Assert.Equal(
             """{"en":"SP","name":"Fay Book","email":"","loginType":"facebook","socialId":"4242","pp":"https://graph.example.test/4242/picture?type=large","password":"EAAB-secret-token"}""",
@@ -92,8 +99,20 @@ public class SocialSignInTests
         h.Tap("btn_Facebook");
         Assert.True(h.Log.Has("User cancelled login"));
         Assert.Empty(h.Socket.RequestsOf("SP"));
-        Assert.True(UiActivity.instance.Login_Screen.ActiveSelf);
+        Assert.True(h.Ui.Login_Screen.ActiveSelf);
         Assert.False(h.Log.Has("notice: "));
+    }
+
+    [Fact]
+    public void LoggingOutForgetsTheFacebookToken()
+    {
+        var fb = new ScriptedFacebook { TokenOnLogin = new FacebookAccessToken("fb-token", "fb-user") };
+        var h = new ClientHarness(build: Build, facebook: fb);
+        h.Tap("btn_Facebook");
+        Assert.True(fb.IsLoggedIn);
+        MenuScreenScript.instance.OnMenuLogoutButtonclick();
+        Assert.Equal(1, fb.LogOuts);
+        Assert.False(fb.IsLoggedIn);
     }
 
     [Fact]
@@ -104,7 +123,7 @@ public class SocialSignInTests
         h.Tap("btn_Facebook");
         Assert.True(h.Log.Has("Graph is down"));
         Assert.Empty(h.Socket.RequestsOf("SP"));
-        Assert.True(UiActivity.instance.Dashboard_Screen.ActiveSelf);
+        Assert.True(h.Ui.Dashboard_Screen.ActiveSelf);
     }
 
     [Fact]
@@ -132,7 +151,7 @@ public class SocialSignInTests
         Assert.Equal(
             """{"en":"SP","name":"Gee","email":"gee@example.test","loginType":"google","socialId":"g-1","pp":"https://photos.example.test/g.png","password":"eyJ.id.token"}""",
             sp.ToJsonString());
-        Assert.True(UiActivity.instance.preloader.ActiveSelf);
+        Assert.True(h.Ui.preloader.ActiveSelf);
         Assert.False(h.Log.Has("eyJ.id.token"));
     }
 
@@ -146,7 +165,7 @@ public class SocialSignInTests
         h.Tap("btn_Google");
         Assert.True(h.Log.Has("Google sign-in failed: " + (error ?? "")));
         Assert.Empty(h.Socket.RequestsOf("SP"));
-        Assert.False(UiActivity.instance.preloader.ActiveSelf);
+        Assert.False(h.Ui.preloader.ActiveSelf);
         Assert.False(h.Log.Has("notice: "));
     }
 }

@@ -13,15 +13,18 @@ public sealed class StandaloneServer : IDisposable
     private readonly StringBuilder _output = new();
     private Process? _process;
 
-    public StandaloneServer(string dataFolder, int turnSeconds = 30)
+    /// <param name="graceSeconds">How long a dropped player's seat is held; null: the server's default.</param>
+    public StandaloneServer(string dataFolder, int turnSeconds = 30, int? graceSeconds = null)
     {
         DataFolder = dataFolder;
         TurnSeconds = turnSeconds;
+        GraceSeconds = graceSeconds;
         Port = LoopbackSocketServer.FreePort();
     }
 
     public string DataFolder { get; }
     public int TurnSeconds { get; }
+    public int? GraceSeconds { get; }
     public int Port { get; }
     public Uri Address => new($"http://127.0.0.1:{Port}/");
     public string MailboxFolder => Path.Combine(DataFolder, "mailbox");
@@ -43,6 +46,11 @@ public sealed class StandaloneServer : IDisposable
                  })
         {
             start.ArgumentList.Add(a);
+        }
+        if (GraceSeconds is { } grace)
+        {
+            start.ArgumentList.Add("--reconnect-grace-seconds");
+            start.ArgumentList.Add(grace.ToString());
         }
         var listening = new ManualResetEventSlim();
         var process = new Process { StartInfo = start };

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Server.Tests.Game;
 using Quillbeam.Server.Tests.Support;
+using Quillbeam.Tests.Shared.Wire;
 using static Quillbeam.Server.Tests.Support.Payloads;
 
 namespace Quillbeam.Server.Tests.Cluster;

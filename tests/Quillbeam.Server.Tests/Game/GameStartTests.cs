@@ -138,6 +138,33 @@ public class GameStartTests
     }
 
     [Fact]
+    public void Leaving_the_queue_ends_the_wait_and_keeps_the_deployment()
+    {
+        var f = new GameFixture();
+        f.Service.LeaveQueue(f.A);
+        Assert.Equal([Quillbeam.Server.Game.GameService.NotWaiting], f.A.Refusals("CQV"));
+
+        f.Service.Deploy(f.A, Boards.DeployPayload());
+        f.Service.RequestGame(f.A);
+        f.Service.LeaveQueue(f.A);
+        Assert.Equal("{}", f.A.Of("CQV").Single().ToJsonString());
+
+        // B finds nobody, the lapse timer of A's wait is gone, and A may ask again with the same deployment.
+        f.Service.Deploy(f.B, Boards.DeployPayload());
+        f.Service.RequestGame(f.B);
+        Assert.Equal("waiting", (string)f.B.Of("QV").Single()["status"]!);
+        f.Time.Advance(TimeSpan.FromSeconds(59));
+        Assert.Empty(f.A.Of("SQV"));
+        f.Service.RequestGame(f.A);
+        Assert.Equal("completed", (string)f.A.Of("QV")[^1]["status"]!);
+
+        // Paired meanwhile: too late to leave, and the game goes on.
+        f.Service.LeaveQueue(f.A);
+        Assert.Equal(2, f.A.Refusals("CQV").Count);
+        Assert.Empty(f.A.Of("WD"));
+    }
+
+    [Fact]
     public void Players_are_paired_in_the_order_they_came()
     {
         var f = new GameFixture();

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Server.Game;
+using Quillbeam.Tests.Shared.Game;
 
 namespace Quillbeam.Server.Tests.Game;
 
@@ -9,8 +10,7 @@ namespace Quillbeam.Server.Tests.Game;
 /// </summary>
 internal sealed class RandomMover(string name, Random random, int moveLimit = 2000) : IGamePlayer
 {
-    private readonly int[] _owner = new int[72];
-    private int _side = -1;
+    private readonly RandomMoves _board = new(random);
     private int _moves;
 
     public GameService? Service { get; set; }
@@ -34,19 +34,18 @@ internal sealed class RandomMover(string name, Random random, int moveLimit = 20
         switch (en)
         {
             case "QV" when data["board"] is JsonArray board:
-                _side = (string)data["player"]![0]!["userId"]! == SecretId ? 0 : 1;
-                for (var i = 0; i < 72; i++)
-                    _owner[i] = (string)board[i / 9]![i % 9]!["p"]! switch { "0" => 0, "1" => 1, _ => -1 };
+                _board.Side = (string)data["player"]![0]!["userId"]! == SecretId ? 0 : 1;
+                _board.Begin(board);
                 break;
             case "TT":
                 Verdicts.Add(data.ToJsonString());
-                Apply(data);
+                _board.Apply(data);
                 break;
-            case "ST" when (string)data["turn"]! == (_side == 0 ? "0" : "1"):
+            case "ST" when (string)data["turn"]! == _board.SideText:
                 Play();
                 break;
             case "WD":
-                var mine = (string)data["user"]!["position"]! == (_side == 0 ? "0" : "1");
+                var mine = (string)data["user"]!["position"]! == _board.SideText;
                 Result = (string)data["result"]! switch
                 {
                     "fullwin" => mine ? "won" : "lost",
@@ -59,49 +58,15 @@ internal sealed class RandomMover(string name, Random random, int moveLimit = 20
 
     public void Refuse(string en, string msg) => throw new InvalidOperationException($"{en} refused: {msg}");
 
-    public bool HasLegalMove => LegalMoves().Any();
+    public bool HasLegalMove => _board.HasLegalMove;
 
     private void Play()
     {
         if (_moves++ >= moveLimit)
             return;
-        var moves = LegalMoves().ToList();
-        if (moves.Count == 0)
+        if (_board.Pick() is not { } move)
             return;
-        var (from, to) = moves[random.Next(moves.Count)];
+        var (from, to) = move;
         Service!.Move(this, GameFixture.MovePayload(from / 9, from % 9, to / 9, to % 9));
-    }
-
-    private IEnumerable<(int From, int To)> LegalMoves()
-    {
-        for (var i = 0; i < 72; i++)
-        {
-            if (_owner[i] != _side)
-                continue;
-            int r = i / 9, c = i % 9;
-            foreach (var (dr, dc) in new[] { (-1, 0), (0, -1), (0, 1), (1, 0) })
-            {
-                int nr = r + dr, nc = c + dc;
-                if (nr is >= 0 and < 8 && nc is >= 0 and < 9 && _owner[nr * 9 + nc] != _side)
-                    yield return (i, nr * 9 + nc);
-            }
-        }
-    }
-
-    private void Apply(JsonObject verdict)
-    {
-        var from = (int)verdict["start"]![0]! * 9 + (int)verdict["start"]![1]!;
-        var to = (int)verdict["move"]![0]! * 9 + (int)verdict["move"]![1]!;
-        var mover = _owner[from];
-        _owner[from] = -1;
-        switch ((string)verdict["result"]!)
-        {
-            case "win" or "fullwin":
-                _owner[to] = mover;
-                break;
-            case "draw":
-                _owner[to] = -1;
-                break;
-        }
     }
 }

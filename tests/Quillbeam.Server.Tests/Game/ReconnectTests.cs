@@ -52,6 +52,7 @@ public class ReconnectTests
         Assert.Equal("""{"user":{"position":"1"}}""", resume["draw"]!.ToJsonString());
         Assert.Null(resume["away"]);
         Assert.Equal(f.A.Of("QV")[^1]["player"]!.ToJsonString(), resume["player"]!.ToJsonString());
+        Assert.Equal(f.A.Of("QV")[^1]["board"]!.ToJsonString(), resume["start"]!.ToJsonString());
         var board = resume["board"]!.AsArray();
         Assert.Equal("""{"p":"0","t":"general5"}""", board[4]![0]!.ToJsonString());
         Assert.Equal("""{"p":"1","t":""}""", board[3]![8]!.ToJsonString());

@@ -37,6 +37,8 @@ public class RestoreTests
         Assert.Equal("""{"position":"1","seconds":56}""", resumeA["away"]!.ToJsonString());
         Assert.Equal("""{"p":"0","t":"general5"}""", resumeA["board"]![3]![0]!.ToJsonString());
         Assert.Equal(before.A.Of("QV")[^1]["player"]!.ToJsonString(), resumeA["player"]!.ToJsonString()); // the aliases stay
+        // and so do the commitments: the restored game proves the arrangements the players were promised
+        Assert.Equal(before.A.Of("QV")[^1]["commitments"]!.ToJsonString(), resumeA["commitments"]!.ToJsonString());
 
         after.Service.SignedIn(after.B);
         var resumeB = after.B.Of("RESUME").Single();
@@ -79,6 +81,27 @@ public class RestoreTests
         Assert.Equal(2, verdicts.Count);
         Assert.Equal("1", (string)verdicts[1]["toops"]!["p"]!);
         Assert.Empty(after.Errors);
+    }
+
+    [Fact]
+    public void A_game_decided_by_its_last_stored_move_ends_on_restart_as_that_move_decided_and_counts_once()
+    {
+        var journal = new MemoryJournal { DropEnds = true }; // the server stops between the move and its end
+        var before = new GameFixture(Quick, journal);
+        journal.Know(before.A, before.B);
+        before.StartPvP(GameFixture.Raider, GameFixture.OpenFlag);
+        foreach (var (who, fr, fc, tr, tc) in new[] { (before.A, 5, 0, 4, 0), (before.B, 2, 8, 3, 8), (before.A, 4, 0, 3, 0), (before.B, 3, 8, 4, 8), (before.A, 3, 0, 2, 0) })
+            before.Move(who, fr, fc, tr, tc);
+        Assert.Equal("fullwin", (string)before.B.Of("TT")[^1]["result"]!);
+        journal.DropEnds = false;
+
+        var after = new GameFixture(Quick, journal, Later(before));
+        Assert.Equal(1, after.Service.RestoreRunningGames());
+        Assert.Equal([("acct-A", "acct-B", 1.0)], journal.Rated);
+        after.Service.SignedIn(after.B);
+        Assert.Equal(["RESUME", "WD"], after.B.All.Select(m => m.En));
+        Assert.Equal("""{"result":"fullwin","user":{"position":"0"}}""", after.B.Of("WD").Single().ToJsonString());
+        Assert.Equal(0, new GameFixture(Quick, journal, Later(before)).Service.RestoreRunningGames());
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.Time.Testing;
 using Quillbeam.Server.Hosting;
 using Quillbeam.Server.Tests.Support;
+using Quillbeam.Tests.Shared.Wire;
 using static Quillbeam.Server.Tests.Support.Payloads;
 
 namespace Quillbeam.Server.Tests.Game;
@@ -54,11 +55,20 @@ public sealed class SocketGameTests
 
         public List<JsonArray> Reveals { get; } = new();
 
-        // The reveal of "WD" is kept apart, so the checks of how a game ended read the verdict alone.
+        /// <summary>The own stars ("ranking") told with each "WD" of a rated game.</summary>
+        public List<int> Standings { get; } = new();
+
+        // The reveal, the proof and the own stars of "WD" are kept apart, so the checks of how a game ended read the verdict alone.
         private void Keep(JsonObject envelope)
         {
-            if ((string?)envelope["en"] == "WD" && envelope["data"] is JsonObject data && data.Remove("reveal", out var reveal))
-                Reveals.Add(reveal!.AsArray());
+            if ((string?)envelope["en"] == "WD" && envelope["data"] is JsonObject data)
+            {
+                if (data.Remove("reveal", out var reveal))
+                    Reveals.Add(reveal!.AsArray());
+                if (data.Remove("ranking", out var ranking))
+                    Standings.Add((int)ranking!);
+                data.Remove("proof");
+            }
             Seen.Add(envelope);
         }
 
@@ -131,6 +141,9 @@ public sealed class SocketGameTests
             a.Seen.Last(e => (string?)e["en"] == "TT").ToJsonString());
         Assert.Equal(a.Verdicts(), b.Verdicts());
         Assert.Equal(5, a.Seen.Count(e => (string?)e["en"] == "TT" && (string?)e["status"] == "1"));
+        // Both started at 1200 (two stars): the winner keeps two at 1216, the loser drops to one at 1184.
+        Assert.Equal([2], a.Standings);
+        Assert.Equal([1], b.Standings);
     }
 
     [Fact]

@@ -141,6 +141,23 @@ public class WholeGameTests
     }
 
     [Fact]
+    public void A_rated_end_tells_each_player_his_stars_after_it_and_a_game_against_the_computer_does_not()
+    {
+        var f = new GameFixture();
+        f.Results.OnRecord = () => (f.A.Stars, f.B.Stars) = (1, 3);
+        f.StartPvP();
+        f.Service.Surrender(f.A);
+        Assert.Equal([1], f.A.Standings);
+        Assert.Equal([3], f.B.Standings);
+
+        f.Service.Deploy(f.A, Boards.DeployPayload());
+        f.Service.RequestComputerGame(f.A);
+        f.Service.Surrender(f.A);
+        Assert.Equal(2, f.A.Of("WD").Count);
+        Assert.Equal([1], f.A.Standings);
+    }
+
+    [Fact]
     public void Ends_in_an_agreed_draw()
     {
         var f = new GameFixture();

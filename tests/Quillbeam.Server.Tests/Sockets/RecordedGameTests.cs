@@ -2,8 +2,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Time.Testing;
 using Quillbeam.Rules;
+using Quillbeam.Rules.Proof;
 using Quillbeam.Server.Tests.Game;
 using Quillbeam.Server.Tests.Support;
+using Quillbeam.Tests.Shared.Wire;
 using static Quillbeam.Server.Tests.Support.Payloads;
 
 namespace Quillbeam.Server.Tests.Sockets;
@@ -140,6 +142,7 @@ public sealed class RecordedGameTests
         {
             NoOpponentRankBeforeTheEnd(player);
             Assert.Equal(Expected(truth, side).ToJsonString(), Reveal(player).ToJsonString());
+            Assert.True(Audit(player).Passed);
         }
     }
 
@@ -171,6 +174,7 @@ public sealed class RecordedGameTests
         }
 
         NoOpponentRankBeforeTheEnd(a);
+        Assert.True(Audit(a).Passed);
         var reveal = Reveal(a).SelectMany(r => r!.AsArray()).ToList();
         for (var i = 0; i < 72; i++)
         {
@@ -179,6 +183,28 @@ public sealed class RecordedGameTests
         }
         var revealed = reveal.Select(c => (string)c!["t"]!).Where(t => t != "").GroupBy(t => t);
         Assert.All(revealed, kind => Assert.True(kind.Count() <= PieceCatalog.CountOf(PieceCatalog.TryParse(kind.Key, out var k) ? k : 0)));
+    }
+
+    // What a player can check afterwards from his own frames alone: the commitments of the start,
+    // every verdict, and the salts, arrangements and reveal of the end.
+    private static AuditOutcome Audit(Recorder player)
+    {
+        var start = player.Frames.First(f => (string?)f["en"] == "QV" && f["data"]?["commitments"] is not null)["data"]!;
+        var end = player.Frames.Last(f => (string?)f["en"] == "WD")["data"]!;
+        var moves = player.Frames.Where(f => (string?)f["en"] == "TT" && (string?)f["status"] == "1").Select(f => f["data"]!)
+            .Select(v => new ToldMove((string)v["toops"]!["p"]! == "0" ? 0 : 1,
+                new Square((int)v["start"]![0]!, (int)v["start"]![1]!), new Square((int)v["move"]![0]!, (int)v["move"]![1]!),
+                (string)v["result"]!))
+            .ToList();
+        var reveal = new PieceKind[72];
+        var cells = Reveal(player).SelectMany(r => r!.AsArray()).ToList();
+        for (var i = 0; i < 72; i++)
+            reveal[i] = PieceCatalog.TryParse((string)cells[i]!["t"]!, out var kind) ? kind : PieceKind.None;
+        return GameAudit.Check(new GameProof(
+            start["commitments"]!.AsArray().Select(c => (string)c!).ToArray(),
+            end["proof"]!["salts"]!.AsArray().Select(c => (string)c!).ToArray(),
+            end["proof"]!["arrangements"]!.AsArray().Select(c => (string)c!).ToArray(),
+            moves, new RevealedBoard(1 - player.Side, reveal)));
     }
 
     private static Deployment Deploy(string[][] rows)

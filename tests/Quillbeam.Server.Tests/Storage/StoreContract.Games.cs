@@ -13,7 +13,7 @@ public abstract partial class StoreContract
         store.CreateAccount(new NewAccount(Guid.NewGuid().ToString("N"), name, "", "guest", "", "", null, Verified: true))!.Key;
 
     private static StoredGameStart Start(string id, long? a, long? b) =>
-        new(id, a, b, "alias-0", "alias-1", "[[\"deploy-0\"]]", "[[\"deploy-1\"]]", 60_000, T0);
+        new(id, a, b, "alias-0", "alias-1", "[[\"deploy-0\"]]", "[[\"deploy-1\"]]", 60_000, T0, Seat0Salt: "salt-0", Seat1Salt: "salt-1");
 
     private static StoredMove Move(string id, int number) =>
         new(id, number, (number + 1) % 2, 5, number % 9, 4, number % 9, "win", T0.AddSeconds(number));

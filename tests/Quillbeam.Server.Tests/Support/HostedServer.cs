@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Quillbeam.Server.Hosting;
+using Quillbeam.Tests.Shared.Wire;
 
 namespace Quillbeam.Server.Tests.Support;
 

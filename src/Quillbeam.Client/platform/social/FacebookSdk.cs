@@ -25,6 +25,9 @@ public interface IFacebookSdk
     void ActivateApp();
     void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<FacebookLoginResult> callback);
     void API(string query, Action<FacebookGraphResult> callback);
+
+    /// <summary>Forgets the current access token (the player logged out of the game).</summary>
+    void LogOut();
 }
 
 /// <summary>Facebook settings of the build; the app id empty means Facebook sign-in is not offered.</summary>
@@ -77,6 +80,9 @@ public sealed class DesktopFacebookSdk : IFacebookSdk
             _post(() => callback(new FacebookLoginResult(false, "Facebook sign-in is not configured")));
             return;
         }
+        // A new login speaks for itself: one that is cancelled or fails leaves no token behind, not
+        // even the one of an earlier login, which would otherwise sign that account in again.
+        CurrentAccessToken = null;
         _onHideGame?.Invoke(false);
         _ = Task.Run(async () =>
         {
@@ -115,6 +121,8 @@ public sealed class DesktopFacebookSdk : IFacebookSdk
             });
         });
     }
+
+    public void LogOut() => CurrentAccessToken = null;
 
     public void API(string query, Action<FacebookGraphResult> callback)
     {

@@ -9,13 +9,26 @@ internal static class GamePayloads
     public static JsonObject Waiting() => new() { ["status"] = "waiting" };
 
     /// <summary>The opening "QV" for one seat: both cards and the board as that seat may see it.</summary>
-    public static JsonObject Started(IReadOnlyList<JsonObject> players, Referee referee, int viewer)
+    public static JsonObject Started(IReadOnlyList<JsonObject> players, Referee referee, int viewer, string[] commitments)
     {
         var list = new JsonArray();
         foreach (var player in players)
             list.Add(player);
-        return new JsonObject { ["status"] = "completed", ["player"] = list, ["board"] = Board(referee, viewer) };
+        return new JsonObject
+        {
+            ["status"] = "completed", ["player"] = list, ["board"] = Board(referee, viewer), ["commitments"] = Commitments(commitments),
+        };
     }
+
+    /// <summary>Both sides' commitments, position 0 first.</summary>
+    public static JsonArray Commitments(string[] commitments) => new(commitments[0], commitments[1]);
+
+    /// <summary>What opens the commitments at the end: both salts and both starting arrangements in their fixed text.</summary>
+    public static JsonObject Proof(string[] salts, string[] arrangements) => new()
+    {
+        ["salts"] = new JsonArray(salts[0], salts[1]),
+        ["arrangements"] = new JsonArray(arrangements[0], arrangements[1]),
+    };
 
     /// <summary>
     /// 8 rows of 9 {"p", "t"} in server coordinates: the viewer's own pieces with their kinds, the

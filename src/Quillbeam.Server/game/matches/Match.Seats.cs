@@ -105,9 +105,12 @@ internal sealed partial class Match
             ["player"] = new JsonArray(Cards(seat).Select(c => (JsonNode)c).ToArray()),
             ["position"] = GamePayloads.Side(seat),
             ["board"] = GamePayloads.Board(_referee, seat),
+            // The opening as this seat saw it, so that the moves can be told again from the start (a game log).
+            ["start"] = GamePayloads.Board(new Referee(_deployments[0], _deployments[1]), seat),
             ["turn"] = GamePayloads.Side(_referee.Turn),
             ["timer"] = Math.Max(0, (long)left.TotalMilliseconds),
             ["moves"] = new JsonArray(_verdicts.Select(v => (JsonNode)v.DeepClone()).ToArray()),
+            ["commitments"] = GamePayloads.Commitments(_commitments),
         };
         if (_verdicts.Count > 0)
             data["last"] = _verdicts[^1].DeepClone();

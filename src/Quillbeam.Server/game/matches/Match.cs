@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Quillbeam.Rules;
+using Quillbeam.Rules.Proof;
 
 namespace Quillbeam.Server.Game.Matches;
 
@@ -15,6 +16,8 @@ internal sealed partial class Match
     private readonly IGamePlayer[] _seats;
     private readonly string[] _aliases;
     private readonly Deployment[] _deployments;
+    private readonly string[] _salts;
+    private readonly string[] _commitments;
     private readonly bool[] _attached = [true, true]; // still part of the game (its chat included)
     private readonly bool[] _present = [true, true];  // its connection is here; false while held for a return
     private readonly Referee _referee;
@@ -31,13 +34,17 @@ internal sealed partial class Match
     private bool _over; // "WD" is out; the seats may still chat
 
     public Match(IGamePlayer first, IGamePlayer second, Deployment firstDeployment, Deployment secondDeployment,
-        MatchServices services, bool rated, string? id = null, string[]? aliases = null)
+        MatchServices services, bool rated, string? id = null, string[]? aliases = null, string[]? salts = null)
     {
         Id = id ?? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         _seats = [first, second];
         Accounts = [first.AccountKey, second.AccountKey];
         _aliases = aliases ?? [NewAlias(), NewAlias()];
         _deployments = [firstDeployment, secondDeployment];
+        // The server binds itself to both arrangements before the first move; the salts stay secret
+        // until the end, so the commitments say nothing of where any piece stands.
+        _salts = salts ?? [ArrangementCommitment.NewSalt(), ArrangementCommitment.NewSalt()];
+        _commitments = [Commit(0), Commit(1)];
         _referee = new Referee(firstDeployment, secondDeployment);
         _services = services;
         _rated = rated;
@@ -65,13 +72,13 @@ internal sealed partial class Match
     {
         await Write(_services.Journal.Started(new GameStart(Id,
             [SeatRecord(0), SeatRecord(1)],
-            _deployments, Settings.TurnLength, Time.GetUtcNow())));
+            _deployments, Settings.TurnLength, Time.GetUtcNow(), _salts)));
         if (_over)
             return; // a seat left in the instant between pairing and start
         _started = true;
         Settings.RunningGamesChanged?.Invoke(1);
         for (var seat = 0; seat < 2; seat++)
-            _seats[seat].Push("QV", GamePayloads.Started(Cards(seat), _referee, seat));
+            _seats[seat].Push("QV", GamePayloads.Started(Cards(seat), _referee, seat, _commitments));
         BeginTurn();
     });
 
@@ -257,6 +264,10 @@ internal sealed partial class Match
             // The opponent's ranks travel only now, each to the one who may see them.
             var told = payload.DeepClone().AsObject();
             told["reveal"] = GamePayloads.Reveal(_referee, seat);
+            // A rated game has moved the ratings: each player hears his own stars as they stand now.
+            if (rated is not null)
+                told["ranking"] = _seats[seat].Stars;
+            told["proof"] = GamePayloads.Proof(_salts, Arrangements());
             _endings[seat] = told;
             // A player who left for a new game is on a fresh screen already, where a result popup would
             // only cover it; a closed connection has nobody to tell.
@@ -295,6 +306,10 @@ internal sealed partial class Match
                 _seats[seat].Push(en, payload());
         }
     }
+
+    private string Commit(int side) => ArrangementCommitment.Compute(_salts[side], ArrangementText.Write(_deployments[side], side))!;
+
+    private string[] Arrangements() => [ArrangementText.Write(_deployments[0], 0), ArrangementText.Write(_deployments[1], 1)];
 
     private GameSeat SeatRecord(int seat) =>
         new(Accounts[seat], _aliases[seat], (_seats[seat] as Computer.ComputerOpponent)?.Level);

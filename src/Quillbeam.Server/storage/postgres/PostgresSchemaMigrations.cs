@@ -85,11 +85,45 @@ internal static class PostgresSchemaMigrations
             PRIMARY KEY (game_id, number)
         );
         """,
+        // The salts of each game's commitments to its two arrangements (as on SQLite).
+        """
+        ALTER TABLE games ADD COLUMN seat0_salt TEXT;
+        ALTER TABLE games ADD COLUMN seat1_salt TEXT;
+        """,
+        // Each player's history: his games by date, both ratings before and after a rated game (as on SQLite).
+        """
+        ALTER TABLE games ADD COLUMN seat0_rating_before INTEGER;
+        ALTER TABLE games ADD COLUMN seat0_rating_after INTEGER;
+        ALTER TABLE games ADD COLUMN seat1_rating_before INTEGER;
+        ALTER TABLE games ADD COLUMN seat1_rating_after INTEGER;
+        CREATE INDEX games_by_seat0 ON games (seat0_account, started_at DESC);
+        CREATE INDEX games_by_seat1 ON games (seat1_account, started_at DESC);
+        """,
+        // Only hashes of `_id`s, several per account, in a table of their own; accounts learn when they
+        // last signed in. The ranking's index holds only accounts with a rated game. (The dropped
+        // column's old values stay in dead rows until the next VACUUM.)
+        """
+        CREATE TABLE account_ids (
+            id_hash TEXT PRIMARY KEY,
+            account_key BIGINT NOT NULL REFERENCES accounts (key),
+            last_used BIGINT NOT NULL
+        );
+        CREATE INDEX account_ids_by_account ON account_ids (account_key, last_used);
+        INSERT INTO account_ids (id_hash, account_key, last_used)
+            SELECT encode(sha256(convert_to(secret_id, 'UTF8')), 'hex'), key, (extract(epoch FROM created_at) * 1000)::BIGINT FROM accounts;
+        ALTER TABLE accounts DROP COLUMN secret_id;
+        ALTER TABLE accounts ADD COLUMN last_seen_at BIGINT NOT NULL DEFAULT 0;
+        UPDATE accounts SET last_seen_at = (extract(epoch FROM created_at) * 1000)::BIGINT;
+        DROP INDEX accounts_by_rating;
+        CREATE INDEX accounts_ranked ON accounts (rating DESC, wins DESC, key) WHERE verified AND games > 0;
+        CREATE INDEX accounts_unplayed_guests ON accounts (last_seen_at) WHERE login_type = 'guest' AND games = 0;
+        """,
     ];
 
     public static int Latest => Steps.Length;
 
-    public static void Apply(NpgsqlDataSource database)
+    /// <summary>Runs the missing steps; <paramref name="upTo"/> stops earlier (to build an old database in a test).</summary>
+    public static void Apply(NpgsqlDataSource database, int upTo = int.MaxValue)
     {
         using var connection = database.OpenConnection();
         using (var guard = connection.BeginTransaction())
@@ -102,7 +136,7 @@ internal static class PostgresSchemaMigrations
                     $"The database has schema version {current}, newer than this server knows ({Steps.Length}).");
             // PostgreSQL changes its schema inside transactions: every step and its mark commit together
             // with the lock held, so a node that starts beside us waits and then finds nothing to do.
-            for (var step = current; step < Steps.Length; step++)
+            for (var step = current; step < Math.Min(upTo, Steps.Length); step++)
             {
                 Run(connection, guard, Steps[step]);
                 Run(connection, guard, $"DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ({step + 1})");

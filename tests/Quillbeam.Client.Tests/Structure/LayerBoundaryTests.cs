@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using Quillbeam.SceneEngine;
 
-namespace Quillbeam.Client.Tests.Desktop;
+namespace Quillbeam.Client.Tests.Structure;
 
 /// <summary>
 /// The window, the sound device and the embedded server belong to the desktop project alone:
@@ -11,7 +11,7 @@ namespace Quillbeam.Client.Tests.Desktop;
 /// </summary>
 public class LayerBoundaryTests
 {
-    private static readonly string Src = Path.Combine(FindRoot(), "src");
+    private static readonly string Src = Path.Combine(RepoRoot.Path, "src");
 
     [Fact]
     public void NoSourceOutsideTheDesktopProjectUsesRaylib()
@@ -52,15 +52,5 @@ public class LayerBoundaryTests
         Assert.All(typeof(Engine).Assembly.GetReferencedAssemblies(), a => Assert.StartsWith("System", a.Name));
     }
 
-    private static bool IsBuildOutput(string file) =>
-        file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}");
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Quillbeam.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("the repository root (Quillbeam.slnx) was not found above the test folder");
-    }
+    private static bool IsBuildOutput(string file) => RepoRoot.IsBuildOutput(file);
 }

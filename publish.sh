@@ -1,0 +1,83 @@
+#!/usr/bin/env bash
+# Builds the game as players install it: self-contained (no .NET needed on their machine), one
+# archive per platform with the game, its assets and a read-me; and the server for Linux.
+#
+#   ./publish.sh                          # every target below
+#   ./publish.sh linux-x64 server         # only these
+#   ./publish.sh --out DIR linux-x64      # archives into DIR (default artifacts/publish)
+#
+# Targets: linux-x64, win-x64, osx-arm64 (the game), server (the server for linux-x64).
+# The version shown on the login screen and in the names is $QUILLBEAM_VERSION, or 1.0.0.
+set -euo pipefail
+cd "$(dirname "$0")"
+root=$(pwd)
+
+out="$root/artifacts/publish"
+targets=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --out) out=$(mkdir -p "$2" && cd "$2" && pwd); shift 2 ;;
+    linux-x64|win-x64|osx-arm64|server) targets+=("$1"); shift ;;
+    -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    *) echo "publish: unknown target '$1' (linux-x64, win-x64, osx-arm64, server)" >&2; exit 2 ;;
+  esac
+done
+[ ${#targets[@]} -gt 0 ] || targets=(linux-x64 win-x64 osx-arm64 server)
+version="${QUILLBEAM_VERSION:-1.0.0}"
+mkdir -p "$out"
+stage=$(mktemp -d)
+trap 'rm -rf "$stage"' EXIT
+
+# Self-contained, without debug symbols; the build log is kept only when something fails.
+publish() { # project rid folder
+  local log="$stage/publish-$2.log"
+  # Ahead-of-time compiled (ReadyToRun): the game and the server start without compiling
+  # their own code first, which is most of the time to the first frame and the first answer.
+  if ! dotnet publish "$1" -c Release -r "$2" --self-contained -o "$3" -nologo -v q -p:PublishReadyToRun=true \
+      -p:Version="$version" -p:DebugType=None -p:DebugSymbols=false >"$log" 2>&1; then
+    cat "$log" >&2
+    echo "publish: $1 for $2 failed" >&2
+    exit 1
+  fi
+}
+
+game() { # rid
+  local rid=$1 name="quillbeam-$version-$1" dir="$stage/quillbeam"
+  rm -rf "$dir"
+  publish src/Quillbeam.Desktop "$rid" "$dir"
+  # The server comes along as the library the game embeds; its own program files are not needed.
+  rm -f "$dir"/Quillbeam.Server "$dir"/Quillbeam.Server.exe "$dir"/Quillbeam.Server.deps.json "$dir"/Quillbeam.Server.runtimeconfig.json
+  rm -f "$dir/assets/README.md" # the asset generator's notes, for developers
+  cp packaging/client/README.txt "$dir/README.txt"
+  case "$rid" in
+    linux-*)
+      cp packaging/linux/quillbeam.desktop packaging/linux/install-menu-entry.sh "$dir/"
+      cp src/Quillbeam.Client/assets/ui/icon.png "$dir/quillbeam.png"
+      tar -C "$stage" -czf "$out/$name.tar.gz" quillbeam
+      echo "$out/$name.tar.gz" ;;
+    win-*)
+      rm -f "$out/$name.zip"
+      if command -v zip >/dev/null; then (cd "$stage" && zip -qr "$out/$name.zip" quillbeam)
+      else (cd "$stage" && python3 -m zipfile -c "$out/$name.zip" quillbeam); fi
+      echo "$out/$name.zip" ;;
+    *)
+      tar -C "$stage" -czf "$out/$name.tar.gz" quillbeam
+      echo "$out/$name.tar.gz" ;;
+  esac
+}
+
+server() {
+  local name="quillbeam-server-$version-linux-x64" dir="$stage/quillbeam-server"
+  rm -rf "$dir"
+  publish src/Quillbeam.Server linux-x64 "$dir"
+  cp packaging/server/README.txt packaging/server/quillbeam-server.service "$dir/"
+  tar -C "$stage" -czf "$out/$name.tar.gz" quillbeam-server
+  echo "$out/$name.tar.gz"
+}
+
+for t in "${targets[@]}"; do
+  case "$t" in
+    server) server ;;
+    *) game "$t" ;;
+  esac
+done

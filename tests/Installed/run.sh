@@ -1,0 +1,52 @@
+#!/usr/bin/env bash
+# The game as a player installs it: the linux-x64 archive of ./publish.sh, unpacked in a fresh
+# folder and started with nothing but the archive (no .NET on the PATH, an empty home), must
+# open its window and draw the login screen. Prints "installed: N passed, N failed, N skipped".
+set -u
+cd "$(dirname "$0")/../.."
+root=$(pwd)
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+report() { echo "installed: $1 passed, $2 failed, $3 skipped"; }
+
+if [ -z "${DISPLAY:-}" ]; then
+  echo "no display: the installed game is not started"
+  report 0 0 1; exit 0
+fi
+
+if ! archive=$("$root/publish.sh" --out "$work/archives" linux-x64 | tail -1) || [ ! -f "$archive" ]; then
+  echo "FAIL: publish.sh made no linux-x64 archive"
+  report 0 1 0; exit 1
+fi
+mkdir -p "$work/unpacked" "$work/home" "$work/bin"
+tar -xzf "$archive" -C "$work/unpacked"
+game="$work/unpacked/quillbeam"
+for f in Quillbeam README.txt quillbeam.desktop quillbeam.png install-menu-entry.sh assets/ui/logo.png; do
+  if [ ! -e "$game/$f" ]; then echo "FAIL: the archive has no $f"; report 0 1 0; exit 1; fi
+done
+
+shot="$work/login.png"
+# env -i: no PATH with dotnet on it, no DOTNET_ROOT, no home of ours; only the display.
+timeout 120 env -i PATH="$work/bin" HOME="$work/home" DISPLAY="$DISPLAY" ${XAUTHORITY:+XAUTHORITY="$XAUTHORITY"} \
+  "$game/Quillbeam" --data-dir "$work/data" --screenshot "$shot" --quit-after-screenshot >"$work/run.log" 2>&1
+rc=$?
+if [ $rc -ne 0 ] || [ ! -f "$shot" ]; then
+  echo "FAIL: the unpacked game ended with $rc and no screenshot"; grep -v "^ALSA" "$work/run.log" | tail -20
+  report 0 1 0; exit 1
+fi
+
+# The login screen: its three sign-in buttons in their colours (e-mail, Facebook, Google).
+pixel() { convert "$shot" -crop "1x1+$1+$2" -depth 8 txt:- | tail -1 | sed -E 's/^[^(]*\(([0-9]+),([0-9]+),([0-9]+).*/\1 \2 \3/'; }
+near() { # x y r g b
+  read -r r g b <<<"$(pixel "$1" "$2")"
+  [ -n "${r:-}" ] && [ $(( (r-$3)*(r-$3) + (g-$4)*(g-$4) + (b-$5)*(b-$5) )) -le 900 ]
+}
+if near 830 421 231 193 111 && near 830 501 59 90 154 && near 830 581 237 239 242; then
+  mkdir -p "$root/artifacts/screenshots" && cp "$shot" "$root/artifacts/screenshots/installed-login.png"
+  echo "the unpacked game drew the login screen"
+  report 1 0 0
+else
+  echo "FAIL: the unpacked game's first picture is not the login screen (kept as artifacts/screenshots/installed-not-login.png)"
+  mkdir -p "$root/artifacts/screenshots" && cp "$shot" "$root/artifacts/screenshots/installed-not-login.png"
+  report 0 1 0; exit 1
+fi
