@@ -112,6 +112,9 @@ internal sealed class TestCluster : IAsyncDisposable
     }
 }
 
-/// <summary>Cluster tests start processes of their own and run one after another.</summary>
+/// <summary>
+/// The tests on the test PostgreSQL that start processes or restart the database: one after another,
+/// so a restart never meets another test's queries.
+/// </summary>
 [CollectionDefinition("cluster", DisableParallelization = true)]
 public sealed class ClusterCollection;

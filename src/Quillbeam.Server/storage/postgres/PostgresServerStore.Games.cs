@@ -20,8 +20,8 @@ internal sealed partial class PostgresServerStore
             {
                 using var insert = new NpgsqlCommand("""
                     INSERT INTO games (id, seat0_account, seat1_account, seat0_alias, seat1_alias, seat0_deploy, seat1_deploy,
-                                       turn_ms, started_at, computer_level)
-                    SELECT * FROM unnest(@id, @a0, @a1, @alias0, @alias1, @d0, @d1, @turn, @started, @level)
+                                       turn_ms, started_at, computer_level, seat0_salt, seat1_salt)
+                    SELECT * FROM unnest(@id, @a0, @a1, @alias0, @alias1, @d0, @d1, @turn, @started, @level, @salt0, @salt1)
                     """, connection, tx);
                 insert.Parameters.Add(Array("id", starts.Select(g => g.GameId)));
                 insert.Parameters.Add(new NpgsqlParameter("a0", NpgsqlDbType.Array | NpgsqlDbType.Bigint)
@@ -36,6 +36,10 @@ internal sealed partial class PostgresServerStore
                 insert.Parameters.AddWithValue("started", starts.Select(g => g.StartedAt.ToUnixTimeMilliseconds()).ToArray());
                 insert.Parameters.Add(new NpgsqlParameter("level", NpgsqlDbType.Array | NpgsqlDbType.Text)
                     { Value = starts.Select(g => g.ComputerLevel).ToArray() });
+                insert.Parameters.Add(new NpgsqlParameter("salt0", NpgsqlDbType.Array | NpgsqlDbType.Text)
+                    { Value = starts.Select(g => g.Seat0Salt).ToArray() });
+                insert.Parameters.Add(new NpgsqlParameter("salt1", NpgsqlDbType.Array | NpgsqlDbType.Text)
+                    { Value = starts.Select(g => g.Seat1Salt).ToArray() });
                 insert.ExecuteNonQuery();
             }
             if (moves.Count > 0)
@@ -78,9 +82,25 @@ internal sealed partial class PostgresServerStore
                 if (mark.ExecuteNonQuery() == 0)
                     return null; // ended before (or never stored): its result has been counted, if it counts
             }
-            var outcome = end.Rating is { } rating ? Rate(connection, tx, rating.AccountA, rating.AccountB, rating.ScoreA) : null;
+            if (end.Rating is not { } rating || RateWithBefore(connection, tx, rating.AccountA, rating.AccountB, rating.ScoreA) is not { } rated)
+            {
+                tx.Commit();
+                return null;
+            }
+            using (var history = new NpgsqlCommand("""
+                UPDATE games SET seat0_rating_before = @a0, seat0_rating_after = @a1, seat1_rating_before = @b0, seat1_rating_after = @b1
+                WHERE id = @id
+                """, connection, tx))
+            {
+                history.Parameters.AddWithValue("a0", rated.BeforeA);
+                history.Parameters.AddWithValue("a1", rated.Outcome.A.Rating);
+                history.Parameters.AddWithValue("b0", rated.BeforeB);
+                history.Parameters.AddWithValue("b1", rated.Outcome.B.Rating);
+                history.Parameters.AddWithValue("id", end.GameId);
+                history.ExecuteNonQuery();
+            }
             tx.Commit();
-            return outcome;
+            return rated.Outcome;
         });
     }
 
@@ -90,16 +110,14 @@ internal sealed partial class PostgresServerStore
         var starts = new List<StoredGameStart>();
         using (var read = new NpgsqlCommand("""
             SELECT id, seat0_account, seat1_account, seat0_alias, seat1_alias, seat0_deploy, seat1_deploy, turn_ms, started_at,
-                   computer_level
+                   computer_level, seat0_salt, seat1_salt
             FROM games WHERE ended_at IS NULL ORDER BY started_at, id
             """, connection))
         using (var r = read.ExecuteReader())
         {
             while (r.Read())
             {
-                starts.Add(new StoredGameStart(r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2),
-                    r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7),
-                    DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)), r.IsDBNull(9) ? null : r.GetString(9)));
+                starts.Add(ReadStart(r));
             }
         }
         var moves = starts.ToDictionary(s => s.GameId, _ => new List<StoredMove>());
@@ -119,6 +137,12 @@ internal sealed partial class PostgresServerStore
         }
         return (IReadOnlyList<StoredGame>)starts.Select(s => new StoredGame(s, moves[s.GameId])).ToList();
     });
+
+    // The first twelve columns: id, both accounts, aliases, arrangements, turn, start, computer level, salts.
+    private static StoredGameStart ReadStart(NpgsqlDataReader r) => new(r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1),
+        r.IsDBNull(2) ? null : r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7),
+        DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)), r.IsDBNull(9) ? null : r.GetString(9),
+        r.IsDBNull(10) ? null : r.GetString(10), r.IsDBNull(11) ? null : r.GetString(11));
 
     private static NpgsqlParameter Array(string name, IEnumerable<string> values) =>
         new(name, NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = values.ToArray() };

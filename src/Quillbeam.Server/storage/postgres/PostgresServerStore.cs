@@ -273,7 +273,12 @@ internal sealed partial class PostgresServerStore : IServerStore
 
     // Both rows locked in key order, so two games finishing at once on two nodes cannot deadlock
     // and neither loses the other's update; null when either account is not there.
-    private static RatedGameOutcome? Rate(NpgsqlConnection connection, NpgsqlTransaction tx, long accountA, long accountB, double scoreA)
+    private static RatedGameOutcome? Rate(NpgsqlConnection connection, NpgsqlTransaction tx, long accountA, long accountB, double scoreA) =>
+        RateWithBefore(connection, tx, accountA, accountB, scoreA)?.Outcome;
+
+    // The outcome, with both ratings as they were before the game (for the game's history).
+    private static (RatedGameOutcome Outcome, int BeforeA, int BeforeB)? RateWithBefore(NpgsqlConnection connection, NpgsqlTransaction tx,
+        long accountA, long accountB, double scoreA)
     {
         using (var lockRows = new NpgsqlCommand("SELECT key FROM accounts WHERE key = ANY(@keys) ORDER BY key FOR UPDATE", connection, tx))
         {
@@ -285,7 +290,7 @@ internal sealed partial class PostgresServerStore : IServerStore
         if (a is null || b is null)
             return null;
         var (ratingA, ratingB) = Elo.Update(a.Rating, b.Rating, scoreA);
-        return new RatedGameOutcome(Update(accountA, ratingA, scoreA == 1), Update(accountB, ratingB, scoreA == 0));
+        return (new RatedGameOutcome(Update(accountA, ratingA, scoreA == 1), Update(accountB, ratingB, scoreA == 0)), a.Rating, b.Rating);
 
         AccountRecord Update(long key, int rating, bool won)
         {
@@ -383,8 +388,4 @@ internal sealed partial class PostgresServerStore : IServerStore
         _ => false,
     };
 
-    // Game history is kept by the SQLite store only so far.
-    public IReadOnlyList<StoredGameSummary> GamesOf(long account, int limit, bool ratedOnly = false) => [];
-
-    public StoredFinishedGame? FinishedGame(string gameId) => null;
 }
