@@ -44,6 +44,8 @@ internal static class CommandLine
             (s, v) => s with { ClusterId = v }),
         new("--node-address", "QUILLBEAM_NODE_ADDRESS", "the --address, or 127.0.0.1 for 0.0.0.0", "with --cluster: the address other nodes reach this one at",
             (s, v) => s with { NodeAddress = v }),
+        new("--code-key", "QUILLBEAM_CODE_KEY", "", "the key of the mailed codes' hashes, 64 hex digits; give every node of a cluster the same one (in the environment variable); empty keeps a key in the data folder",
+            (s, v) => s with { CodeKey = v.Length == 0 || (v.Length == 64 && v.All(char.IsAsciiHexDigit)) ? v : throw new UsageException("--code-key: expected 64 hexadecimal digits") }),
         new("--turn-seconds", "QUILLBEAM_TURN_SECONDS", "60", "length of a turn in a game, in seconds",
             (s, v) => s with { TurnLength = TimeSpan.FromSeconds(Int(v, 5, 3600, "--turn-seconds")) }),
         new("--reconnect-grace-seconds", "QUILLBEAM_RECONNECT_GRACE_SECONDS", "60",
@@ -132,6 +134,8 @@ internal static class CommandLine
             if (!string.IsNullOrEmpty(value) || given.ContainsKey(option.Name))
                 settings = option.Apply(settings, value ?? "");
         }
+        if (settings.Cluster && settings.CodeKey.Length == 0)
+            Console.Error.WriteLine("Quillbeam.Server: a cluster node without --code-key (QUILLBEAM_CODE_KEY): mailed codes work only on the node that sent them");
         if (settings.Cluster && settings.Store != StoreKind.Postgres)
             throw new UsageException("--cluster needs --store postgres: the nodes of a cluster share one database");
         if (settings.Store == StoreKind.Postgres && string.IsNullOrWhiteSpace(settings.Database))

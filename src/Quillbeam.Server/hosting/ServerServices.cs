@@ -57,7 +57,8 @@ internal sealed class ServerServices : IDisposable
         Router = new RequestRouter(loggers.CreateLogger("Quillbeam.Requests"), Metrics.RequestDone);
         Social = new SocialSignIn(settings.Social, Store, SocialHttp, Time);
         var limits = new AccountLimits(settings);
-        var codeKey = CodeKey.LoadOrCreate(settings.DataDir);
+        // A cluster's nodes must check each other's codes: they share the key they are given.
+        var codeKey = settings.CodeKey.Length > 0 ? Convert.FromHexString(settings.CodeKey) : CodeKey.LoadOrCreate(settings.DataDir);
         var accounts = new AccountServices(Store, new OneTimePasswords(Store, Time, codeKey, limits), new SignInThrottle(Time), limits,
             new FairHashing(FairHashing.DefaultSlots), Mail, Online, loggers.CreateLogger("Quillbeam.Accounts"), Social);
         Guests = new UnplayedGuests(Store, settings, loggers.CreateLogger("Quillbeam.Accounts"));

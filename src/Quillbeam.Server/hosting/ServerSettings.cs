@@ -38,6 +38,12 @@ public sealed record ServerSettings
     /// <summary>The address other nodes reach this one at; empty: <see cref="Address"/> (loopback for 0.0.0.0).</summary>
     public string NodeAddress { get; init; } = "";
 
+    /// <summary>
+    /// The key of the mailed codes' hashes, in hexadecimal; empty: a key of this server's own in its
+    /// data folder. Every node of a cluster needs the same one, or a code mailed by one node fails on another.
+    /// </summary>
+    public string CodeKey { get; init; } = "";
+
     /// <summary>How quickly a silent node is declared dead: one missed probe takes this long.</summary>
     public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(2);
 

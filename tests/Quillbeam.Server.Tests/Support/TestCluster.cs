@@ -22,6 +22,9 @@ internal sealed class TestCluster : IAsyncDisposable
 
     public string ConnectionString => _database.ConnectionString;
 
+    /// <summary>The one key of the mailed codes' hashes that every node is given.</summary>
+    private string CodeKey { get; } = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+
     public ServerProcess this[int node] => _nodes[node] ?? throw new InvalidOperationException($"node {node} is not running");
 
     public int Size => _nodes.Length;
@@ -49,7 +52,7 @@ internal sealed class TestCluster : IAsyncDisposable
         _nodes[node]?.Dispose();
         _nodes[node] = await ServerProcess.StartAsync(Path.Combine(_folder.Path, $"node{node}"),
             ["--log-level", Environment.GetEnvironmentVariable("QUILLBEAM_TEST_NODE_LOG") ?? "Warning", "--store", "postgres", "--cluster", "--silo-port", _ports[node].Silo.ToString(), "--gateway-port", _ports[node].Gateway.ToString()],
-            new Dictionary<string, string> { ["QUILLBEAM_DATABASE"] = _database.ConnectionString },
+            new Dictionary<string, string> { ["QUILLBEAM_DATABASE"] = _database.ConnectionString, ["QUILLBEAM_CODE_KEY"] = CodeKey },
             TimeSpan.FromSeconds(60));
     }
 
