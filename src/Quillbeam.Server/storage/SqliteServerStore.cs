@@ -343,6 +343,7 @@ internal sealed partial class SqliteServerStore : IServerStore
 
     public void Dispose()
     {
+        CloseProgress();
         // Pooled connections hold the file open; release them so the folder can be moved or deleted.
         SqliteConnection.ClearAllPools();
     }
