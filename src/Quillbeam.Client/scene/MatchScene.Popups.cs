@@ -11,6 +11,7 @@ public static partial class MatchScene
     {
         var play = peers.Play;
         PlayWithPopup(screen, play);
+        LevelPopup(screen, play);
         ResultPopup(screen, play);
         DrawOfferPopup(screen, play);
         PresetPopup(screen, play);
@@ -28,6 +29,22 @@ public static partial class MatchScene
         Button(panel, "btn_play_ai", "The computer", 290f, 130f, 230f, 80f, Theme.Opponent, play.OnPlayWithAIButtonClick);
         LobbyWidgets.Keys(popup, Button(panel, "btn_playwith_close", "Cancel", 200f, 244f, 160f, 52f, Theme.PanelEdge, play.OnClosePlayWithPopupButtonClick));
         play.playwithPopup = popup;
+    }
+
+    private static void LevelPopup(Node screen, PlayingScreenScript play)
+    {
+        var (popup, panel) = Popup(screen, "levelPopup", 560f, 316f);
+        Text(panel, "level_title", "How strong a computer?", 30f, 24f, 500f, 44f, 32f, Theme.Accent, TextAlign.Center, true);
+        for (var i = 0; i < ComputerLevels.All.Length; i++)
+        {
+            var level = ComputerLevels.All[i];
+            play.level_Buttons[level] = Button(panel, "btn_level_" + level, ComputerLevels.Title(level), 40f + i * 165f, 90f, 150f, 70f,
+                Theme.PanelEdge, () => play.OnComputerLevelClick(level));
+        }
+        play.txt_level_description = Text(panel, "level_description", "", 30f, 176f, 500f, 30f, 18f, Theme.MutedText, TextAlign.Center);
+        Button(panel, "btn_level_back", "Back", 60f, 228f, 190f, 60f, Theme.PanelEdge, play.OnLevelBackButtonClick);
+        MainButton(panel, "btn_level_play", "PLAY", 310f, 228f, 190f, 60f, play.OnLevelPlayButtonClick);
+        play.levelPopup = popup;
     }
 
     private static void ResultPopup(Node screen, PlayingScreenScript play)
