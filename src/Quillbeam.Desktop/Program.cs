@@ -56,7 +56,8 @@ var platform = new ClientPlatform(
     new HttpPictureDownloader(queue),
     browser,
     new ScreenSaverInhibitor(ClientWindow.NativeId, log),
-    build) { FrameQueue = queue, Facebook = social.Facebook, Google = social.Google, DevMailbox = embedded.DevMailbox };
+    build) { FrameQueue = queue, Facebook = social.Facebook, Google = social.Google, DevMailbox = embedded.DevMailbox,
+    GameFiles = new GameFileFolder(options.DataFolder) };
 
 var app = ClientApp.Create(platform);
 window.Run(app, options);

@@ -68,4 +68,10 @@ public enum DispatchAction
 
     /// <summary>"CQV": the player left the queue (an addition of our server).</summary>
     QueueLeft = 20,
+
+    /// <summary>"HISTORY": the player's finished games (an addition of our server).</summary>
+    History = 30,
+
+    /// <summary>"GAME": one finished game whole, for its replay (an addition of our server).</summary>
+    WholeGame = 31,
 }

@@ -30,5 +30,8 @@ public static class DispatchTable
         ["SQV"] = DispatchAction.TryAgain,
         // Leaving the queue: an addition of our server; a server without it refuses it with a notice.
         ["CQV"] = DispatchAction.QueueLeft,
+        // History and replay: additions of our server; a server without them refuses them or stays silent.
+        ["HISTORY"] = DispatchAction.History,
+        ["GAME"] = DispatchAction.WholeGame,
     };
 }

@@ -231,6 +231,12 @@ public sealed partial class TestSocketIO
                 if (ok) match.OnQueueLeft();
                 ui.preloader.SetActive(false);
                 break;
+            case DispatchAction.History:
+                Context.History.OnHistoryResponse(payload, ok);
+                break;
+            case DispatchAction.WholeGame:
+                Context.History.OnGameResponse(payload, ok);
+                break;
         }
     }
 }

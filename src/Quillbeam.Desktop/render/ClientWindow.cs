@@ -68,6 +68,7 @@ public sealed class ClientWindow : IDisposable
         {
             var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var input = _input.Read(transform);
+            FileDrops.Poll(app.Context.Platform.Drops);
             Driver?.BeforeFrame(app, input);
             var dt = MathF.Min(Raylib.GetFrameTime(), LongestFrame);
             app.Tick(dt, input);
