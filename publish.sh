@@ -31,7 +31,9 @@ trap 'rm -rf "$stage"' EXIT
 # Self-contained, without debug symbols; the build log is kept only when something fails.
 publish() { # project rid folder
   local log="$stage/publish-$2.log"
-  if ! dotnet publish "$1" -c Release -r "$2" --self-contained -o "$3" -nologo -v q \
+  # Ahead-of-time compiled (ReadyToRun): the game and the server start without compiling
+  # their own code first, which is most of the time to the first frame and the first answer.
+  if ! dotnet publish "$1" -c Release -r "$2" --self-contained -o "$3" -nologo -v q -p:PublishReadyToRun=true \
       -p:Version="$version" -p:DebugType=None -p:DebugSymbols=false >"$log" 2>&1; then
     cat "$log" >&2
     echo "publish: $1 for $2 failed" >&2

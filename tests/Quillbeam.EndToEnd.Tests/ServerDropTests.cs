@@ -11,7 +11,7 @@ namespace Quillbeam.EndToEnd.Tests;
 public class ServerDropTests
 {
     [WindowFact]
-    public void AfterTheServerDiesMidGameAndComesBackTheClientSignsInAgainAndCanPlayOn()
+    public void AfterTheServerDiesMidGameAndComesBackTheClientSignsInAgainAndPlaysTheSameGameOn()
     {
         using var folder = new TestFolder();
         using var server = new StandaloneServer(folder.Sub("server"));
@@ -28,24 +28,29 @@ public class ServerDropTests
             client.WaitFor("the player's turn", MatchMoves.MyTurn, 30);
             MatchMoves.PlayOne(client, random);
         }
+        client.WaitFor("the player's turn", MatchMoves.MyTurn, 30);
+        var before = Pieces(BoardView.Of(client));
 
         server.Kill();
         client.WaitShown("reconnect_popup", 30);
         var popup = Shot.Take(client, "drop-reconnect-popup.png");
         Assert.True(popup.ColoursIn(360, 250, 560, 300) > 20, "the reconnect popup is not drawn");
 
+        // Back, the server gives the game back: the same board, the computer still there, the player to move.
         server.Start();
-        PlayerFlows.WaitForDashboard(client, 60);
+        client.WaitFor("the resumed game", s => s.Shown("Playing_screen") && s.Shown("surrender_Button")
+            && !s.Shown("reconnect_popup") && !s.Shown("preloader"), 60);
         Assert.Equal(name, client.Dump("txt_user_name").Text);
-        Shot.Take(client, "drop-back-on-dashboard.png");
-
-        // The game that was cut off is gone; a new one starts from a fresh board.
-        client.WaitPastAutoLogin();
-        PlayerFlows.OpenMatchScreen(client);
-        Assert.Equal(21, BoardView.Of(client).OwnPieces.Count());
-        PlayerFlows.DeployAndChoose(client, computer: true);
-        PlayerFlows.WaitForGameStart(client);
+        Assert.Equal(before, Pieces(BoardView.Of(client)));
+        Shot.Take(client, "drop-back-in-the-game.png");
+        client.WaitFor("the player's turn", MatchMoves.MyTurn, 30);
+        MatchMoves.PlayOne(client, random);
+        client.WaitFor("the computer's answer and the player's turn", MatchMoves.MyTurn, 30);
     }
+
+    // Every piece on the board, whose it is and, for the own ones, what it is.
+    private static List<(int M, int N, bool Own, string Type)> Pieces(BoardView board) =>
+        board.All.Where(s => s.Own || s.Enemy).Select(s => (s.M, s.N, s.Own, s.Own ? s.Type : "")).ToList();
 
     public static TheoryData<string> LostRequests => new() { "signed in: the ranking list", "not signed in yet: the guest sign-in" };
 
@@ -82,7 +87,8 @@ public class ServerDropTests
             PlayerFlows.WaitForDashboard(client, 60);
             client.WaitPastAutoLogin();
             client.Tap("btn_Rankings");
-            client.WaitFor("the ranking list", s => s.Find("ranking_Parent")?.Children.Any() == true && !s.Shown("preloader"), 30);
+            // The list itself may be empty: only players with a rated game are ranked.
+            client.WaitFor("the ranking's answer", s => s.Shown("ranking_Parent") && !s.Shown("preloader"), 30);
         }
         else
         {

@@ -81,12 +81,12 @@ public class TwoClientGameTests
     }
 
     [WindowFact]
-    public void WhenTheOpponentClosesTheGameThePlayerWhoStaysWinsAndGoesBackToTheDashboard()
+    public void WhenTheOpponentClosesTheGameAndDoesNotComeBackThePlayerWhoStaysWinsAndGoesBackToTheDashboard()
     {
         using var folder = new TestFolder();
         // The seat of a closed window is held for a while in case it comes back; here only briefly,
         // so the game is decided by the leaving and not by the clock of whoever has the turn.
-        using var server = new StandaloneServer(folder.Sub("server"), turnSeconds: 30, graceSeconds: 3);
+        using var server = new StandaloneServer(folder.Sub("server"), turnSeconds: 30, graceSeconds: 6);
         server.Start();
         using var stays = DrivenClient.Start("stays", folder.Sub("stays"), server.Address);
         var leaves = DrivenClient.Start("leaves", folder.Sub("leaves"), server.Address);
@@ -107,6 +107,9 @@ public class TwoClientGameTests
             // The window is closed in the middle of the game.
             leaves.Dispose();
         }
+        // Told at once, with the seconds he has to come back; when they run out, the game is won.
+        var away = stays.WaitFor("the banner of the opponent's dropped link", s => s.Shown("opponent_away_banner"), 20);
+        Assert.StartsWith("Your opponent lost the connection", away.TextOf("txt_opponent_away"));
         var end = stays.WaitFor("the result after the opponent left", MatchMoves.ResultShown, 40);
         Assert.StartsWith("Hurrah! You Won", end.TextOf("result_text"));
         PlayerFlows.CloseResultAndLeave(stays);

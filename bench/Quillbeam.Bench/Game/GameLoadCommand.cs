@@ -12,17 +12,19 @@ internal static class GameLoadCommand
         var moves = 40;
         var warmup = 50;
         var together = false;
+        var compareStorage = false;
         for (var i = 0; i < args.Length; i += 2)
         {
-            if (args[i] == "--together")
+            if (args[i] is "--together" or "--compare-storage")
             {
-                together = true;
+                together |= args[i] == "--together";
+                compareStorage |= args[i] == "--compare-storage";
                 i--;
                 continue;
             }
             if (i + 1 >= args.Length)
             {
-                Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--together]");
+                Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--together] [--compare-storage]");
                 return 2;
             }
             switch (args[i])
@@ -31,10 +33,12 @@ internal static class GameLoadCommand
                 case "--moves": moves = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--together]");
+                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--together] [--compare-storage]");
                     return 2;
             }
         }
+        if (compareStorage)
+            return await CompareStorageAsync(games, moves, warmup, together);
         using var server = await TargetServer.StartQuillbeamAsync();
         if (warmup > 0)
         {
@@ -45,5 +49,37 @@ internal static class GameLoadCommand
         Console.WriteLine($"{games} games against the computer, up to {moves} moves each, " +
                           $"{(together ? "all starting at once" : "each starting as its player arrives")}, server at {server.Address}");
         return await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together);
+    }
+
+    /// <summary>
+    /// The same load on a server that keeps games in memory only and on one that stores every move
+    /// before its verdict, one after the other, twice each in turn (memory, stored, memory, stored), so
+    /// both meet the same machine; each on a fresh server and data folder with its own warm-up.
+    /// </summary>
+    private static async Task<int> CompareStorageAsync(int games, int moves, int warmup, bool together)
+    {
+        var runs = new List<(bool Stored, double[] Trips)>();
+        foreach (var stored in new[] { false, true, false, true })
+        {
+            using var server = await TargetServer.StartQuillbeamAsync(["--restore-games", stored ? "true" : "false"]);
+            if (warmup > 0)
+                await GameLoadTest.RunAsync(server.Address, warmup, 10, TimeSpan.FromMinutes(2), together: false, report: false);
+            Console.WriteLine($"== {(stored ? "moves stored" : "games in memory only")}: {games} games, up to {moves} moves each");
+            var trips = new List<double>();
+            var code = await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together, trips: trips);
+            if (code != 0)
+                return code;
+            runs.Add((stored, trips.ToArray()));
+        }
+        Console.WriteLine();
+        Console.WriteLine("| Server | Moves | p50 ms | p90 ms | p99 ms | mean ms |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+        foreach (var group in runs.GroupBy(r => r.Stored))
+        {
+            var all = group.SelectMany(r => r.Trips).OrderBy(t => t).ToArray();
+            Console.WriteLine($"| {(group.Key ? "moves stored" : "memory only")} | {all.Length} | {GameLoadTest.Percentile(all, 0.5):F2} | " +
+                              $"{GameLoadTest.Percentile(all, 0.9):F2} | {GameLoadTest.Percentile(all, 0.99):F2} | {all.Average():F2} |");
+        }
+        return 0;
     }
 }

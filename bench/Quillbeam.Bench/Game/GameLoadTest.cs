@@ -9,7 +9,9 @@ namespace Quillbeam.Bench.Game;
 internal static class GameLoadTest
 {
     /// <param name="together">every game starts in the same instant once all players are signed in (a burst), instead of as each player arrives</param>
-    public static async Task<int> RunAsync(Uri server, int games, int moveLimit, TimeSpan limit, bool together, bool report = true)
+    /// <param name="trips">when given, receives every move's round trip in ms (sorted)</param>
+    public static async Task<int> RunAsync(Uri server, int games, int moveLimit, TimeSpan limit, bool together, bool report = true,
+        List<double>? trips = null)
     {
         using var cts = new CancellationTokenSource(limit);
         using var gate = new SemaphoreSlim(32);
@@ -35,9 +37,10 @@ internal static class GameLoadTest
         clock.Stop();
 
         var failed = runs.Where(r => r.IsFaulted || r.IsCanceled).ToList();
-        var trips = sessions.SelectMany(s => s.RoundTripsMs).OrderBy(t => t).ToArray();
+        var sorted = sessions.SelectMany(s => s.RoundTripsMs).OrderBy(t => t).ToArray();
+        trips?.AddRange(sorted);
         var sent = sessions.Sum(s => s.MovesSent);
-        var ok = failed.Count == 0 && trips.Length == sent;
+        var ok = failed.Count == 0 && sorted.Length == sent;
         if (!report)
             return ok ? 0 : 1;
 
@@ -47,11 +50,11 @@ internal static class GameLoadTest
         foreach (var fault in failed.Take(5))
             Console.WriteLine($"  failure: {fault.Exception?.GetBaseException().Message ?? "timed out"}");
         Console.WriteLine($"most games running at once: {PeakConcurrency(sessions)}");
-        Console.WriteLine($"moves: {sent} sent, {trips.Length} answered");
-        if (trips.Length > 0)
+        Console.WriteLine($"moves: {sent} sent, {sorted.Length} answered");
+        if (sorted.Length > 0)
         {
-            Console.WriteLine($"round trip ms: p50 {Percentile(trips, 0.50):F2}, p90 {Percentile(trips, 0.90):F2}, " +
-                              $"p99 {Percentile(trips, 0.99):F2}, max {trips[^1]:F2}");
+            Console.WriteLine($"round trip ms: p50 {Percentile(sorted, 0.50):F2}, p90 {Percentile(sorted, 0.90):F2}, " +
+                              $"p99 {Percentile(sorted, 0.99):F2}, max {sorted[^1]:F2}");
             PrintBySecond(sessions);
         }
         Console.WriteLine(ok ? "all moves answered" : "SOME MOVES OR GAMES WERE LOST");
@@ -84,5 +87,5 @@ internal static class GameLoadTest
         }
     }
 
-    private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+    public static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 }

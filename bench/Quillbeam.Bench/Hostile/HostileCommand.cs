@@ -220,7 +220,7 @@ internal static class HostileCommand
                 throw new InvalidOperationException("the player could not sign up: " + made?.ToJsonString());
         }
         // Warm-up: the first hashes pay for the JIT.
-        await SignInTimesAsync(server, email, password, 3, cancel.Token);
+        await SignInTimesAsync(server, email, password, 2, cancel.Token);
         var quiet = await SignInTimesAsync(server, email, password, samples, cancel.Token);
 
         using var stopFlood = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);

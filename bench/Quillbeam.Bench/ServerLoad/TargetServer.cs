@@ -61,7 +61,7 @@ internal sealed partial class TargetServer : IDisposable
     }
 
     /// <summary>The server's limits per remote address, all off.</summary>
-    public static readonly string[] NoLimits = [];
+    public static readonly string[] NoLimits = ["--guest-signups-per-hour", "0", "--sign-ins-per-minute", "0", "--connection-sign-ins-per-minute", "0"];
 
     public static async Task<TargetServer> StartNodeAsync()
     {

@@ -60,4 +60,7 @@ public sealed partial class PlayingScreenScript
 public sealed class MatchClockStep(PlayingScreenScript match) : Behaviour
 {
     public override void Update(float deltaTime) => match.UpdateClock(deltaTime);
+
+    /// <summary>While the turn ring empties.</summary>
+    public override bool Animating => match is { coolingDown: true, img_coolingDown: not null };
 }

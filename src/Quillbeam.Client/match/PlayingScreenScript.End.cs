@@ -24,7 +24,9 @@ public sealed partial class PlayingScreenScript
 
     public void OnWinnerDeclare(JsonObject data)
     {
+        HideAwayBanner(); // nobody is waited for once the game is over
         _reveal = ReadReveal(data);
+        CheckFairPlay(data);
         result_Popup.SetActive(true);
         EndPlay();
         var result = MemberText.Get(data, "result");
@@ -226,6 +228,7 @@ public sealed partial class PlayingScreenScript
         }
         board.is_Deployed = false;
         board.is_playing = false;
+        HideAwayBanner();
         _reveal = null;
         board.last_Selected_General = null;
         _pendingMoves.Clear();

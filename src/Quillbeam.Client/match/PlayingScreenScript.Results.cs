@@ -8,7 +8,9 @@ public sealed partial class PlayingScreenScript
 {
     public void UpdateResult(JsonObject data)
     {
-        var (result, mover, sm, sn, mm, mn) = MoveVerdict.Read(data);
+        var verdict = MoveVerdict.Read(data);
+        Fairness.Add(verdict);
+        var (result, mover, sm, sn, mm, mn) = verdict;
         start_position_x = sm;
         start_position_y = sn;
         move_position_x = mm;

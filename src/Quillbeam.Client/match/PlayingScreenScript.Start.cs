@@ -77,13 +77,9 @@ public sealed partial class PlayingScreenScript
         var own = Constants._id != null && Constants._id == MemberText.Get(Entry(players, 0), "userId");
         player_Position = own ? 0 : 1;
         opponent_Position = own ? 1 : 0;
+        Fairness.Begin(data, player_Position);
 
-        var opponent = Entry(players, opponent_Position);
-        txt_Opponent_user_name.Text = MemberText.Get(opponent, "name");
-        var url = PictureUrl(MemberText.Get(opponent, "pp"));
-        var stars = MemberText.ParseInt(MemberText.Get(opponent, "ranking"));
-        if (url != "") Context.Dashboard.LoadImg(url, img_opponent_Profile_Picutre);
-        PictureRules.LightStars(opponent_ratingStartArray, stars);
+        ShowOpponentCard(Entry(players, opponent_Position));
 
         // A new game owes nothing to the last one: no turn until its first "ST", no move marked.
         turn = null;
@@ -97,6 +93,16 @@ public sealed partial class PlayingScreenScript
 
         Arrow_object.SetActive(true);
         Arrow_object.Position = Board.array[0, 0].Position;
+    }
+
+    /// <summary>The opponent's name, picture and stars, from his entry of "player".</summary>
+    private void ShowOpponentCard(JsonNode opponent)
+    {
+        txt_Opponent_user_name.Text = MemberText.Get(opponent, "name");
+        var url = PictureUrl(MemberText.Get(opponent, "pp"));
+        var stars = MemberText.ParseInt(MemberText.Get(opponent, "ranking"));
+        if (url != "") Context.Dashboard.LoadImg(url, img_opponent_Profile_Picutre);
+        PictureRules.LightStars(opponent_ratingStartArray, stars);
     }
 
     /// <summary>

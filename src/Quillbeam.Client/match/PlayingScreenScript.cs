@@ -113,6 +113,9 @@ public sealed partial class PlayingScreenScript : Controller
     }
 
     private SoundManagerScript Sound => Context.Sound;
+
+    /// <summary>What the player keeps of the game to check it at the end against the server's commitments.</summary>
+    internal FairPlayCheck Fairness { get; } = new();
     private GamePlay Board => Context.Board;
 
     private void Send(string code, JsonObject payload, bool preloader) => Context.Link.SendData(code, payload, preloader);

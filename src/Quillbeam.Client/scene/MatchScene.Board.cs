@@ -29,6 +29,7 @@ public static partial class MatchScene
         board.general_Piece_Image_Array = Pictures.PieceSet("skull_piece");
         play.result_opponent_sprite = Pictures.PieceSet("faces");
         play.toop_Background_Image = Pictures.CellEmpty;
+        play.concealed_Image = Pictures.Back;
         board.template_Ary = CellTemplates(board.general_position_ary, board.general_Image_Array);
 
         // Drawn over the cells: the last-move marker. The blasts go under cell_parent, with the cells.

@@ -29,6 +29,7 @@ public static partial class MatchScene
         peers.Ui.Playing_screen = screen;
         screen.Add(new ImageNode("match_background") { Size = screen.Size, Tint = Theme.Background, BlocksInput = true });
         screen.AddBehaviour(new MatchClockStep(play));
+        screen.AddBehaviour(new AwayBannerStep(play));
         // On the root, so it runs while the match screen itself is hidden.
         engine.Root.AddBehaviour(new WaitingWatch(play));
 
@@ -37,6 +38,7 @@ public static partial class MatchScene
         BuildPlayers(screen, peers);
         BuildPhaseButtons(screen, peers);
         BuildOptions(screen, peers);
+        BuildAwayBanner(screen, play);
         BuildPopups(screen, layers, peers);
         play.default_avtar_image = Pictures.Avatar;
     }

@@ -69,6 +69,18 @@ public enum DispatchAction
     /// <summary>"CQV": the player left the queue (an addition of our server).</summary>
     QueueLeft = 20,
 
+    /// <summary>"RESUME": a running game given back after a sign-in (an addition of our server).</summary>
+    Resumed = 21,
+
+    /// <summary>"AWAY": the opponent's link dropped; his seat is held (an addition of our server).</summary>
+    OpponentAway = 22,
+
+    /// <summary>"BACK": the opponent is back (an addition of our server).</summary>
+    OpponentBack = 23,
+
+    /// <summary>"ELSEWHERE": another window of the account took the game over (an addition of our server).</summary>
+    GameElsewhere = 24,
+
     /// <summary>"HISTORY": the player's finished games (an addition of our server).</summary>
     History = 30,
 

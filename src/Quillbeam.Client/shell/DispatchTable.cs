@@ -30,6 +30,11 @@ public static class DispatchTable
         ["SQV"] = DispatchAction.TryAgain,
         // Leaving the queue: an addition of our server; a server without it refuses it with a notice.
         ["CQV"] = DispatchAction.QueueLeft,
+        // A dropped link keeps its game: additions of our server; a server without them never sends them.
+        ["RESUME"] = DispatchAction.Resumed,
+        ["AWAY"] = DispatchAction.OpponentAway,
+        ["BACK"] = DispatchAction.OpponentBack,
+        ["ELSEWHERE"] = DispatchAction.GameElsewhere,
         // History and replay: additions of our server; a server without them refuses them or stays silent.
         ["HISTORY"] = DispatchAction.History,
         ["GAME"] = DispatchAction.WholeGame,

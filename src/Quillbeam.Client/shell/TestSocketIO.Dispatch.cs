@@ -64,7 +64,7 @@ public sealed partial class TestSocketIO
         DispatchAction.SignedUp or DispatchAction.LoggedIn or DispatchAction.Rejoined or DispatchAction.GameStart
         or DispatchAction.Ranking or DispatchAction.WinnerDeclared or DispatchAction.DrawOffer or DispatchAction.Deployed
         or DispatchAction.Store or DispatchAction.PresetList or DispatchAction.PresetSaved or DispatchAction.PresetLoaded
-        or DispatchAction.OnlineCount or DispatchAction.ResetCodeSent or DispatchAction.QueueLeft;
+        or DispatchAction.OnlineCount or DispatchAction.ResetCodeSent or DispatchAction.QueueLeft or DispatchAction.Resumed;
 
     private void FailurePreStep(in ResponseEnvelope envelope)
     {
@@ -230,6 +230,23 @@ public sealed partial class TestSocketIO
             case DispatchAction.QueueLeft:
                 if (ok) match.OnQueueLeft();
                 ui.preloader.SetActive(false);
+                break;
+            case DispatchAction.Resumed:
+                if (ok)
+                {
+                    match.OnResumeRecive(payload);
+                    ui.reconnect_popup.SetActive(false);
+                }
+                ui.preloader.SetActive(false);
+                break;
+            case DispatchAction.OpponentAway:
+                if (ok) match.OnOpponentAway(payload);
+                break;
+            case DispatchAction.OpponentBack:
+                if (ok) match.OnOpponentBack(payload);
+                break;
+            case DispatchAction.GameElsewhere:
+                if (ok) match.OnGameElsewhere(payload);
                 break;
             case DispatchAction.History:
                 Context.History.OnHistoryResponse(payload, ok);

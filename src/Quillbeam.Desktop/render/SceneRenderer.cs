@@ -86,10 +86,10 @@ public sealed class SceneRenderer : IDisposable
             switch (node.Fill)
             {
                 case FillMethod.Radial:
-                    Shapes.RadialFill(dest, node.FillAmount, tex, color, rotation);
+                    Shapes.RadialFill(dest, node.DrawnFill, tex, color, rotation);
                     break;
                 case FillMethod.Horizontal:
-                    var k = Math.Clamp(node.FillAmount, 0f, 1f);
+                    var k = node.DrawnFill;
                     if (k > 0)
                     {
                         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * k, tex.Height),
@@ -112,10 +112,10 @@ public sealed class SceneRenderer : IDisposable
             switch (node.Fill)
             {
                 case FillMethod.Radial:
-                    Shapes.RadialFill(rect, node.FillAmount, null, color, rotation);
+                    Shapes.RadialFill(rect, node.DrawnFill, null, color, rotation);
                     break;
                 case FillMethod.Horizontal:
-                    var k = Math.Clamp(node.FillAmount, 0f, 1f);
+                    var k = node.DrawnFill;
                     if (k > 0) FillRect(new Rectangle(rect.X, rect.Y, rect.Width * k, rect.Height), radius, color, 0f);
                     break;
                 default:
@@ -271,7 +271,7 @@ public sealed class SceneRenderer : IDisposable
         // Keep the caret in view by sliding long text to the left.
         var shift = MathF.Max(0, caretX - inner.Width + 2 * s);
         if (shown.Length > 0) Raylib.DrawTextEx(font, shown, new Vector2(MathF.Round(inner.X - shift), y), size, 0, ToColor(Theme.Text, opacity));
-        if (field.Focused && (_time % 1.0) < 0.55)
+        if (field.CaretShown(_time))
         {
             var x = inner.X - shift + caretX + 1;
             Raylib.DrawRectangleRec(new Rectangle(x, y - 2 * s, MathF.Max(1, 2 * s), size + 4 * s), ToColor(Theme.Accent, opacity));

@@ -12,6 +12,8 @@ internal sealed class AccountServices(
     IServerStore store,
     OneTimePasswords codes,
     SignInThrottle throttle,
+    AccountLimits limits,
+    FairHashing hashing,
     IMailSender mail,
     OnlinePlayers online,
     ILogger log,
@@ -19,57 +21,51 @@ internal sealed class AccountServices(
 {
     public const string DefaultAvatar = "image/avatar/default_avatar.png";
 
-    // Password hashing is the one slow step of a request; at most half the cores do it at once, so a
-    // rush of sign-ins waits its turn instead of starving every other request of threads.
-    private readonly SemaphoreSlim _hashing = new(Math.Max(1, Environment.ProcessorCount / 2));
-
     public IServerStore Store { get; } = store;
     public OneTimePasswords Codes { get; } = codes;
     public SignInThrottle Throttle { get; } = throttle;
+    public AccountLimits Limits { get; } = limits;
     public ILogger Log { get; } = log;
     public Social.SocialSignIn Social { get; } = social;
 
-    public async Task<string> HashAsync(string password)
-    {
-        await _hashing.WaitAsync();
-        try
-        {
-            return await Task.Run(() => PasswordHasher.Hash(password));
-        }
-        finally
-        {
-            _hashing.Release();
-        }
-    }
+    /// <summary>Hashes a password in the line of the connection's remote address (see <see cref="FairHashing"/>).</summary>
+    public Task<string> HashAsync(ClientSession session, string password) =>
+        hashing.RunAsync(session.RemoteAddress, () => PasswordHasher.Hash(password));
 
-    public async Task<bool> VerifyAsync(string password, string? stored)
+    public Task<(bool Matches, bool Outdated)> CheckAsync(ClientSession session, string password, string? stored) =>
+        hashing.RunAsync(session.RemoteAddress, () => PasswordHasher.Check(password, stored));
+
+    /// <summary>A sign-in with the password: the device gets an `_id` of its own (the store keeps its hash).</summary>
+    public string IssueSecretId(AccountRecord account)
     {
-        await _hashing.WaitAsync();
-        try
-        {
-            return await Task.Run(() => PasswordHasher.Verify(password, stored));
-        }
-        finally
-        {
-            _hashing.Release();
-        }
+        var secretId = SecretIds.New();
+        Store.AddSecretIdHash(account.Key, SecretIds.Hash(secretId));
+        return secretId;
     }
 
     /// <summary>
-    /// Signs the connection in, answers the profile, tells it how many are online, then lets the
-    /// other parts follow up (the games service sends a running game back).
+    /// Signs the connection in, answers the profile with this sign-in's `_id`, tells it how many are
+    /// online, then lets the other parts follow up (the games service sends a running game back).
     /// </summary>
-    public void Complete(RequestContext request, AccountRecord account)
+    public void Complete(RequestContext request, AccountRecord account, string secretId)
     {
-        request.Session.SignIn(account);
-        request.Answer(ProfilePayload.For(account));
+        request.Session.SignIn(account, secretId);
+        request.Answer(ProfilePayload.For(account, secretId));
         online.PushTo(request.Session);
         request.Session.AnnounceSignIn();
     }
 
-    /// <summary>Issues a code and mails it. A mail that fails is logged; the account stays as it is.</summary>
-    public async Task MailCodeAsync(AccountRecord account, CodePurpose purpose)
+    /// <summary>
+    /// Issues a code and mails it, unless the address has had its hour's mails (then the last code
+    /// stays good). A mail that fails is logged; the account stays as it is.
+    /// </summary>
+    public async Task MailCodeAsync(AccountRecord account, CodePurpose purpose, bool counted = false)
     {
+        if (!counted && !Limits.TakeCodeMail(account.Email, purpose, out _))
+        {
+            Log.LogInformation("No {Purpose} mail for account {Account}: the address had its mails for the hour", purpose, account.Key);
+            return;
+        }
         var code = Codes.Issue(account.Key, purpose);
         var mailOut = purpose == CodePurpose.VerifyEmail
             ? new OutgoingMail(account.Email, "Your Quillbeam verification code",
@@ -80,7 +76,8 @@ internal sealed class AccountServices(
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            await mail.SendAsync(mailOut, timeout.Token);
+            // The mail server's answer arrives on a socket thread; what the handler does next belongs on the pool.
+            await mail.SendAsync(mailOut, timeout.Token).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         }
         catch (Exception e)
         {

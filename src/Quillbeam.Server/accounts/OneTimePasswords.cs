@@ -4,8 +4,12 @@ using Quillbeam.Server.Storage;
 
 namespace Quillbeam.Server.Accounts;
 
-/// <summary>6-digit codes with a 10-minute life and 5 tries. Only a hash of a code is stored.</summary>
-internal sealed class OneTimePasswords(IServerStore store, TimeProvider time)
+/// <summary>
+/// 6-digit codes with a 10-minute life and 5 tries. Only a keyed hash of a code is stored (HMAC with
+/// the <see cref="CodeKey"/>, which the database does not hold). Wrong codes also count per e-mail
+/// address across codes: past the day's limit, that address's codes are refused whatever is typed.
+/// </summary>
+internal sealed class OneTimePasswords(IServerStore store, TimeProvider time, byte[] key, AccountLimits limits)
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(10);
     public static readonly TimeSpan ResendGap = TimeSpan.FromMinutes(1);
@@ -18,6 +22,7 @@ internal sealed class OneTimePasswords(IServerStore store, TimeProvider time)
         Expired,
         OutOfTries,
         NoneSent,
+        TooManyWrong,
     }
 
     /// <summary>Issues a new code (replacing any earlier one of that purpose) and returns it for the mail.</summary>
@@ -25,7 +30,7 @@ internal sealed class OneTimePasswords(IServerStore store, TimeProvider time)
     {
         var code = RandomNumberGenerator.GetInt32(1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
         var now = time.GetUtcNow();
-        store.SaveCode(new OneTimeCode(accountKey, purpose, HashOf(accountKey, code), now + Lifetime, Tries, now));
+        store.SaveCode(new OneTimeCode(accountKey, purpose, HashOf(accountKey, purpose, code), now + Lifetime, Tries, now));
         return code;
     }
 
@@ -47,27 +52,33 @@ internal sealed class OneTimePasswords(IServerStore store, TimeProvider time)
         return code is null || time.GetUtcNow() - code.SentAt >= ResendGap;
     }
 
-    public (Check Result, int TriesLeft) Verify(long accountKey, CodePurpose purpose, string typed)
+    /// <summary>Checks a typed code of the account; <c>Refusal</c> is the sentence when it was not accepted.</summary>
+    public (Check Result, string? Refusal) Verify(AccountRecord account, CodePurpose purpose, string typed, string howToGetNew)
     {
-        var code = store.FindCode(accountKey, purpose);
+        if (limits.CodeTriesRefusal(account.Email, purpose) is { } locked)
+            return (Check.TooManyWrong, locked);
+        var code = store.FindCode(account.Key, purpose);
         if (code is null)
-            return (Check.NoneSent, 0);
+            return (Check.NoneSent, $"No code was sent; {howToGetNew}");
         if (time.GetUtcNow() >= code.ExpiresAt)
-            return (Check.Expired, 0);
+            return (Check.Expired, $"That code has expired; {howToGetNew}");
         if (code.TriesLeft <= 0)
-            return (Check.OutOfTries, 0);
+            return (Check.OutOfTries, $"That code has been tried too often; {howToGetNew}");
         var expected = Convert.FromHexString(code.CodeHash);
-        var actual = Convert.FromHexString(HashOf(accountKey, typed.Trim()));
+        var actual = Convert.FromHexString(HashOf(account.Key, purpose, typed.Trim()));
         if (CryptographicOperations.FixedTimeEquals(expected, actual))
         {
-            store.DeleteCode(accountKey, purpose);
-            return (Check.Accepted, code.TriesLeft);
+            store.DeleteCode(account.Key, purpose);
+            return (Check.Accepted, null);
         }
+        limits.WrongCode(account.Email, purpose);
         var left = code.TriesLeft - 1;
-        store.SetCodeTries(accountKey, purpose, left);
-        return (left > 0 ? Check.Wrong : Check.OutOfTries, left);
+        store.SetCodeTries(account.Key, purpose, left);
+        if (left <= 0)
+            return (Check.OutOfTries, $"That code has been tried too often; {howToGetNew}");
+        return (Check.Wrong, left == 1 ? "That code is not right; 1 try left" : $"That code is not right; {left} tries left");
     }
 
-    private static string HashOf(long accountKey, string code) =>
-        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes($"{accountKey}:{code}")));
+    private string HashOf(long accountKey, CodePurpose purpose, string code) =>
+        Convert.ToHexString(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes($"{accountKey}:{(int)purpose}:{code}")));
 }

@@ -18,9 +18,15 @@ internal sealed class PasswordResetHandlers(AccountServices services)
             request.Refuse(AccountInputs.BadEmail);
             return;
         }
+        // Counted whether or not an account has the address, so the refusal tells nothing about who plays here.
+        if (!services.Limits.TakeCodeMail(email, CodePurpose.ResetPassword, out var wait))
+        {
+            request.Refuse(AccountLimits.TooManyMails(wait));
+            return;
+        }
         var account = services.Store.FindByEmail(email);
         if (account is not null && services.Codes.MaySend(account.Key, CodePurpose.ResetPassword))
-            await services.MailCodeAsync(account, CodePurpose.ResetPassword);
+            await services.MailCodeAsync(account, CodePurpose.ResetPassword, counted: true);
         request.Answer(new System.Text.Json.Nodes.JsonObject { ["msg"] = ResetMailed });
     }
 
@@ -50,19 +56,19 @@ internal sealed class PasswordResetHandlers(AccountServices services)
             request.Refuse("No code was sent; ask for a new one");
             return;
         }
-        var (result, left) = services.Codes.Verify(account.Key, CodePurpose.ResetPassword, typed);
-        var refusal = VerificationHandler.CodeRefusal(result, left, "ask for a new one");
+        var (_, refusal) = services.Codes.Verify(account, CodePurpose.ResetPassword, typed, "ask for a new one");
         if (refusal is not null)
         {
             request.Refuse(refusal);
             return;
         }
-        // A new `_id` too: a device that kept the old one must sign in again. The code came by mail,
-        // so the address is proven as well.
-        var updated = services.Store.ResetPassword(account.Key, await services.HashAsync(password!), SecretIds.New())!;
+        // A new `_id` in place of all the others: a device that kept an old one must sign in again.
+        // The code came by mail, so the address is proven as well.
+        var secretId = SecretIds.New();
+        var updated = services.Store.ResetPassword(account.Key, await services.HashAsync(request.Session, password!), SecretIds.Hash(secretId))!;
         services.Store.DeleteCode(account.Key, CodePurpose.VerifyEmail);
         services.Throttle.Succeeded(email);
         services.Log.LogInformation("Account {Account} set a new password", account.Key);
-        services.Complete(request, updated);
+        services.Complete(request, updated, secretId);
     }
 }

@@ -7,7 +7,8 @@ namespace Quillbeam.Server.Accounts;
 /// <summary>The profile answer of "SP", "LG", "JU", "AVOTP" and "CFP": every key the client reads, in its order.</summary>
 internal static class ProfilePayload
 {
-    public static JsonObject For(AccountRecord account) => new()
+    /// <param name="secretId">the `_id` of this sign-in (the store has only its hash)</param>
+    public static JsonObject For(AccountRecord account, string secretId) => new()
     {
         ["name"] = account.Name,
         ["pp"] = account.Pp,
@@ -15,7 +16,7 @@ internal static class ProfilePayload
         ["loginType"] = account.LoginType,
         ["socialId"] = account.SocialId,
         ["password"] = "", // the password never leaves the server, not even to its owner
-        ["_id"] = account.SecretId,
+        ["_id"] = secretId,
         ["ranking"] = StarRating.FromRating(account.Rating),
         ["verified"] = account.Verified ? "1" : "0",
     };

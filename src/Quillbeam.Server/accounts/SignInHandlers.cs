@@ -17,34 +17,43 @@ internal sealed class SignInHandlers(AccountServices services)
             request.Refuse(InvalidLogin);
             return;
         }
-        var wait = services.Throttle.Refusal(email);
+        var wait = services.Limits.TakeSignIn(request.Session) ?? services.Throttle.Refusal(email);
         if (wait is not null)
         {
             request.Refuse(wait);
             return;
         }
         var account = services.Store.FindByEmail(email);
-        if (!await services.VerifyAsync(password, account?.PasswordHash) || account is null)
+        var (matches, outdated) = await services.CheckAsync(request.Session, password, account?.PasswordHash);
+        if (!matches || account is null)
         {
             services.Throttle.Failed(email);
             request.Refuse(InvalidLogin);
             return;
         }
         services.Throttle.Succeeded(email);
+        if (outdated)
+        {
+            // Made with fewer iterations than today's: the password is at hand now, so it is hashed again.
+            services.Store.SetPasswordHash(account.Key, await services.HashAsync(request.Session, password));
+            account = services.Store.FindByKey(account.Key) ?? account;
+        }
+        var secretId = services.IssueSecretId(account);
         await services.RefreshVerificationAsync(account);
-        services.Complete(request, account);
+        services.Complete(request, account, secretId);
     }
 
     public async ValueTask JoinAsync(RequestContext request)
     {
         var secretId = request.Text("userId");
-        var account = SecretIds.LooksValid(secretId) ? services.Store.FindBySecretId(secretId!) : null;
+        var account = SecretIds.LooksValid(secretId) ? services.Store.FindBySecretIdHash(SecretIds.Hash(secretId!)) : null;
         if (account is null)
         {
             request.Refuse(UnknownAccount);
             return;
         }
+        services.Store.NoteSignIn(account.Key, SecretIds.Hash(secretId!));
         await services.RefreshVerificationAsync(account);
-        services.Complete(request, account);
+        services.Complete(request, account, secretId!);
     }
 }

@@ -65,14 +65,7 @@ internal sealed class SignInThrottle(TimeProvider time)
 
     private static string Key(string email) => email.Trim().ToLowerInvariant();
 
-    private static string Describe(TimeSpan wait)
-    {
-        var seconds = (int)Math.Ceiling(wait.TotalSeconds);
-        if (seconds < 90)
-            return seconds == 1 ? "1 second" : $"{seconds} seconds";
-        var minutes = (int)Math.Ceiling(wait.TotalMinutes);
-        return $"{minutes} minutes";
-    }
+    private static string Describe(TimeSpan wait) => WaitText.Describe(wait);
 
     private sealed class Entry
     {

@@ -49,13 +49,19 @@ internal sealed class SignUpHandler(AccountServices services)
             request.Refuse(AccountInputs.BadPassword);
             return;
         }
+        if (services.Limits.TakeSignIn(request.Session) is { } wait)
+        {
+            request.Refuse(wait);
+            return;
+        }
         if (services.Store.FindByEmail(email) is not null)
         {
             request.Refuse(EmailTaken);
             return;
         }
-        var hash = await services.HashAsync(password!);
-        var account = services.Store.CreateAccount(new NewAccount(SecretIds.New(), name, email, "normal", "",
+        var hash = await services.HashAsync(request.Session, password!);
+        var secretId = SecretIds.New();
+        var account = services.Store.CreateAccount(new NewAccount(SecretIds.Hash(secretId), name, email, "normal", "",
             AccountServices.DefaultAvatar, hash, Verified: false));
         if (account is null)
         {
@@ -64,7 +70,7 @@ internal sealed class SignUpHandler(AccountServices services)
         }
         services.Log.LogInformation("Account {Account} signed up with an e-mail address", account.Key);
         await services.MailCodeAsync(account, CodePurpose.VerifyEmail);
-        services.Complete(request, account);
+        services.Complete(request, account, secretId);
     }
 
     /// <summary>
@@ -80,22 +86,29 @@ internal sealed class SignUpHandler(AccountServices services)
             return;
         }
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        var secretId = SecretIds.New();
         var (account, refusal) = await services.Social.SignInAsync(loginType, request.Text("password") ?? "", request.Text("socialId") ?? "",
-            AccountInputs.CleanName(request.Text("name")) ?? "Player", request.Text("pp") ?? "", SecretIds.New, timeout.Token);
+            AccountInputs.CleanName(request.Text("name")) ?? "Player", request.Text("pp") ?? "", SecretIds.Hash(secretId), timeout.Token);
         if (account is null)
         {
             request.Refuse(refusal ?? SocialNotConfigured);
             return;
         }
         services.Log.LogInformation("Account {Account} signed in with {Provider}", account.Key, loginType);
-        services.Complete(request, account);
+        services.Complete(request, account, secretId);
     }
 
     private void SignUpGuest(RequestContext request)
     {
-        var account = services.Store.CreateAccount(new NewAccount(SecretIds.New(), "Guest", "", "guest", "",
+        if (services.Limits.TakeGuestSignUp(request.Session) is { } wait)
+        {
+            request.Refuse(wait);
+            return;
+        }
+        var secretId = SecretIds.New();
+        var account = services.Store.CreateAccount(new NewAccount(SecretIds.Hash(secretId), "Guest", "", "guest", "",
             AccountServices.DefaultAvatar, null, Verified: true, NumberTheName: true))!;
         services.Log.LogInformation("Account {Account} signed up as a guest", account.Key);
-        services.Complete(request, account);
+        services.Complete(request, account, secretId);
     }
 }

@@ -40,6 +40,20 @@ internal static class CommandLine
             (s, v) => s with { RestoreGames = Bool(v, "--restore-games") }),
         new("--computer-delay-ms", "QUILLBEAM_COMPUTER_DELAY_MS", "300-800", "the computer's pause before each move, in ms: MIN-MAX, one number, or 0 for none",
             (s, v) => s with { ComputerDelay = DelayRange(v) }),
+        new("--guest-signups-per-hour", "QUILLBEAM_GUEST_SIGNUPS_PER_HOUR", "10", "guest accounts one remote address may make in an hour; 0 for no limit",
+            (s, v) => s with { GuestSignUpsPerHour = Int(v, 0, 1_000_000, "--guest-signups-per-hour") }),
+        new("--sign-ins-per-minute", "QUILLBEAM_SIGN_INS_PER_MINUTE", "30", "password sign-ins and sign-ups one remote address may try in a minute; 0 for no limit",
+            (s, v) => s with { SignInsPerMinute = Int(v, 0, 1_000_000, "--sign-ins-per-minute") }),
+        new("--connection-sign-ins-per-minute", "QUILLBEAM_CONNECTION_SIGN_INS_PER_MINUTE", "10", "the same for one connection; 0 for no limit",
+            (s, v) => s with { ConnectionSignInsPerMinute = Int(v, 0, 1_000_000, "--connection-sign-ins-per-minute") }),
+        new("--code-mails-per-hour", "QUILLBEAM_CODE_MAILS_PER_HOUR", "5", "verification and reset codes mailed to one e-mail address in an hour; 0 for no limit",
+            (s, v) => s with { CodeMailsPerHour = Int(v, 0, 1_000_000, "--code-mails-per-hour") }),
+        new("--code-tries-per-day", "QUILLBEAM_CODE_TRIES_PER_DAY", "10", "wrong codes for one e-mail address in 24 hours, across its codes, before its codes are refused; 0 for no limit",
+            (s, v) => s with { CodeTriesPerDay = Int(v, 0, 1_000_000, "--code-tries-per-day") }),
+        new("--unplayed-guest-days", "QUILLBEAM_UNPLAYED_GUEST_DAYS", "30", "guests that never finished a rated game are removed this many days after their last sign-in; 0 keeps them",
+            (s, v) => s with { UnplayedGuestDays = Int(v, 0, 36_500, "--unplayed-guest-days") }),
+        new("--trusted-proxy", "QUILLBEAM_TRUSTED_PROXY", "", "address (or comma-separated addresses) of a load balancer whose X-Forwarded-For or PROXY protocol header names the client; empty trusts none",
+            (s, v) => s with { TrustedProxies = Addresses(v) }),
         new("--smtp-host", "QUILLBEAM_SMTP_HOST", "", "SMTP server for mail; empty writes mail to the dev mailbox",
             (s, v) => s with { Smtp = s.Smtp with { Host = v } }),
         new("--smtp-port", "QUILLBEAM_SMTP_PORT", "587", "SMTP port",
@@ -167,6 +181,11 @@ internal static class CommandLine
             throw new UsageException($"--computer-delay-ms: expected MIN-MAX with MIN no larger than MAX, got {value}");
         return (TimeSpan.FromMilliseconds(min), TimeSpan.FromMilliseconds(max));
     }
+
+    private static IReadOnlyList<System.Net.IPAddress> Addresses(string value) =>
+        value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(a => System.Net.IPAddress.TryParse(a, out var ip) ? ip : throw new UsageException($"--trusted-proxy: not an IP address: {a}"))
+            .ToArray();
 
     private static SmtpSecurity Security(string value) => value.ToLowerInvariant() switch
     {

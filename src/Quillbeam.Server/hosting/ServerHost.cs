@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Quillbeam.Server.Transport;
@@ -57,18 +58,30 @@ public sealed class ServerHost : IAsyncDisposable
                 .SetMinimumLevel(settings.LogLevel)
                 .AddFilter("Microsoft", LogLevel.Warning);
         }
+        // The transport's reads and writes continue on the thread that completed them instead of a
+        // hop through the thread pool per step: with the requests answered inline (SerialWork) a
+        // request is then read, answered and written on one thread. Handlers that wait for
+        // storage still await it, so no socket thread is held by them.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            void Configure(Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions listen)
+            {
+                if (settings.TrustedProxies.Count > 0)
+                    listen.Use(next => connection => ProxyProtocol.ReadAsync(connection, () => next(connection), settings.TrustedProxies));
+            }
             if (settings.Address == "localhost")
-                kestrel.ListenLocalhost(settings.Port);
+                kestrel.ListenLocalhost(settings.Port, Configure);
             else if (IPAddress.TryParse(settings.Address, out var ip))
-                kestrel.Listen(ip, settings.Port);
+                kestrel.Listen(ip, settings.Port, Configure);
             else
                 throw new ArgumentException($"Not an address to listen on: {settings.Address}");
         });
 
         var app = builder.Build();
+        if (settings.TrustedProxies.Count > 0)
+            app.UseForwardedHeaders(ForwardedFrom(settings.TrustedProxies));
         var services = new ServerServices(settings, app.Services.GetRequiredService<ILoggerFactory>());
         try
         {
@@ -96,6 +109,21 @@ public sealed class ServerHost : IAsyncDisposable
                 "The stand-in identity provider is on: Google and Facebook sign-ins are checked against {Address}standin, not the real providers", Address);
         }
         return Address;
+    }
+
+    // Only the named balancers may say who the client is, and only their own entry (the last) counts:
+    // whatever the client wrote further left is its own claim. Loopback is not trusted by default here.
+    private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<IPAddress> trusted)
+    {
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var proxy in trusted)
+        {
+            options.KnownProxies.Add(proxy);
+            options.KnownProxies.Add(proxy.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? proxy.MapToIPv6() : proxy);
+        }
+        return options;
     }
 
     /// <summary>The Socket.IO address a client connects to.</summary>

@@ -47,8 +47,11 @@ internal sealed class ServerServices : IDisposable
         };
         Router = new RequestRouter(loggers.CreateLogger("Quillbeam.Requests"), Metrics.RequestDone);
         Social = new SocialSignIn(settings.Social, Store, SocialHttp, Time);
-        var accounts = new AccountServices(Store, new OneTimePasswords(Store, Time), new SignInThrottle(Time), Mail, Online,
-            loggers.CreateLogger("Quillbeam.Accounts"), Social);
+        var limits = new AccountLimits(settings);
+        var codeKey = CodeKey.LoadOrCreate(settings.DataDir);
+        var accounts = new AccountServices(Store, new OneTimePasswords(Store, Time, codeKey, limits), new SignInThrottle(Time), limits,
+            new FairHashing(FairHashing.DefaultSlots), Mail, Online, loggers.CreateLogger("Quillbeam.Accounts"), Social);
+        Guests = new UnplayedGuests(Store, settings, loggers.CreateLogger("Quillbeam.Accounts"));
         foreach (var module in ServerModules.Create(this, accounts))
             module.Register(Router);
     }
@@ -87,6 +90,9 @@ internal sealed class ServerServices : IDisposable
     public Game.IGameJournal GameJournal { get; }
 
     public RequestRouter Router { get; }
+
+    /// <summary>Removes guests who never played, now and then.</summary>
+    public UnplayedGuests Guests { get; }
 
     /// <summary>
     /// Whether this node should get new connections, and a line saying why; /healthz serves it.
@@ -135,6 +141,7 @@ internal sealed class ServerServices : IDisposable
 
     public void Dispose()
     {
+        Guests.Dispose();
         (GameJournal as IDisposable)?.Dispose();
         Store.Dispose();
     }

@@ -36,6 +36,33 @@ public sealed record ServerSettings
 
     public SmtpSettings Smtp { get; init; } = new();
 
+    /// <summary>Guest accounts one remote address may make in an hour; 0 for no limit.</summary>
+    public int GuestSignUpsPerHour { get; init; } = 10;
+
+    /// <summary>Sign-ins and sign-ups with a password one remote address may try in a minute; 0 for no limit.</summary>
+    public int SignInsPerMinute { get; init; } = 30;
+
+    /// <summary>The same, for one connection (password spraying from one socket); 0 for no limit.</summary>
+    public int ConnectionSignInsPerMinute { get; init; } = 10;
+
+    /// <summary>Verification and reset codes mailed to one e-mail address in an hour; 0 for no limit.</summary>
+    public int CodeMailsPerHour { get; init; } = 5;
+
+    /// <summary>Wrong codes one e-mail address may be sent in 24 hours, across its codes; 0 for no limit.</summary>
+    public int CodeTriesPerDay { get; init; } = 10;
+
+    /// <summary>Days after its last sign-in that a guest who never finished a rated game is removed; 0 keeps guests.</summary>
+    public int UnplayedGuestDays { get; init; } = 30;
+
+    /// <summary>
+    /// Load balancers whose word on the client's address is taken (X-Forwarded-For, the PROXY protocol).
+    /// Without one, the remote address of the connection is the client's.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
+    /// <summary>These settings with every limit per remote address off: for a server that only one player uses, and for tools that sign up many guests from one address.</summary>
+    public ServerSettings WithoutAddressLimits() => this with { GuestSignUpsPerHour = 0, SignInsPerMinute = 0, ConnectionSignInsPerMinute = 0 };
+
     /// <summary>Google and Facebook sign-in: who we are to them and where their checks are.</summary>
     public Social.SocialSettings Social { get; init; } = new();
 

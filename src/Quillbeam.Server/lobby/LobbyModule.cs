@@ -13,12 +13,12 @@ internal sealed class LobbyModule(IServerStore store, RankingBoard ranking, Lobb
         {
             request.Answer(ranking.Payload());
             return ValueTask.CompletedTask;
-        });
+        }, nonBlocking: true);
         router.Register("STORE", RequestAccess.Anyone, request =>
         {
             request.Answer(StoreCatalog.Payload());
             return ValueTask.CompletedTask;
-        });
+        }, nonBlocking: true);
         router.Register("PRESET", RequestAccess.VerifiedAccount, presets.ListAsync);
         router.Register("PRESETSAVE", RequestAccess.VerifiedAccount, presets.SaveAsync);
         router.Register("LOADPRESET", RequestAccess.VerifiedAccount, presets.LoadAsync);

@@ -24,6 +24,9 @@ internal sealed class ClientSession
 
     public string ConnectionId => _peer.Id;
 
+    /// <summary>The client's address as the limits per remote address count it.</summary>
+    public string RemoteAddress => _peer.RemoteAddress;
+
     /// <summary>The signed-in account, or null.</summary>
     public SignedInAccount? Account
     {
@@ -61,19 +64,19 @@ internal sealed class ClientSession
     /// <summary>Sends a bare event (e.g. "boop").</summary>
     public void SendEvent(string eventName, JsonNode? argument) => _peer.Send(eventName, argument);
 
-    /// <summary>Puts the account on the connection; the same account again only refreshes its fields.</summary>
-    internal SignedInAccount SignIn(AccountRecord record)
+    /// <summary>Puts the account on the connection with the `_id` it uses here; the same account again only refreshes its fields.</summary>
+    internal SignedInAccount SignIn(AccountRecord record, string secretId)
     {
         SignedInAccount? left;
         SignedInAccount joined;
         lock (_lock)
         {
             if (_closed)
-                return new SignedInAccount(record);
+                return new SignedInAccount(record, secretId);
             if (_account is not null && _account.Key == record.Key)
             {
                 var wasVerified = _account.Verified;
-                _account.Refresh(record);
+                _account.Refresh(record, secretId);
                 if (wasVerified || !record.Verified)
                     return _account;
                 // Verified now: it starts to count as online, so it joins again (the same object).
@@ -83,7 +86,7 @@ internal sealed class ClientSession
             else
             {
                 left = _account;
-                joined = _account = new SignedInAccount(record);
+                joined = _account = new SignedInAccount(record, secretId);
             }
         }
         if (left is not null)

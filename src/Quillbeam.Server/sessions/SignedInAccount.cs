@@ -11,16 +11,22 @@ namespace Quillbeam.Server.Sessions;
 internal sealed class SignedInAccount
 {
     private volatile AccountRecord _record;
+    private volatile string _secretId;
 
-    public SignedInAccount(AccountRecord record) => _record = record;
+    /// <param name="secretId">the `_id` this connection signed in with or was given: the store keeps only its hash</param>
+    public SignedInAccount(AccountRecord record, string secretId)
+    {
+        _record = record;
+        _secretId = secretId;
+    }
 
     public long Key => _record.Key;
 
     /// <summary>The storage key as text, for other parts' bookkeeping; never sent to a client.</summary>
     public string AccountKey => _record.Key.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The secret `_id`: send it to its owner only.</summary>
-    public string SecretId => _record.SecretId;
+    /// <summary>The secret `_id` of this sign-in: send it to its owner only.</summary>
+    public string SecretId => _secretId;
 
     public string Name => _record.Name;
 
@@ -37,4 +43,11 @@ internal sealed class SignedInAccount
     public AccountRecord Record => _record;
 
     internal void Refresh(AccountRecord record) => _record = record;
+
+    /// <summary>The same account again, maybe with another `_id` (a password sign-in gives a new one).</summary>
+    internal void Refresh(AccountRecord record, string secretId)
+    {
+        _secretId = secretId;
+        _record = record;
+    }
 }

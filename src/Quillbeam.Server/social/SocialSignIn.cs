@@ -51,15 +51,21 @@ internal sealed class SocialSignIn
 
     /// <summary>The account of the verified user, made on first sign-in; or a refusal for the player.</summary>
     public async Task<(AccountRecord? Account, string? Refusal)> SignInAsync(string loginType, string token, string claimedSocialId,
-        string name, string pp, Func<string> newSecretId, CancellationToken ct)
+        string name, string pp, string newIdHash, CancellationToken ct)
     {
         if (!_verifiers.TryGetValue(loginType, out var verifier) || !verifier.IsConfigured) return (null, null);
-        var checkedToken = await verifier.VerifyAsync(token, ct);
+        // The check ends on a socket thread (the provider's answer); the database work after it belongs on the pool.
+        var checkedToken = await verifier.VerifyAsync(token, ct).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         if (checkedToken.Identity is not { } who) return (null, checkedToken.Refusal);
         if (claimedSocialId != who.Subject) return (null, Mismatch);
 
+        // The device gets an `_id` of its own (its hash goes to the store), whether the account is new or not.
         var existing = _store.FindBySocialId(loginType, who.Subject);
-        if (existing != null) return (existing, null);
+        if (existing != null)
+        {
+            _store.AddSecretIdHash(existing.Key, newIdHash);
+            return (existing, null);
+        }
         var displayName = who.Name.Length > 0 ? who.Name : name;
         var picture = who.PictureUrl.Length > 0 ? who.PictureUrl : pp;
         // Clients join a picture value without "https://" to the site's address, so the stand-in's own
@@ -67,10 +73,13 @@ internal sealed class SocialSignIn
         if (_ownSite != null && picture.StartsWith(_ownSite, StringComparison.Ordinal)) picture = picture[_ownSite.Length..];
         if (picture.Length == 0 || (!picture.Contains("https://", StringComparison.Ordinal) && picture.Contains("://", StringComparison.Ordinal)))
             picture = Accounts.AccountServices.DefaultAvatar;
-        var made = _store.CreateAccount(new NewAccount(newSecretId(), Trim(displayName, 40), who.Email, loginType, who.Subject,
+        var made = _store.CreateAccount(new NewAccount(newIdHash, Trim(displayName, 40), who.Email, loginType, who.Subject,
             picture, null, Verified: true));
+        if (made != null) return (made, null);
         // Two first sign-ins at once: the second insert loses to the unique index and finds the first.
-        return (made ?? _store.FindBySocialId(loginType, who.Subject), null);
+        var first = _store.FindBySocialId(loginType, who.Subject);
+        if (first != null) _store.AddSecretIdHash(first.Key, newIdHash);
+        return (first, null);
     }
 
     private static string Trim(string s, int max) => s.Length <= max ? s : s[..max];

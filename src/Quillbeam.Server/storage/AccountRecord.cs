@@ -3,7 +3,6 @@ namespace Quillbeam.Server.Storage;
 /// <summary>One account as stored. <see cref="Key"/> is the database key and never leaves the server.</summary>
 internal sealed record AccountRecord(
     long Key,
-    string SecretId,
     string Name,
     string Email,
     string LoginType,

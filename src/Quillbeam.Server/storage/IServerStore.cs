@@ -11,7 +11,17 @@ internal interface IServerStore : IDisposable
 
     AccountRecord? FindByKey(long key);
 
-    AccountRecord? FindBySecretId(string secretId);
+    /// <summary>Each account keeps at most this many `_id`s (one per device that signed in with its password).</summary>
+    const int SecretIdsKept = 10;
+
+    /// <summary>The account a device's `_id` belongs to, found by the id's hash; the id itself is never stored.</summary>
+    AccountRecord? FindBySecretIdHash(string idHash);
+
+    /// <summary>Gives the account one more `_id` (its hash) and notes the sign-in; beyond <see cref="SecretIdsKept"/>, the least recently used go.</summary>
+    void AddSecretIdHash(long key, string idHash);
+
+    /// <summary>Notes a sign-in with a kept `_id`: when the id and the account were last used.</summary>
+    void NoteSignIn(long key, string idHash);
 
     /// <summary>The e-mail account with this address, compared without regard to case.</summary>
     AccountRecord? FindByEmail(string email);
@@ -21,8 +31,11 @@ internal interface IServerStore : IDisposable
 
     void MarkVerified(long key);
 
-    /// <summary>Sets a new password hash and a new secret id (old sign-ins by `_id` stop working).</summary>
-    AccountRecord? ResetPassword(long key, string passwordHash, string newSecretId);
+    /// <summary>Sets a new password hash and puts one new `_id` (its hash) in place of all the others: old sign-ins by `_id` stop working.</summary>
+    AccountRecord? ResetPassword(long key, string passwordHash, string newIdHash);
+
+    /// <summary>Stores a new hash of the same password (made again with today's iteration count).</summary>
+    void SetPasswordHash(long key, string passwordHash);
 
     void SaveCode(OneTimeCode code);
 
@@ -32,8 +45,14 @@ internal interface IServerStore : IDisposable
 
     void DeleteCode(long key, CodePurpose purpose);
 
-    /// <summary>Verified accounts, best rating first.</summary>
+    /// <summary>Verified accounts that finished at least one rated game, best rating first.</summary>
     IReadOnlyList<AccountRecord> TopByRating(int count);
+
+    /// <summary>
+    /// Removes every guest that never finished a rated game and last signed in before the cutoff, with
+    /// its ids, codes and presets, so that the database does not grow without bound; returns how many.
+    /// </summary>
+    int RemoveUnplayedGuests(DateTimeOffset lastSignInBefore);
 
     void SavePreset(long key, int slot, string deployJson);
 

@@ -1,8 +1,8 @@
 namespace Quillbeam.Server.Storage;
 
-/// <summary>What a sign-up stores. A guest's name gets its number from the store.</summary>
+/// <summary>What a sign-up stores, with the hash of its first `_id`. A guest's name gets its number from the store.</summary>
 internal sealed record NewAccount(
-    string SecretId,
+    string SecretIdHash,
     string Name,
     string Email,
     string LoginType,

@@ -94,11 +94,57 @@ internal static class SchemaMigrations
         CREATE INDEX games_by_seat0 ON games (seat0_account, started_at DESC);
         CREATE INDEX games_by_seat1 ON games (seat1_account, started_at DESC);
         """,
+        // Only hashes of `_id`s, several per account, in a table of their own; the accounts table is made
+        // again without its column of ids (SQLite cannot drop a UNIQUE column) and learns when each account
+        // last signed in. The ranking's index holds only accounts with a rated game.
+        $"""
+        CREATE TABLE account_ids (
+            id_hash TEXT PRIMARY KEY,
+            account_key INTEGER NOT NULL REFERENCES accounts (key),
+            last_used INTEGER NOT NULL
+        );
+        CREATE INDEX account_ids_by_account ON account_ids (account_key, last_used);
+        INSERT INTO account_ids (id_hash, account_key, last_used)
+            SELECT {HashFunction}(secret_id), key, {UnixMsFunction}(created_at) FROM accounts;
+        CREATE TABLE accounts_next (
+            key INTEGER PRIMARY KEY,
+            name TEXT NOT NULL,
+            email TEXT NOT NULL,
+            email_key TEXT NOT NULL,
+            login_type TEXT NOT NULL,
+            social_id TEXT NOT NULL,
+            pp TEXT NOT NULL,
+            password_hash TEXT,
+            verified INTEGER NOT NULL,
+            rating INTEGER NOT NULL,
+            wins INTEGER NOT NULL DEFAULT 0,
+            games INTEGER NOT NULL DEFAULT 0,
+            created_at TEXT NOT NULL,
+            last_seen_at INTEGER NOT NULL
+        );
+        INSERT INTO accounts_next (key, name, email, email_key, login_type, social_id, pp, password_hash, verified, rating, wins, games, created_at, last_seen_at)
+            SELECT key, name, email, email_key, login_type, social_id, pp, password_hash, verified, rating, wins, games, created_at, {UnixMsFunction}(created_at)
+            FROM accounts;
+        DROP TABLE accounts;
+        ALTER TABLE accounts_next RENAME TO accounts;
+        CREATE UNIQUE INDEX accounts_by_email ON accounts (email_key) WHERE login_type = 'normal';
+        CREATE UNIQUE INDEX accounts_by_social ON accounts (login_type, social_id) WHERE login_type IN ('google', 'facebook');
+        CREATE INDEX accounts_ranked ON accounts (rating DESC, wins DESC, key) WHERE verified = 1 AND games > 0;
+        CREATE INDEX accounts_unplayed_guests ON accounts (last_seen_at) WHERE login_type = 'guest' AND games = 0;
+        """,
     ];
+
+    // Steps that make a table again: they run with foreign keys off (SQLite's way to rebuild a table
+    // that others refer to), and the database is checked for broken references before they commit.
+    private static readonly HashSet<int> Rebuilds = [6];
+
+    private const string HashFunction = "quillbeam_sha256_hex";
+    private const string UnixMsFunction = "quillbeam_unix_ms";
 
     public static int Latest => Steps.Length;
 
-    public static void Apply(SqliteConnection connection)
+    /// <summary>Runs the missing steps; <paramref name="upTo"/> stops earlier (to build an old database in a test).</summary>
+    public static void Apply(SqliteConnection connection, int upTo = int.MaxValue)
     {
         using (var create = connection.CreateCommand())
         {
@@ -109,14 +155,34 @@ internal static class SchemaMigrations
         if (current > Steps.Length)
             throw new InvalidOperationException(
                 $"The database has schema version {current}, newer than this server knows ({Steps.Length}).");
-        for (var step = current; step < Steps.Length; step++)
+        var last = Math.Min(upTo, Steps.Length);
+        if (current >= last)
+            return;
+        connection.CreateFunction(HashFunction, (string id) => Accounts.SecretIds.Hash(id), isDeterministic: true);
+        connection.CreateFunction(UnixMsFunction, (string at) =>
+            DateTimeOffset.TryParse(at, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var t)
+                ? t.ToUnixTimeMilliseconds() : 0L, isDeterministic: true);
+        var rebuilt = false;
+        for (var step = current; step < last; step++)
         {
+            var rebuild = Rebuilds.Contains(step + 1);
+            if (rebuild)
+                Pragma(connection, "PRAGMA foreign_keys=OFF");
             using var tx = connection.BeginTransaction();
             using (var run = connection.CreateCommand())
             {
                 run.Transaction = tx;
                 run.CommandText = Steps[step];
                 run.ExecuteNonQuery();
+            }
+            if (rebuild)
+            {
+                using var check = connection.CreateCommand();
+                check.Transaction = tx;
+                check.CommandText = "PRAGMA foreign_key_check";
+                using var broken = check.ExecuteReader();
+                if (broken.Read())
+                    throw new InvalidOperationException($"Schema step {step + 1} would break a reference of table {broken.GetString(0)}.");
             }
             using (var mark = connection.CreateCommand())
             {
@@ -126,7 +192,26 @@ internal static class SchemaMigrations
                 mark.ExecuteNonQuery();
             }
             tx.Commit();
+            if (rebuild)
+            {
+                Pragma(connection, "PRAGMA foreign_keys=ON");
+                rebuilt = true;
+            }
         }
+        if (rebuilt)
+        {
+            // The old table's pages (plain `_id`s among them) would linger in the file's free pages and in
+            // the write-ahead log: the file is written afresh and the log emptied.
+            Pragma(connection, "VACUUM");
+            Pragma(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+    }
+
+    private static void Pragma(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     public static int CurrentVersion(SqliteConnection connection)

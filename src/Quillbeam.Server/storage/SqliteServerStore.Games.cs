@@ -6,61 +6,87 @@ namespace Quillbeam.Server.Storage;
 // Running games: their starts and moves, written in batches, and their ends with the ratings.
 internal sealed partial class SqliteServerStore
 {
+    // The moves of every game go through one connection that stays open with its two inserts
+    // prepared: a commit per batch is then one disk flush and little else (no pool, no parsing).
+    private SqliteConnection? _progress;
+    private SqliteCommand? _insertGame;
+    private SqliteCommand? _insertMove;
+    private SqliteParameter[] _gameFields = [];
+    private SqliteParameter[] _moveFields = [];
+
     public void SaveGameProgress(IReadOnlyList<StoredGameStart> starts, IReadOnlyList<StoredMove> moves)
     {
         if (starts.Count == 0 && moves.Count == 0)
             return;
         lock (_writeLock)
         {
-            using var connection = Open();
+            var connection = ProgressConnection();
             using var tx = connection.BeginTransaction();
-            if (starts.Count > 0)
+            _insertGame!.Transaction = tx;
+            _insertMove!.Transaction = tx;
+            var p = _gameFields;
+            foreach (var start in starts)
             {
-                using var insert = Command(connection, tx, """
-                    INSERT INTO games (id, seat0_account, seat1_account, seat0_alias, seat1_alias, seat0_deploy, seat1_deploy,
-                                       turn_ms, started_at, computer_level, seat0_salt, seat1_salt)
-                    VALUES ($id, $a0, $a1, $alias0, $alias1, $d0, $d1, $turn, $started, $level, $salt0, $salt1)
-                    """);
-                var p = Parameters(insert, "$id", "$a0", "$a1", "$alias0", "$alias1", "$d0", "$d1", "$turn", "$started", "$level", "$salt0", "$salt1");
-                foreach (var start in starts)
-                {
-                    p[0].Value = start.GameId;
-                    p[1].Value = (object?)start.Seat0Account ?? DBNull.Value;
-                    p[2].Value = (object?)start.Seat1Account ?? DBNull.Value;
-                    p[3].Value = start.Seat0Alias;
-                    p[4].Value = start.Seat1Alias;
-                    p[5].Value = start.Seat0Deploy;
-                    p[6].Value = start.Seat1Deploy;
-                    p[7].Value = start.TurnMs;
-                    p[8].Value = start.StartedAt.ToUnixTimeMilliseconds();
-                    p[9].Value = (object?)start.ComputerLevel ?? DBNull.Value;
-                    p[10].Value = (object?)start.Seat0Salt ?? DBNull.Value;
-                    p[11].Value = (object?)start.Seat1Salt ?? DBNull.Value;
-                    insert.ExecuteNonQuery();
-                }
+                p[0].Value = start.GameId;
+                p[1].Value = (object?)start.Seat0Account ?? DBNull.Value;
+                p[2].Value = (object?)start.Seat1Account ?? DBNull.Value;
+                p[3].Value = start.Seat0Alias;
+                p[4].Value = start.Seat1Alias;
+                p[5].Value = start.Seat0Deploy;
+                p[6].Value = start.Seat1Deploy;
+                p[7].Value = start.TurnMs;
+                p[8].Value = start.StartedAt.ToUnixTimeMilliseconds();
+                p[9].Value = (object?)start.ComputerLevel ?? DBNull.Value;
+                p[10].Value = (object?)start.Seat0Salt ?? DBNull.Value;
+                p[11].Value = (object?)start.Seat1Salt ?? DBNull.Value;
+                _insertGame.ExecuteNonQuery();
             }
-            if (moves.Count > 0)
+            p = _moveFields;
+            foreach (var move in moves)
             {
-                using var insert = Command(connection, tx, """
-                    INSERT INTO game_moves (game_id, number, seat, from_row, from_col, to_row, to_col, result, played_at)
-                    VALUES ($game, $n, $seat, $fr, $fc, $tr, $tc, $result, $at)
-                    """);
-                var p = Parameters(insert, "$game", "$n", "$seat", "$fr", "$fc", "$tr", "$tc", "$result", "$at");
-                foreach (var move in moves)
-                {
-                    p[0].Value = move.GameId;
-                    p[1].Value = move.Number;
-                    p[2].Value = move.Seat;
-                    p[3].Value = move.FromRow;
-                    p[4].Value = move.FromCol;
-                    p[5].Value = move.ToRow;
-                    p[6].Value = move.ToCol;
-                    p[7].Value = move.Result;
-                    p[8].Value = move.PlayedAt.ToUnixTimeMilliseconds();
-                    insert.ExecuteNonQuery();
-                }
+                p[0].Value = move.GameId;
+                p[1].Value = move.Number;
+                p[2].Value = move.Seat;
+                p[3].Value = move.FromRow;
+                p[4].Value = move.FromCol;
+                p[5].Value = move.ToRow;
+                p[6].Value = move.ToCol;
+                p[7].Value = move.Result;
+                p[8].Value = move.PlayedAt.ToUnixTimeMilliseconds();
+                _insertMove.ExecuteNonQuery();
             }
             tx.Commit();
+        }
+    }
+
+    // Under the write lock.
+    private SqliteConnection ProgressConnection()
+    {
+        if (_progress is not null)
+            return _progress;
+        var connection = Open();
+        _insertGame = Command(connection, null, """
+            INSERT INTO games (id, seat0_account, seat1_account, seat0_alias, seat1_alias, seat0_deploy, seat1_deploy,
+                               turn_ms, started_at, computer_level, seat0_salt, seat1_salt)
+            VALUES ($id, $a0, $a1, $alias0, $alias1, $d0, $d1, $turn, $started, $level, $salt0, $salt1)
+            """);
+        _gameFields = Parameters(_insertGame, "$id", "$a0", "$a1", "$alias0", "$alias1", "$d0", "$d1", "$turn", "$started", "$level", "$salt0", "$salt1");
+        _insertMove = Command(connection, null, """
+            INSERT INTO game_moves (game_id, number, seat, from_row, from_col, to_row, to_col, result, played_at)
+            VALUES ($game, $n, $seat, $fr, $fc, $tr, $tc, $result, $at)
+            """);
+        _moveFields = Parameters(_insertMove, "$game", "$n", "$seat", "$fr", "$fc", "$tr", "$tc", "$result", "$at");
+        return _progress = connection;
+    }
+
+    private void CloseProgress()
+    {
+        lock (_writeLock)
+        {
+            _insertGame?.Dispose();
+            _insertMove?.Dispose();
+            _progress?.Dispose();
+            _progress = null;
         }
     }
 

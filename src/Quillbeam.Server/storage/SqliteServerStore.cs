@@ -11,7 +11,7 @@ namespace Quillbeam.Server.Storage;
 internal sealed partial class SqliteServerStore : IServerStore
 {
     private const string AccountColumns =
-        "key, secret_id, name, email, login_type, social_id, pp, password_hash, verified, rating, wins, games";
+        "key, name, email, login_type, social_id, pp, password_hash, verified, rating, wins, games";
 
     private readonly string _connectionString;
     private readonly TimeProvider _time;
@@ -47,12 +47,12 @@ internal sealed partial class SqliteServerStore : IServerStore
             using var connection = Open();
             using var tx = connection.BeginTransaction();
             using var insert = Command(connection, tx, """
-                INSERT INTO accounts (secret_id, name, email, email_key, login_type, social_id, pp, password_hash,
-                                      verified, rating, created_at)
-                VALUES ($secret, $name, $email, $emailKey, $type, $social, $pp, $hash, $verified, $rating, $created)
+                INSERT INTO accounts (name, email, email_key, login_type, social_id, pp, password_hash,
+                                      verified, rating, created_at, last_seen_at)
+                VALUES ($name, $email, $emailKey, $type, $social, $pp, $hash, $verified, $rating, $created, $seen)
                 RETURNING key
                 """);
-            insert.Parameters.AddWithValue("$secret", account.SecretId);
+            insert.Parameters.AddWithValue("$seen", _time.GetUtcNow().ToUnixTimeMilliseconds());
             insert.Parameters.AddWithValue("$name", account.Name);
             insert.Parameters.AddWithValue("$email", account.Email);
             insert.Parameters.AddWithValue("$emailKey", EmailKey(account.Email));
@@ -72,6 +72,7 @@ internal sealed partial class SqliteServerStore : IServerStore
             {
                 return null;
             }
+            InsertSecretId(connection, tx, key, account.SecretIdHash);
             if (account.NumberTheName)
             {
                 using var rename = Command(connection, tx, "UPDATE accounts SET name = name || $n WHERE key = $key");
@@ -90,12 +91,52 @@ internal sealed partial class SqliteServerStore : IServerStore
         return FindByKey(connection, key);
     }
 
-    public AccountRecord? FindBySecretId(string secretId)
+    public AccountRecord? FindBySecretIdHash(string idHash)
     {
         using var connection = Open();
-        using var find = Command(connection, null, $"SELECT {AccountColumns} FROM accounts WHERE secret_id = $s");
-        find.Parameters.AddWithValue("$s", secretId);
+        using var find = Command(connection, null,
+            $"SELECT {AccountColumns} FROM accounts WHERE key = (SELECT account_key FROM account_ids WHERE id_hash = $h)");
+        find.Parameters.AddWithValue("$h", idHash);
         return ReadOne(find);
+    }
+
+    public void AddSecretIdHash(long key, string idHash)
+    {
+        lock (_writeLock)
+        {
+            using var connection = Open();
+            using var tx = connection.BeginTransaction();
+            InsertSecretId(connection, tx, key, idHash);
+            using (var trim = Command(connection, tx, """
+                DELETE FROM account_ids WHERE account_key = $key AND id_hash NOT IN
+                    (SELECT id_hash FROM account_ids WHERE account_key = $key ORDER BY last_used DESC LIMIT $kept)
+                """))
+            {
+                trim.Parameters.AddWithValue("$key", key);
+                trim.Parameters.AddWithValue("$kept", IServerStore.SecretIdsKept);
+                trim.ExecuteNonQuery();
+            }
+            Seen(connection, tx, key);
+            tx.Commit();
+        }
+    }
+
+    public void NoteSignIn(long key, string idHash)
+    {
+        lock (_writeLock)
+        {
+            using var connection = Open();
+            using var tx = connection.BeginTransaction();
+            using (var used = Command(connection, tx, "UPDATE account_ids SET last_used = $now WHERE id_hash = $h AND account_key = $key"))
+            {
+                used.Parameters.AddWithValue("$now", _time.GetUtcNow().ToUnixTimeMilliseconds());
+                used.Parameters.AddWithValue("$h", idHash);
+                used.Parameters.AddWithValue("$key", key);
+                used.ExecuteNonQuery();
+            }
+            Seen(connection, tx, key);
+            tx.Commit();
+        }
     }
 
     public AccountRecord? FindByEmail(string email)
@@ -122,20 +163,33 @@ internal sealed partial class SqliteServerStore : IServerStore
         Write("UPDATE accounts SET verified = 1 WHERE key = $key", ("$key", key));
     }
 
-    public AccountRecord? ResetPassword(long key, string passwordHash, string newSecretId)
+    public AccountRecord? ResetPassword(long key, string passwordHash, string newIdHash)
     {
         lock (_writeLock)
         {
             using var connection = Open();
-            using var update = Command(connection, null,
-                "UPDATE accounts SET password_hash = $hash, secret_id = $secret, verified = 1 WHERE key = $key");
-            update.Parameters.AddWithValue("$hash", passwordHash);
-            update.Parameters.AddWithValue("$secret", newSecretId);
-            update.Parameters.AddWithValue("$key", key);
-            update.ExecuteNonQuery();
+            using var tx = connection.BeginTransaction();
+            using (var update = Command(connection, tx, "UPDATE accounts SET password_hash = $hash, verified = 1 WHERE key = $key"))
+            {
+                update.Parameters.AddWithValue("$hash", passwordHash);
+                update.Parameters.AddWithValue("$key", key);
+                if (update.ExecuteNonQuery() == 0)
+                    return null;
+            }
+            using (var forget = Command(connection, tx, "DELETE FROM account_ids WHERE account_key = $key"))
+            {
+                forget.Parameters.AddWithValue("$key", key);
+                forget.ExecuteNonQuery();
+            }
+            InsertSecretId(connection, tx, key, newIdHash);
+            Seen(connection, tx, key);
+            tx.Commit();
             return FindByKey(connection, key);
         }
     }
+
+    public void SetPasswordHash(long key, string passwordHash) =>
+        Write("UPDATE accounts SET password_hash = $hash WHERE key = $key", ("$hash", passwordHash), ("$key", key));
 
     public void SaveCode(OneTimeCode code)
     {
@@ -184,13 +238,47 @@ internal sealed partial class SqliteServerStore : IServerStore
     {
         using var connection = Open();
         using var top = Command(connection, null,
-            $"SELECT {AccountColumns} FROM accounts WHERE verified = 1 ORDER BY rating DESC, wins DESC, key LIMIT $n");
+            $"SELECT {AccountColumns} FROM accounts WHERE verified = 1 AND games > 0 ORDER BY rating DESC, wins DESC, key LIMIT $n");
         top.Parameters.AddWithValue("$n", count);
         using var reader = top.ExecuteReader();
         var list = new List<AccountRecord>();
         while (reader.Read())
             list.Add(ReadAccount(reader));
         return list;
+    }
+
+    public int RemoveUnplayedGuests(DateTimeOffset lastSignInBefore)
+    {
+        // A guest who only ever played the computer goes with those games; one with a game against
+        // another account (an abandoned one, unrated) or with a game still running is kept.
+        const string Unplayed = """
+            SELECT key FROM accounts a WHERE login_type = 'guest' AND games = 0 AND last_seen_at < $before
+            AND NOT EXISTS (SELECT 1 FROM games g WHERE (g.seat0_account = a.key OR g.seat1_account = a.key)
+                AND (g.ended_at IS NULL OR (g.seat0_account IS NOT NULL AND g.seat1_account IS NOT NULL)))
+            """;
+        string[] steps =
+        [
+            $"DELETE FROM game_moves WHERE game_id IN (SELECT id FROM games WHERE seat0_account IN ({Unplayed}) OR seat1_account IN ({Unplayed}))",
+            $"DELETE FROM games WHERE seat0_account IN ({Unplayed}) OR seat1_account IN ({Unplayed})",
+            $"DELETE FROM account_ids WHERE account_key IN ({Unplayed})",
+            $"DELETE FROM one_time_codes WHERE account_key IN ({Unplayed})",
+            $"DELETE FROM presets WHERE account_key IN ({Unplayed})",
+            $"DELETE FROM accounts WHERE key IN ({Unplayed})",
+        ];
+        lock (_writeLock)
+        {
+            using var connection = Open();
+            using var tx = connection.BeginTransaction();
+            var removed = 0;
+            foreach (var step in steps)
+            {
+                using var delete = Command(connection, tx, step);
+                delete.Parameters.AddWithValue("$before", lastSignInBefore.ToUnixTimeMilliseconds());
+                removed = delete.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return removed; // the last step's count: the accounts
+        }
     }
 
     public void SavePreset(long key, int slot, string deployJson)
@@ -255,6 +343,7 @@ internal sealed partial class SqliteServerStore : IServerStore
 
     public void Dispose()
     {
+        CloseProgress();
         // Pooled connections hold the file open; release them so the folder can be moved or deleted.
         SqliteConnection.ClearAllPools();
     }
@@ -292,6 +381,23 @@ internal sealed partial class SqliteServerStore : IServerStore
         return command;
     }
 
+    private void InsertSecretId(SqliteConnection connection, SqliteTransaction tx, long key, string idHash)
+    {
+        using var insert = Command(connection, tx, "INSERT INTO account_ids (id_hash, account_key, last_used) VALUES ($h, $key, $now)");
+        insert.Parameters.AddWithValue("$h", idHash);
+        insert.Parameters.AddWithValue("$key", key);
+        insert.Parameters.AddWithValue("$now", _time.GetUtcNow().ToUnixTimeMilliseconds());
+        insert.ExecuteNonQuery();
+    }
+
+    private void Seen(SqliteConnection connection, SqliteTransaction tx, long key)
+    {
+        using var seen = Command(connection, tx, "UPDATE accounts SET last_seen_at = $now WHERE key = $key");
+        seen.Parameters.AddWithValue("$now", _time.GetUtcNow().ToUnixTimeMilliseconds());
+        seen.Parameters.AddWithValue("$key", key);
+        seen.ExecuteNonQuery();
+    }
+
     private static AccountRecord? FindByKey(SqliteConnection connection, long key, SqliteTransaction? tx = null)
     {
         using var find = Command(connection, tx, $"SELECT {AccountColumns} FROM accounts WHERE key = $key");
@@ -306,7 +412,7 @@ internal sealed partial class SqliteServerStore : IServerStore
     }
 
     private static AccountRecord ReadAccount(SqliteDataReader r) => new(
-        r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
-        r.GetString(6), r.IsDBNull(7) ? null : r.GetString(7), r.GetInt64(8) != 0, r.GetInt32(9),
-        r.GetInt32(10), r.GetInt32(11));
+        r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
+        r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6), r.GetInt64(7) != 0, r.GetInt32(8),
+        r.GetInt32(9), r.GetInt32(10));
 }

@@ -31,7 +31,8 @@ internal static class SocketIoWiring
                     services.Receive(session, "req", e.Argument);
             });
             connection.On("beep", e => services.Receive(session, "beep", e.Argument));
-            connection.Disconnected += (_, _) => services.Closed(session);
+            // The end of a connection may end its game, which is written to the database: not on a socket thread.
+            connection.Disconnected += (_, _) => ThreadPool.QueueUserWorkItem(static s => s.services.Closed(s.session), (services, session), preferLocal: false);
         });
     }
 }

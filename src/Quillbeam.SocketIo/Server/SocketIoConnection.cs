@@ -44,6 +44,9 @@ public sealed class SocketIoConnection
     /// <summary>The Engine.IO session id.</summary>
     public string Id { get; }
 
+    /// <summary>The peer's address as the host sees it (after any trusted proxy's word on it); null when unknown.</summary>
+    public System.Net.IPAddress? RemoteAddress { get; internal init; }
+
     /// <summary>For the application (its session).</summary>
     public object? State { get; set; }
 

@@ -57,7 +57,10 @@ public static class SocketIoEndpoint
             return;
         }
 
-        var connection = new SocketIoConnection(SessionIds.Create(), socket, options, onConnection);
+        var connection = new SocketIoConnection(SessionIds.Create(), socket, options, onConnection)
+        {
+            RemoteAddress = context.Connection.RemoteIpAddress,
+        };
         var stopping = context.RequestServices.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
         using var onStop = stopping.Register(static c => ((SocketIoConnection)c!).Shut("server shutting down", WebSocketCloseStatus.EndpointUnavailable), connection);
         await connection.RunAsync(context.RequestAborted).ConfigureAwait(false);

@@ -39,11 +39,16 @@ public sealed class AccountFlowTests : IDisposable
         Assert.Equal(id, (string?)Data(verified)["_id"]);
         Assert.Equal("1", Status(await client.AskAsync("SMO")));
 
-        // A second connection signs in with the password, and a third with the kept id.
+        // A second connection signs in with the password and gets an id of its own; both ids keep working.
         var login = await _server.Connect().AskAsync("LG", Login("ADA@example.org", "secret1"));
-        Assert.Equal(id, (string?)Data(login)["_id"]);
-        var join = await _server.Connect().AskAsync("JU", Join(id));
-        Assert.Equal("1", (string?)Data(join)["verified"]);
+        var secondId = (string)Data(login)["_id"]!;
+        Assert.Matches("^[0-9a-f]{32}$", secondId);
+        Assert.NotEqual(id, secondId);
+        foreach (var kept in new[] { id, secondId })
+        {
+            var join = await _server.Connect().AskAsync("JU", Join(kept));
+            Assert.Equal(("1", "Ada", kept), ((string?)Data(join)["verified"], (string?)Data(join)["name"], (string?)Data(join)["_id"]));
+        }
     }
 
     [Fact]

@@ -42,7 +42,8 @@ public sealed class PasswordResetTests : IDisposable
         Assert.NotNull(client.Session.Account);
         Assert.Equal(SignInHandlers.UnknownAccount, Msg(await _server.Connect().AskAsync("JU", Join(oldId))));
         Assert.Equal(SignInHandlers.InvalidLogin, Msg(await _server.Connect().AskAsync("LG", Login("gil@example.org", "secret1"))));
-        Assert.Equal(newId, (string?)Data(await _server.Connect().AskAsync("LG", Login("gil@example.org", "brandnew1")))["_id"]);
+        Assert.Equal("1", Status(await _server.Connect().AskAsync("LG", Login("gil@example.org", "brandnew1"))));
+        Assert.Equal("1", Status(await _server.Connect().AskAsync("JU", Join(newId))));
     }
 
     [Fact]

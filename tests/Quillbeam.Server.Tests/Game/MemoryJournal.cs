@@ -39,10 +39,15 @@ internal sealed class MemoryJournal : IGameJournal
         return ValueTask.CompletedTask;
     }
 
+    /// <summary>Ends are not kept while set: a server that stops between a move and the end it decided.</summary>
+    public bool DropEnds { get; set; }
+
     public ValueTask Ended(GameEnd end)
     {
         lock (_moves)
         {
+            if (DropEnds)
+                return ValueTask.CompletedTask;
             if (Ends.Any(e => e.GameId == end.GameId))
                 return ValueTask.CompletedTask;
             Ends.Add(end);

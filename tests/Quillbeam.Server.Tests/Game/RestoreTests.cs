@@ -84,6 +84,27 @@ public class RestoreTests
     }
 
     [Fact]
+    public void A_game_decided_by_its_last_stored_move_ends_on_restart_as_that_move_decided_and_counts_once()
+    {
+        var journal = new MemoryJournal { DropEnds = true }; // the server stops between the move and its end
+        var before = new GameFixture(Quick, journal);
+        journal.Know(before.A, before.B);
+        before.StartPvP(GameFixture.Raider, GameFixture.OpenFlag);
+        foreach (var (who, fr, fc, tr, tc) in new[] { (before.A, 5, 0, 4, 0), (before.B, 2, 8, 3, 8), (before.A, 4, 0, 3, 0), (before.B, 3, 8, 4, 8), (before.A, 3, 0, 2, 0) })
+            before.Move(who, fr, fc, tr, tc);
+        Assert.Equal("fullwin", (string)before.B.Of("TT")[^1]["result"]!);
+        journal.DropEnds = false;
+
+        var after = new GameFixture(Quick, journal, Later(before));
+        Assert.Equal(1, after.Service.RestoreRunningGames());
+        Assert.Equal([("acct-A", "acct-B", 1.0)], journal.Rated);
+        after.Service.SignedIn(after.B);
+        Assert.Equal(["RESUME", "WD"], after.B.All.Select(m => m.En));
+        Assert.Equal("""{"result":"fullwin","user":{"position":"0"}}""", after.B.Of("WD").Single().ToJsonString());
+        Assert.Equal(0, new GameFixture(Quick, journal, Later(before)).Service.RestoreRunningGames());
+    }
+
+    [Fact]
     public void A_restored_game_nobody_comes_back_to_is_closed_unrated()
     {
         var journal = new MemoryJournal();

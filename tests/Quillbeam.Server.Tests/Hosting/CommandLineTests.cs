@@ -49,6 +49,9 @@ public sealed class CommandLineTests
     [InlineData("--store", "mongo")]
     [InlineData("--store", "postgres")] // without a database to use
     [InlineData("--database", "Host", "--store", "postgres")]
+    [InlineData("--guest-signups-per-hour", "-1")]
+    [InlineData("--code-tries-per-day", "many")]
+    [InlineData("--trusted-proxy", "10.0.0.1,balancer.local")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<CommandLine.UsageException>(() => Parse(args));
@@ -75,6 +78,41 @@ public sealed class CommandLineTests
         var env = new Dictionary<string, string> { ["QUILLBEAM_DATABASE"] = "Host=db;Username=qb;Password=secret" };
         var set = Parse(["--store", "postgres"], env)!;
         Assert.Equal((StoreKind.Postgres, "Host=db;Username=qb;Password=secret"), (set.Store, set.Database));
+    }
+
+    // (option, environment variable, default, what the setting holds after "0" or the value given)
+    public static TheoryData<string, string, int, Func<ServerSettings, int>> Limits => new()
+    {
+        { "--guest-signups-per-hour", "QUILLBEAM_GUEST_SIGNUPS_PER_HOUR", 10, s => s.GuestSignUpsPerHour },
+        { "--code-mails-per-hour", "QUILLBEAM_CODE_MAILS_PER_HOUR", 5, s => s.CodeMailsPerHour },
+        { "--code-tries-per-day", "QUILLBEAM_CODE_TRIES_PER_DAY", 10, s => s.CodeTriesPerDay },
+        { "--sign-ins-per-minute", "QUILLBEAM_SIGN_INS_PER_MINUTE", 30, s => s.SignInsPerMinute },
+        { "--connection-sign-ins-per-minute", "QUILLBEAM_CONNECTION_SIGN_INS_PER_MINUTE", 10, s => s.ConnectionSignInsPerMinute },
+        { "--unplayed-guest-days", "QUILLBEAM_UNPLAYED_GUEST_DAYS", 30, s => s.UnplayedGuestDays },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void Every_limit_is_listed_with_its_default_and_environment_variable_and_zero_turns_it_off(
+        string option, string env, int byDefault, Func<ServerSettings, int> read)
+    {
+        Assert.Equal(byDefault, read(Parse([])!));
+        Assert.Equal(0, read(Parse([option, "0"])!));
+        Assert.Equal(7, read(Parse([], new() { [env] = "7" })!));
+        var help = CommandLine.Help().Split('\n');
+        var at = Array.FindIndex(help, l => l.Trim() == option + " VALUE");
+        Assert.True(at >= 0, option);
+        Assert.Contains("0 ", help[at + 1] + " ");
+        Assert.Equal($"default: {byDefault}; environment: {env}", help[at + 2].Trim());
+    }
+
+    [Fact]
+    public void Trusted_proxies_are_a_list_of_addresses_and_none_by_default()
+    {
+        Assert.Empty(Parse([])!.TrustedProxies);
+        var set = Parse(["--trusted-proxy", "10.0.0.1, ::1"])!;
+        Assert.Equal([System.Net.IPAddress.Parse("10.0.0.1"), System.Net.IPAddress.IPv6Loopback], set.TrustedProxies);
+        Assert.Contains("QUILLBEAM_TRUSTED_PROXY", CommandLine.Help());
     }
 
     [Fact]

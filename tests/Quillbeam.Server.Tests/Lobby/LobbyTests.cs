@@ -30,25 +30,55 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
-    public async Task Ranking_lists_the_best_fifty_by_rating_with_games_won()
+    public async Task Ranking_lists_the_best_fifty_who_have_played_by_rating_with_games_won()
     {
         var ids = new List<long>();
-        for (var i = 0; i < 52; i++)
+        for (var i = 0; i < 60; i++)
             ids.Add((await GuestAsync()).Session.Account!.Key);
         var rated = _server.Services.RatedGames;
+        // 52 of them play (draws leave the rating at 1200); the last 8 never do, and no list shows them.
+        for (var i = 0; i < 48; i += 2)
+            rated.RecordRated(ids[i].ToString(), ids[i + 1].ToString(), 0.5);
         rated.RecordRated(ids[51].ToString(), ids[50].ToString(), 1);
         rated.RecordRated(ids[51].ToString(), ids[49].ToString(), 0.5);
+        rated.RecordRated(ids[48].ToString(), ids[49].ToString(), 0.5);
         _server.Clock.Advance(TimeSpan.FromSeconds(1));
 
         var list = Data(await _server.Connect().AskAsync("RANKING"))["list"]!.AsArray();
 
         Assert.Equal(RankingBoard.Size, list.Count);
+        Assert.DoesNotContain(list, e => ids[52..].Select(k => $"Guest{k}").Contains((string?)e!["name"]));
         var top = list[0]!.AsObject();
         Assert.Equal(["name", "pp", "ranking", "win"], top.Select(p => p.Key));
         Assert.Equal($"Guest{ids[51]}", (string?)top["name"]);
         Assert.Equal(1, (int)top["win"]!);
         Assert.Equal(2, (int)top["ranking"]!);
         Assert.DoesNotContain(list, e => (string?)e!["name"] == $"Guest{ids[50]}"); // the loser dropped below 1200
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(0)]
+    public async Task Guests_that_never_played_go_the_set_number_of_days_after_their_last_sign_in(int days)
+    {
+        using var server = new TestServer(adjust: s => s with { UnplayedGuestDays = days });
+        async Task<string> GuestId() => (string)Data(await server.Connect().AskAsync("SP", Payloads.Guest()))["_id"]!;
+        var idle = await GuestId();
+        var player = server.Connect();
+        var playerId = (string)Data(await player.AskAsync("SP", Payloads.Guest()))["_id"]!;
+        var rival = server.Connect();
+        await rival.AskAsync("SP", Payloads.Guest());
+        server.Services.RatedGames.RecordRated(player.Session.Account!.AccountKey, rival.Session.Account!.AccountKey, 1);
+        var returning = await GuestId();
+        server.Clock.Advance(TimeSpan.FromDays(20));
+        Assert.Equal("1", Status(await server.Connect().AskAsync("JU", Join(returning))));
+
+        server.Clock.Advance(TimeSpan.FromDays(11)); // the sweep runs hourly on the server's clock
+
+        var expected = days > 0 ? "0" : "1";
+        Assert.Equal(expected, Status(await server.Connect().AskAsync("JU", Join(idle))));
+        Assert.Equal("1", Status(await server.Connect().AskAsync("JU", Join(playerId))));
+        Assert.Equal("1", Status(await server.Connect().AskAsync("JU", Join(returning))));
     }
 
     [Fact]

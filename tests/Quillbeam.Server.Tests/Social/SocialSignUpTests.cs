@@ -60,7 +60,13 @@ public class SocialSignUpTests
             Assert.NotEqual("", (string)profile["pp"]!);
             ids.Add((string)profile["_id"]!);
         }
-        Assert.Equal(ids[0], ids[1]);
+        // Each sign-in gives its device an id of its own, and both lead to the one account.
+        Assert.NotEqual(ids[0], ids[1]);
+        await using var again = await server.ConnectAsync();
+        var names = new List<string?>();
+        foreach (var id in ids)
+            names.Add((string?)(await again.AskAsync("JU", new JsonObject { ["en"] = "JU", ["userId"] = id }))["data"]!["socialId"]);
+        Assert.Equal([subject, subject], names);
     }
 
     public static TheoryData<string> Refused => new() { "forged", "wrong-subject", "garbage", "empty" };

@@ -218,6 +218,9 @@ public sealed class GameCrashTests
             table.Sides[s].Seen.AddRange(moves);
         }
         table.Truth = truth;
+        // Decided by its last stored move while its end was not stored yet: it ends on the restart and
+        // is shown ended (its "WD" follows the "RESUME"); the table starts a new one.
+        table.Over = truth.IsOver;
     }
 
     // A game both players saw start must come back; one whose start was in flight may or may not.

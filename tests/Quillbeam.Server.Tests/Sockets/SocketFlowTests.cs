@@ -40,7 +40,7 @@ public sealed class SocketFlowTests
 
         Assert.Equal("1", Status(await second.AskAsync("PRESETSAVE", new JsonObject { ["deploy"] = DefaultDeploy(), ["count"] = 1 })));
         Assert.Single(Data(await second.AskAsync("PRESET"))["list"]!.AsArray());
-        Assert.Equal("Rae", (string?)Data(await second.AskAsync("RANKING"))["list"]![0]!["name"]);
+        Assert.Empty(Data(await second.AskAsync("RANKING"))["list"]!.AsArray()); // nobody has finished a rated game yet
         Assert.Equal(4, Data(await second.AskAsync("STORE"))["list"]!.AsArray().Count);
 
         await first.AskAsync("SMO");
@@ -132,6 +132,45 @@ public sealed class SocketFlowTests
         Assert.Contains("EIO=4", await developer.Content.ReadAsStringAsync());
         Assert.Equal(System.Net.HttpStatusCode.NotFound, (await server.GetAsync("../quillbeam.db")).StatusCode);
         Assert.Equal(System.Net.HttpStatusCode.NotFound, (await server.GetAsync("quillbeam.db")).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("help")]
+    [InlineData("developer")]
+    [InlineData("site.css")]
+    [InlineData("image/avatar/default_avatar.png")]
+    [InlineData("no-such-page")]
+    public async Task Every_answer_of_the_site_carries_its_security_headers(string path)
+    {
+        await using var server = await HostedServer.StartAsync();
+
+        var response = await server.GetAsync(path);
+
+        Assert.Equal("default-src 'self'; frame-ancestors 'none'; base-uri 'none'; form-action 'none'",
+            string.Join(",", response.Headers.GetValues("Content-Security-Policy")));
+        Assert.Equal("DENY", string.Join(",", response.Headers.GetValues("X-Frame-Options")));
+        Assert.Equal("no-referrer", string.Join(",", response.Headers.GetValues("Referrer-Policy")));
+        Assert.Equal("nosniff", string.Join(",", response.Headers.GetValues("X-Content-Type-Options")));
+    }
+
+    // The policy allows only the site's own files: an inline style or script, a form, or anything
+    // from elsewhere would silently stop working in a browser.
+    [Fact]
+    public void The_pages_need_nothing_the_policy_refuses()
+    {
+        var files = new Quillbeam.Server.Web.SiteFiles();
+        var pages = files.Paths.Where(p => p.EndsWith(".html", StringComparison.Ordinal) || p.EndsWith(".css", StringComparison.Ordinal)).ToList();
+        Assert.Contains("index.html", pages);
+        foreach (var page in pages)
+        {
+            files.TryGet(page, out var content, out _);
+            var text = System.Text.Encoding.UTF8.GetString(content);
+            foreach (var refused in new[] { "<style", "style=", "<script", "javascript:", "<form", "<iframe", "@import", "url(http", "//fonts." })
+                Assert.DoesNotContain(refused, text, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotMatch(@"\son[a-z]+\s*=", text);
+            Assert.DoesNotMatch("(src|href)=\"(https?:)?//", text);
+        }
     }
 
     private static string MailboxCode(HostedServer server, string email)

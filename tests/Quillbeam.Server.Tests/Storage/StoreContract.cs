@@ -13,6 +13,18 @@ public abstract class StoreContract : IDisposable
     /// <summary>Opens the store on this test's data; called again, it opens the same data anew.</summary>
     private protected abstract IServerStore Open();
 
+    /// <summary>
+    /// Builds the data as a server of schema version 2 left it (the `_id` in the clear in accounts.secret_id)
+    /// with one e-mail account, a preset and a code; returns the account's key.
+    /// </summary>
+    private protected abstract long MakeVersion2Account(string secretId, string email);
+
+    /// <summary>Whether the text is anywhere in the stored data (for SQLite: anywhere in its files).</summary>
+    private protected abstract bool DataHolds(string text);
+
+    /// <summary>The fake clock the store was opened on.</summary>
+    private protected Microsoft.Extensions.Time.Testing.FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
+
     /// <summary>Writes a schema version into the data, as a newer server would have left it.</summary>
     private protected abstract void SetSchemaVersion(int version);
 
@@ -27,9 +39,10 @@ public abstract class StoreContract : IDisposable
     public void Accounts_survive_a_reopen_and_are_found_by_each_of_their_keys()
     {
         AccountRecord created, social;
+        var keep = Normal("Keep@example.org", "O'Brien \"; DROP TABLE accounts; --");
         using (var store = Open())
         {
-            created = store.CreateAccount(Normal("Keep@example.org", "O'Brien \"; DROP TABLE accounts; --"))!;
+            created = store.CreateAccount(keep)!;
             social = store.CreateAccount(new NewAccount(Guid.NewGuid().ToString("N"), "G", "", "google", "g-123", "pp", null, true))!;
         }
         using var reopened = Open();
@@ -38,7 +51,8 @@ public abstract class StoreContract : IDisposable
         Assert.Equal("O'Brien \"; DROP TABLE accounts; --", account.Name);
         Assert.Equal((Elo.StartRating, 0, 0, true), (account.Rating, account.Wins, account.Games, account.Verified));
         Assert.Equal(account, reopened.FindByEmail(" keep@EXAMPLE.org"));
-        Assert.Equal(account, reopened.FindBySecretId(created.SecretId));
+        Assert.Equal(account, reopened.FindBySecretIdHash(keep.SecretIdHash));
+        Assert.Null(reopened.FindBySecretIdHash("x" + keep.SecretIdHash[1..]));
         Assert.Equal(social, reopened.FindBySocialId("google", "g-123"));
         Assert.Null(reopened.FindBySocialId("facebook", "g-123"));
         Assert.Null(reopened.FindByEmail("other@example.org"));
@@ -53,10 +67,10 @@ public abstract class StoreContract : IDisposable
         Assert.Null(store.CreateAccount(Normal("ONE@example.org")));
         var social = new NewAccount(Guid.NewGuid().ToString("N"), "F", "one@example.org", "facebook", "fb-1", "pp", null, true);
         Assert.NotNull(store.CreateAccount(social));
-        Assert.Null(store.CreateAccount(social with { SecretId = Guid.NewGuid().ToString("N") }));
+        Assert.Null(store.CreateAccount(social with { SecretIdHash = Guid.NewGuid().ToString("N") }));
         var guest = new NewAccount(Guid.NewGuid().ToString("N"), "Guest", "", "guest", "", "pp", null, true, NumberTheName: true);
         var first = store.CreateAccount(guest)!;
-        var second = store.CreateAccount(guest with { SecretId = Guid.NewGuid().ToString("N") })!;
+        var second = store.CreateAccount(guest with { SecretIdHash = Guid.NewGuid().ToString("N") })!;
         Assert.Equal($"Guest{first.Key}", first.Name);
         Assert.NotEqual(first.Name, second.Name);
     }
@@ -65,14 +79,63 @@ public abstract class StoreContract : IDisposable
     public void Verification_and_a_password_reset_change_the_account()
     {
         using var store = Open();
-        var account = store.CreateAccount(Normal("v@example.org") with { Verified = false })!;
+        var first = Normal("v@example.org") with { Verified = false };
+        var account = store.CreateAccount(first)!;
         store.MarkVerified(account.Key);
         Assert.True(store.FindByKey(account.Key)!.Verified);
+        store.AddSecretIdHash(account.Key, "second-device");
+        store.SetPasswordHash(account.Key, "rehashed");
+        Assert.Equal("rehashed", store.FindByKey(account.Key)!.PasswordHash);
 
-        var reset = store.ResetPassword(account.Key, "new-hash", "b".PadLeft(32, 'b'))!;
-        Assert.Equal(("new-hash", "b".PadLeft(32, 'b')), (reset.PasswordHash, reset.SecretId));
-        Assert.Null(store.FindBySecretId(account.SecretId));
-        Assert.Equal(reset, store.FindBySecretId(reset.SecretId));
+        var reset = store.ResetPassword(account.Key, "new-hash", "after-reset")!;
+        Assert.Equal(("new-hash", true), (reset.PasswordHash, reset.Verified));
+        Assert.Null(store.FindBySecretIdHash(first.SecretIdHash));
+        Assert.Null(store.FindBySecretIdHash("second-device"));
+        Assert.Equal(reset, store.FindBySecretIdHash("after-reset"));
+        Assert.Null(store.ResetPassword(account.Key + 1000, "h", "nobody's"));
+    }
+
+    [StoreFact]
+    public void An_account_keeps_an_id_per_device_up_to_a_limit_and_drops_the_least_recently_used()
+    {
+        using var store = Open();
+        var account = store.CreateAccount(Normal("d@example.org") with { SecretIdHash = "device-0" })!;
+        for (var i = 1; i < IServerStore.SecretIdsKept + 2; i++)
+        {
+            Clock.Advance(TimeSpan.FromMinutes(1));
+            if (i == 5)
+                store.NoteSignIn(account.Key, "device-0"); // still in use: it stays
+            store.AddSecretIdHash(account.Key, $"device-{i}");
+        }
+
+        var kept = Enumerable.Range(0, IServerStore.SecretIdsKept + 2).Where(i => store.FindBySecretIdHash($"device-{i}") is not null).ToList();
+        Assert.Equal([0, .. Enumerable.Range(3, IServerStore.SecretIdsKept - 1)], kept);
+    }
+
+    [StoreFact]
+    public void Unplayed_guests_go_after_their_time_with_everything_of_theirs_and_nobody_else_does()
+    {
+        var clock = Clock;
+        using var store = Open();
+        var guest = new NewAccount("old-guest", "Guest", "", "guest", "", "pp", null, true, NumberTheName: true);
+        var old = store.CreateAccount(guest)!;
+        store.SavePreset(old.Key, 1, "[1]");
+        var played = store.CreateAccount(guest with { SecretIdHash = "played" })!;
+        var rival = store.CreateAccount(guest with { SecretIdHash = "rival" })!;
+        store.RecordRatedGame(played.Key, rival.Key, 1);
+        var normal = store.CreateAccount(Normal("n@example.org"))!;
+        clock.Advance(TimeSpan.FromDays(20));
+        var back = store.CreateAccount(guest with { SecretIdHash = "back" })!;
+        clock.Advance(TimeSpan.FromDays(15));
+        store.NoteSignIn(back.Key, "back");
+
+        Assert.Equal(1, store.RemoveUnplayedGuests(clock.GetUtcNow() - TimeSpan.FromDays(30)));
+
+        Assert.Null(store.FindByKey(old.Key));
+        Assert.Null(store.FindBySecretIdHash("old-guest"));
+        Assert.Empty(store.ListPresets(old.Key));
+        Assert.All(new[] { played, rival, normal, back }, a => Assert.NotNull(store.FindByKey(a.Key)));
+        Assert.Equal(0, store.RemoveUnplayedGuests(clock.GetUtcNow() - TimeSpan.FromDays(30)));
     }
 
     [StoreFact]
@@ -134,10 +197,12 @@ public abstract class StoreContract : IDisposable
         Assert.Throws<ArgumentException>(() => store.RecordRatedGame(1, 2, 0.3));
 
         store.CreateAccount(Normal("hidden@example.org") with { Verified = false });
+        store.CreateAccount(Normal("unplayed@example.org"));
         var top = store.TopByRating(3);
         Assert.Equal([1216, 1216, 1200], top.Select(t => t.Rating));
         Assert.All(top, t => Assert.True(t.Verified));
-        Assert.DoesNotContain(store.TopByRating(50), t => t.Email == "hidden@example.org");
+        Assert.DoesNotContain(store.TopByRating(50), t => t.Email is "hidden@example.org" or "unplayed@example.org");
+        Assert.All(store.TopByRating(50), t => Assert.True(t.Games > 0));
     }
 
     [StoreFact]
@@ -152,6 +217,25 @@ public abstract class StoreContract : IDisposable
         var after = store.FindByKey(hub.Key)!;
         Assert.Equal((8, 8), (after.Games, after.Wins));
         Assert.True(after.Rating > 1300);
+    }
+
+    [StoreFact]
+    public void An_older_database_keeps_its_accounts_but_only_the_hash_of_their_ids()
+    {
+        var secretId = "0123456789abcdef0123456789abcdef";
+        var key = MakeVersion2Account(secretId, "old@example.org");
+        Assert.True(DataHolds(secretId));
+
+        using (var store = Open())
+        {
+            var account = store.FindBySecretIdHash(Quillbeam.Server.Accounts.SecretIds.Hash(secretId))!;
+            Assert.Equal((key, "Old", "old@example.org"), (account.Key, account.Name, account.Email));
+            Assert.Equal(account, store.FindByEmail("old@example.org"));
+            Assert.Equal([(1, "[1]")], store.ListPresets(key));
+            Assert.NotNull(store.FindCode(key, CodePurpose.VerifyEmail));
+            Assert.Empty(store.TopByRating(50)); // it never played
+        }
+        Assert.False(DataHolds(secretId));
     }
 
     [StoreFact]

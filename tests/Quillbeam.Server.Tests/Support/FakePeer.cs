@@ -5,11 +5,15 @@ using Quillbeam.Server.Transport;
 namespace Quillbeam.Server.Tests.Support;
 
 /// <summary>A connection without a socket: records what the server sends it.</summary>
-internal sealed class FakePeer(string id) : IClientPeer
+internal sealed class FakePeer(string id, string remoteAddress = "192.0.2.1") : IClientPeer
 {
     private readonly Channel<(string Event, JsonNode? Arg)> _sent = Channel.CreateUnbounded<(string, JsonNode?)>();
 
     public string Id { get; } = id;
+
+    // Keyed as the socket transport keys a real address (an IPv6 address stands for its /64).
+    public string RemoteAddress { get; } =
+        System.Net.IPAddress.TryParse(remoteAddress, out var ip) ? RemoteAddresses.KeyOf(ip) : remoteAddress;
 
     public bool CloseAsked { get; private set; }
 

@@ -29,7 +29,9 @@ internal sealed partial class ServerProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { dll, "--port", "0", "--data-dir", dataDir, "--log-level", "Warning" })
+        // Tests sign up many accounts from loopback in a few seconds: the limits per remote address are off.
+        foreach (var arg in new[] { dll, "--port", "0", "--data-dir", dataDir, "--log-level", "Warning",
+                     "--guest-signups-per-hour", "0", "--sign-ins-per-minute", "0", "--connection-sign-ins-per-minute", "0" })
             start.ArgumentList.Add(arg);
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };

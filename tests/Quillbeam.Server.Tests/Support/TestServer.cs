@@ -13,15 +13,16 @@ internal sealed partial class TestServer : IDisposable
     private readonly TempFolder _folder;
     private int _peers;
 
-    public TestServer(TempFolder? folder = null)
+    public TestServer(TempFolder? folder = null, Func<ServerSettings, ServerSettings>? adjust = null)
     {
         _folder = folder ?? new TempFolder();
-        Services = new ServerServices(new ServerSettings
+        var settings = new ServerSettings
         {
             DataDir = _folder.Path,
             Time = Clock,
             OnlineCountGather = TimeSpan.Zero,
-        }, NullLoggerFactory.Instance);
+        };
+        Services = new ServerServices(adjust?.Invoke(settings) ?? settings, NullLoggerFactory.Instance);
     }
 
     public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
@@ -30,9 +31,11 @@ internal sealed partial class TestServer : IDisposable
 
     public string DataDir => _folder.Path;
 
-    public Client Connect()
+    /// <summary>A new connection; from an address of its own unless <paramref name="from"/> names one.</summary>
+    public Client Connect(string? from = null)
     {
-        var peer = new FakePeer($"test-{Interlocked.Increment(ref _peers)}");
+        var n = Interlocked.Increment(ref _peers);
+        var peer = new FakePeer($"test-{n}", from ?? $"10.0.{n / 256 % 256}.{n % 256}");
         return new Client(this, peer, Services.Open(peer));
     }
 

@@ -24,11 +24,33 @@ internal sealed class WireClient : IAsyncDisposable
     /// <summary>Set when the server closed the socket or sent a disconnect.</summary>
     public TaskCompletionSource Closed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public static async Task<WireClient> ConnectAsync(Uri socketIoAddress, bool join = true)
+    /// <param name="headers">request headers of the upgrade (e.g. what a load balancer adds)</param>
+    /// <param name="preamble">bytes sent on the TCP connection before the HTTP request (a PROXY protocol header)</param>
+    public static async Task<WireClient> ConnectAsync(Uri socketIoAddress, bool join = true,
+        IReadOnlyDictionary<string, string>? headers = null, byte[]? preamble = null)
     {
         var client = new WireClient();
         using var timeout = new CancellationTokenSource(Patience);
-        await client._socket.ConnectAsync(socketIoAddress, timeout.Token);
+        foreach (var (name, value) in headers ?? new Dictionary<string, string>())
+            client._socket.Options.SetRequestHeader(name, value);
+        if (preamble is null)
+            await client._socket.ConnectAsync(socketIoAddress, timeout.Token);
+        else
+        {
+            using var handler = new SocketsHttpHandler
+            {
+                ConnectCallback = async (context, cancel) =>
+                {
+                    var tcp = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                    await tcp.ConnectAsync(context.DnsEndPoint, cancel);
+                    var stream = new System.Net.Sockets.NetworkStream(tcp, ownsSocket: true);
+                    await stream.WriteAsync(preamble, cancel);
+                    return stream;
+                },
+            };
+            using var invoker = new HttpMessageInvoker(handler);
+            await client._socket.ConnectAsync(socketIoAddress, invoker, timeout.Token);
+        }
         var open = await client.ReceiveTextAsync(timeout.Token) ?? throw new IOException("closed before the open packet");
         if (open[0] != '0')
             throw new IOException($"expected an open packet, got {open}");

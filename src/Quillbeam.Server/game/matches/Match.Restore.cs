@@ -6,6 +6,9 @@ namespace Quillbeam.Server.Game.Matches;
 // A game read back from the journal after a restart.
 internal sealed partial class Match
 {
+    // The winner by the last stored move, when that move decided the game but its end was not stored.
+    private int _decidedBy = -1;
+
     /// <summary>
     /// Rebuilds a saved game by playing its stored moves again; null when they do not replay (the
     /// journal and the rules disagree), in which case the game cannot be trusted and is not resumed.
@@ -26,16 +29,19 @@ internal sealed partial class Match
             if (verdict.Result != move.Result)
                 return null;
             match._verdicts.Add(GamePayloads.Verdict(verdict.Result, move.Seat, move.From, move.To));
+            if (verdict.EndsGame)
+                match._decidedBy = verdict.Winner;
         }
-        return match._referee.IsOver ? null : match;
+        return match;
     }
 
     /// <summary>
     /// Queues the restart of a restored game: the players' seats are held for the grace period from
     /// now, the computer (if it plays) relearns the game from what it was told, and the side to move
-    /// gets a fresh turn.
+    /// gets a fresh turn. A game whose last stored move decided it (the server stopped before its end
+    /// was stored) ends now as that move decided, and each player is shown the end on his return.
     /// </summary>
-    public void QueueRestart() => _strand.Enqueue(() =>
+    public void QueueRestart() => _strand.Enqueue(async () =>
     {
         _started = true;
         Settings.RunningGamesChanged?.Invoke(1);
@@ -55,6 +61,9 @@ internal sealed partial class Match
                 HoldSeat(seat, until);
             }
         }
-        BeginTurn();
+        if (_decidedBy >= 0)
+            await Finish(GameEnding.OnBoard, _decidedBy);
+        else
+            BeginTurn();
     });
 }

@@ -69,14 +69,15 @@ internal sealed class Strand
             }
             if (!pending.IsCompleted)
             {
-                // Held until the item is done; then the next item runs on a pool thread, never on the
-                // thread that completed the wait (the store's writer must not play games).
+                // Held until the item is done; then the strand goes on where the wait completes. A wait
+                // is completed on a pool thread (the store's writer hands its completions to the pool),
+                // so the game never runs on the writer, and no second hop through the pool is spent.
                 pending.AsTask().ContinueWith(done =>
                 {
                     if (done.Exception is { } fault)
                         _onError(fault.GetBaseException());
                     RunQueued();
-                }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
                 return;
             }
             try

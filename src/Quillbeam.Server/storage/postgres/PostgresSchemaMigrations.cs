@@ -54,11 +54,63 @@ internal static class PostgresSchemaMigrations
         """
         CREATE UNIQUE INDEX accounts_by_social ON accounts (login_type, social_id) WHERE login_type IN ('google', 'facebook');
         """,
+        // Games with every accepted move, as on SQLite (this store does not keep running games yet: the
+        // tables stay empty, and the step keeps the two schemas step for step alike).
+        """
+        CREATE TABLE games (
+            id TEXT PRIMARY KEY,
+            seat0_account BIGINT REFERENCES accounts (key),
+            seat1_account BIGINT REFERENCES accounts (key),
+            seat0_alias TEXT NOT NULL,
+            seat1_alias TEXT NOT NULL,
+            seat0_deploy TEXT NOT NULL,
+            seat1_deploy TEXT NOT NULL,
+            turn_ms BIGINT NOT NULL,
+            started_at BIGINT NOT NULL,
+            computer_level TEXT,
+            ended_at BIGINT,
+            ending TEXT,
+            winner INTEGER
+        );
+        CREATE INDEX games_running ON games (started_at) WHERE ended_at IS NULL;
+        CREATE TABLE game_moves (
+            game_id TEXT NOT NULL REFERENCES games (id),
+            number INTEGER NOT NULL,
+            seat INTEGER NOT NULL,
+            from_row INTEGER NOT NULL,
+            from_col INTEGER NOT NULL,
+            to_row INTEGER NOT NULL,
+            to_col INTEGER NOT NULL,
+            result TEXT NOT NULL,
+            played_at BIGINT NOT NULL,
+            PRIMARY KEY (game_id, number)
+        );
+        """,
+        // Only hashes of `_id`s, several per account, in a table of their own; accounts learn when they
+        // last signed in. The ranking's index holds only accounts with a rated game. (The dropped
+        // column's old values stay in dead rows until the next VACUUM.)
+        """
+        CREATE TABLE account_ids (
+            id_hash TEXT PRIMARY KEY,
+            account_key BIGINT NOT NULL REFERENCES accounts (key),
+            last_used BIGINT NOT NULL
+        );
+        CREATE INDEX account_ids_by_account ON account_ids (account_key, last_used);
+        INSERT INTO account_ids (id_hash, account_key, last_used)
+            SELECT encode(sha256(convert_to(secret_id, 'UTF8')), 'hex'), key, (extract(epoch FROM created_at) * 1000)::BIGINT FROM accounts;
+        ALTER TABLE accounts DROP COLUMN secret_id;
+        ALTER TABLE accounts ADD COLUMN last_seen_at BIGINT NOT NULL DEFAULT 0;
+        UPDATE accounts SET last_seen_at = (extract(epoch FROM created_at) * 1000)::BIGINT;
+        DROP INDEX accounts_by_rating;
+        CREATE INDEX accounts_ranked ON accounts (rating DESC, wins DESC, key) WHERE verified AND games > 0;
+        CREATE INDEX accounts_unplayed_guests ON accounts (last_seen_at) WHERE login_type = 'guest' AND games = 0;
+        """,
     ];
 
     public static int Latest => Steps.Length;
 
-    public static void Apply(NpgsqlDataSource database)
+    /// <summary>Runs the missing steps; <paramref name="upTo"/> stops earlier (to build an old database in a test).</summary>
+    public static void Apply(NpgsqlDataSource database, int upTo = int.MaxValue)
     {
         using var connection = database.OpenConnection();
         using (var guard = connection.BeginTransaction())
@@ -71,7 +123,7 @@ internal static class PostgresSchemaMigrations
                     $"The database has schema version {current}, newer than this server knows ({Steps.Length}).");
             // PostgreSQL changes its schema inside transactions: every step and its mark commit together
             // with the lock held, so a node that starts beside us waits and then finds nothing to do.
-            for (var step = current; step < Steps.Length; step++)
+            for (var step = current; step < Math.Min(upTo, Steps.Length); step++)
             {
                 Run(connection, guard, Steps[step]);
                 Run(connection, guard, $"DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ({step + 1})");

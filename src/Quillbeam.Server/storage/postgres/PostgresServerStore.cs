@@ -14,7 +14,7 @@ namespace Quillbeam.Server.Storage.Postgres;
 internal sealed class PostgresServerStore : IServerStore
 {
     private const string AccountColumns =
-        "key, secret_id, name, email, login_type, social_id, pp, password_hash, verified, rating, wins, games";
+        "key, name, email, login_type, social_id, pp, password_hash, verified, rating, wins, games";
 
     private readonly NpgsqlDataSource _database;
     private readonly TimeProvider _time;
@@ -41,12 +41,12 @@ internal sealed class PostgresServerStore : IServerStore
         using var connection = _database.OpenConnection();
         using var tx = connection.BeginTransaction();
         using var insert = new NpgsqlCommand("""
-            INSERT INTO accounts (secret_id, name, email, email_key, login_type, social_id, pp, password_hash,
-                                  verified, rating, created_at)
-            VALUES (@secret, @name, @email, @emailKey, @type, @social, @pp, @hash, @verified, @rating, @created)
+            INSERT INTO accounts (name, email, email_key, login_type, social_id, pp, password_hash,
+                                  verified, rating, created_at, last_seen_at)
+            VALUES (@name, @email, @emailKey, @type, @social, @pp, @hash, @verified, @rating, @created, @seen)
             RETURNING key
             """, connection, tx);
-        insert.Parameters.AddWithValue("secret", account.SecretId);
+        insert.Parameters.AddWithValue("seen", _time.GetUtcNow().ToUnixTimeMilliseconds());
         insert.Parameters.AddWithValue("name", account.Name);
         insert.Parameters.AddWithValue("email", account.Email);
         insert.Parameters.AddWithValue("emailKey", EmailKey(account.Email));
@@ -66,6 +66,7 @@ internal sealed class PostgresServerStore : IServerStore
         {
             return null; // the address (or the provider's user) has an account already
         }
+        InsertSecretId(connection, tx, key, account.SecretIdHash);
         if (account.NumberTheName)
         {
             using var rename = new NpgsqlCommand("UPDATE accounts SET name = name || @n WHERE key = @key", connection, tx);
@@ -83,8 +84,41 @@ internal sealed class PostgresServerStore : IServerStore
         return FindByKey(connection, key);
     });
 
-    public AccountRecord? FindBySecretId(string secretId) =>
-        QueryOne($"SELECT {AccountColumns} FROM accounts WHERE secret_id = @s", ("s", secretId));
+    public AccountRecord? FindBySecretIdHash(string idHash) =>
+        QueryOne($"SELECT {AccountColumns} FROM accounts WHERE key = (SELECT account_key FROM account_ids WHERE id_hash = @h)", ("h", idHash));
+
+    public void AddSecretIdHash(long key, string idHash) => Guard(() =>
+    {
+        using var connection = _database.OpenConnection();
+        using var tx = connection.BeginTransaction();
+        InsertSecretId(connection, tx, key, idHash);
+        using (var trim = new NpgsqlCommand("""
+            DELETE FROM account_ids WHERE account_key = @key AND id_hash NOT IN
+                (SELECT id_hash FROM account_ids WHERE account_key = @key ORDER BY last_used DESC LIMIT @kept)
+            """, connection, tx))
+        {
+            trim.Parameters.AddWithValue("key", key);
+            trim.Parameters.AddWithValue("kept", IServerStore.SecretIdsKept);
+            trim.ExecuteNonQuery();
+        }
+        Seen(connection, tx, key);
+        tx.Commit();
+    });
+
+    public void NoteSignIn(long key, string idHash) => Guard(() =>
+    {
+        using var connection = _database.OpenConnection();
+        using var tx = connection.BeginTransaction();
+        using (var used = new NpgsqlCommand("UPDATE account_ids SET last_used = @now WHERE id_hash = @h AND account_key = @key", connection, tx))
+        {
+            used.Parameters.AddWithValue("now", _time.GetUtcNow().ToUnixTimeMilliseconds());
+            used.Parameters.AddWithValue("h", idHash);
+            used.Parameters.AddWithValue("key", key);
+            used.ExecuteNonQuery();
+        }
+        Seen(connection, tx, key);
+        tx.Commit();
+    });
 
     public AccountRecord? FindByEmail(string email) =>
         QueryOne($"SELECT {AccountColumns} FROM accounts WHERE email_key = @e AND login_type = 'normal'", ("e", EmailKey(email)));
@@ -94,11 +128,30 @@ internal sealed class PostgresServerStore : IServerStore
 
     public void MarkVerified(long key) => Write("UPDATE accounts SET verified = TRUE WHERE key = @key", ("key", key));
 
-    public AccountRecord? ResetPassword(long key, string passwordHash, string newSecretId) =>
-        QueryOne($"""
-            UPDATE accounts SET password_hash = @hash, secret_id = @secret, verified = TRUE WHERE key = @key
-            RETURNING {AccountColumns}
-            """, ("hash", passwordHash), ("secret", newSecretId), ("key", key));
+    public AccountRecord? ResetPassword(long key, string passwordHash, string newIdHash) => Guard(() =>
+    {
+        using var connection = _database.OpenConnection();
+        using var tx = connection.BeginTransaction();
+        using (var update = new NpgsqlCommand("UPDATE accounts SET password_hash = @hash, verified = TRUE WHERE key = @key", connection, tx))
+        {
+            update.Parameters.AddWithValue("hash", passwordHash);
+            update.Parameters.AddWithValue("key", key);
+            if (update.ExecuteNonQuery() == 0)
+                return null;
+        }
+        using (var forget = new NpgsqlCommand("DELETE FROM account_ids WHERE account_key = @key", connection, tx))
+        {
+            forget.Parameters.AddWithValue("key", key);
+            forget.ExecuteNonQuery();
+        }
+        InsertSecretId(connection, tx, key, newIdHash);
+        Seen(connection, tx, key);
+        tx.Commit();
+        return FindByKey(connection, key);
+    });
+
+    public void SetPasswordHash(long key, string passwordHash) =>
+        Write("UPDATE accounts SET password_hash = @hash WHERE key = @key", ("hash", passwordHash), ("key", key));
 
     public void SaveCode(OneTimeCode code) => Write("""
         INSERT INTO one_time_codes (account_key, purpose, code_hash, expires_at, tries_left, sent_at)
@@ -137,7 +190,7 @@ internal sealed class PostgresServerStore : IServerStore
     public IReadOnlyList<AccountRecord> TopByRating(int count) => Guard(() =>
     {
         using var top = _database.CreateCommand(
-            $"SELECT {AccountColumns} FROM accounts WHERE verified ORDER BY rating DESC, wins DESC, key LIMIT @n");
+            $"SELECT {AccountColumns} FROM accounts WHERE verified AND games > 0 ORDER BY rating DESC, wins DESC, key LIMIT @n");
         top.Parameters.AddWithValue("n", count);
         using var reader = top.ExecuteReader();
         var list = new List<AccountRecord>();
@@ -145,6 +198,40 @@ internal sealed class PostgresServerStore : IServerStore
             list.Add(ReadAccount(reader));
         return (IReadOnlyList<AccountRecord>)list;
     });
+
+    public int RemoveUnplayedGuests(DateTimeOffset lastSignInBefore)
+    {
+        // A guest who only ever played the computer goes with those games; one with a game against
+        // another account (an abandoned one, unrated) or with a game still running is kept.
+        const string Unplayed = """
+            SELECT key FROM accounts a WHERE login_type = 'guest' AND games = 0 AND last_seen_at < @before
+            AND NOT EXISTS (SELECT 1 FROM games g WHERE (g.seat0_account = a.key OR g.seat1_account = a.key)
+                AND (g.ended_at IS NULL OR (g.seat0_account IS NOT NULL AND g.seat1_account IS NOT NULL)))
+            """;
+        string[] steps =
+        [
+            $"DELETE FROM game_moves WHERE game_id IN (SELECT id FROM games WHERE seat0_account IN ({Unplayed}) OR seat1_account IN ({Unplayed}))",
+            $"DELETE FROM games WHERE seat0_account IN ({Unplayed}) OR seat1_account IN ({Unplayed})",
+            $"DELETE FROM account_ids WHERE account_key IN ({Unplayed})",
+            $"DELETE FROM one_time_codes WHERE account_key IN ({Unplayed})",
+            $"DELETE FROM presets WHERE account_key IN ({Unplayed})",
+            $"DELETE FROM accounts WHERE key IN ({Unplayed})",
+        ];
+        return Guard(() =>
+        {
+            using var connection = _database.OpenConnection();
+            using var tx = connection.BeginTransaction();
+            var removed = 0;
+            foreach (var step in steps)
+            {
+                using var delete = new NpgsqlCommand(step, connection, tx);
+                delete.Parameters.AddWithValue("before", lastSignInBefore.ToUnixTimeMilliseconds());
+                removed = delete.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return removed; // the last step's count: the accounts
+        });
+    }
 
     public void SavePreset(long key, int slot, string deployJson) => Write("""
         INSERT INTO presets (account_key, slot, deploy) VALUES (@key, @slot, @deploy)
@@ -237,6 +324,23 @@ internal sealed class PostgresServerStore : IServerStore
         return ReadOne(command);
     });
 
+    private void InsertSecretId(NpgsqlConnection connection, NpgsqlTransaction tx, long key, string idHash)
+    {
+        using var insert = new NpgsqlCommand("INSERT INTO account_ids (id_hash, account_key, last_used) VALUES (@h, @key, @now)", connection, tx);
+        insert.Parameters.AddWithValue("h", idHash);
+        insert.Parameters.AddWithValue("key", key);
+        insert.Parameters.AddWithValue("now", _time.GetUtcNow().ToUnixTimeMilliseconds());
+        insert.ExecuteNonQuery();
+    }
+
+    private void Seen(NpgsqlConnection connection, NpgsqlTransaction tx, long key)
+    {
+        using var seen = new NpgsqlCommand("UPDATE accounts SET last_seen_at = @now WHERE key = @key", connection, tx);
+        seen.Parameters.AddWithValue("now", _time.GetUtcNow().ToUnixTimeMilliseconds());
+        seen.Parameters.AddWithValue("key", key);
+        seen.ExecuteNonQuery();
+    }
+
     private static AccountRecord? FindByKey(NpgsqlConnection connection, long key, NpgsqlTransaction? tx = null)
     {
         using var find = new NpgsqlCommand($"SELECT {AccountColumns} FROM accounts WHERE key = @key", connection, tx);
@@ -251,9 +355,9 @@ internal sealed class PostgresServerStore : IServerStore
     }
 
     private static AccountRecord ReadAccount(NpgsqlDataReader r) => new(
-        r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
-        r.GetString(6), r.IsDBNull(7) ? null : r.GetString(7), r.GetBoolean(8), r.GetInt32(9),
-        r.GetInt32(10), r.GetInt32(11));
+        r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
+        r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6), r.GetBoolean(7), r.GetInt32(8),
+        r.GetInt32(9), r.GetInt32(10));
 
     /// <summary>
     /// Runs one piece of database work; a lost or refused link becomes <see cref="StoreUnavailableException"/>.

@@ -1,0 +1,169 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
+using Quillbeam.Client.Tests.Harness;
+using static Quillbeam.Client.Tests.Match.MatchKit;
+
+namespace Quillbeam.Client.Tests.Match;
+
+/// <summary>A game the server gives back ("RESUME") and the opponent's link going and coming ("AWAY", "BACK").</summary>
+[Collection("client")]
+public class ResumeTests
+{
+    /// <summary>A game two moves old, as the server would resume it for <paramref name="position"/>.</summary>
+    private static JsonObject Resume(int position, Referee referee, bool away = false, bool drawByOpponent = false)
+    {
+        var start = referee.StartPayload(OtherId, OwnId, viewer: position)["board"]!.DeepClone();
+        var moves = new JsonArray(referee.Move(0, (5, 4), (4, 4)), referee.Move(1, (2, 4), (3, 4)));
+        var opening = referee.StartPayload(position == 0 ? OwnId : OtherId, position == 0 ? OtherId : OwnId, viewer: position);
+        var data = new JsonObject
+        {
+            ["player"] = opening["player"]!.DeepClone(),
+            ["position"] = position.ToString(),
+            ["board"] = opening["board"]!.DeepClone(),
+            ["start"] = start,
+            ["turn"] = "0",
+            ["timer"] = 42_000,
+            ["moves"] = moves,
+            ["last"] = moves[1]!.DeepClone(),
+        };
+        if (away) data["away"] = new JsonObject { ["position"] = (1 - position).ToString(), ["seconds"] = 30 };
+        if (drawByOpponent) data["draw"] = new JsonObject { ["user"] = new JsonObject { ["position"] = (1 - position).ToString() } };
+        return data;
+    }
+
+    private static ClientHarness OnTheDashboard()
+    {
+        var h = NewClient();
+        UiActivity.instance.CloseAllScreens();
+        UiActivity.instance.Dashboard_Screen.SetActive(true);
+        return h;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_resume_brings_the_match_screen_back_with_the_board_from_the_own_side(int position)
+    {
+        var h = OnTheDashboard();
+        var referee = Referee.WithDefaults();
+        h.Push("RESUME", "1", Resume(position, referee, drawByOpponent: true));
+
+        Assert.True(UiActivity.instance.Playing_screen.ActiveSelf);
+        Assert.False(UiActivity.instance.Dashboard_Screen.ActiveSelf);
+        Assert.True(h.Visible("surrender_Button"));
+        Assert.False(h.Find("deploy_Button").ActiveInHierarchy);
+        Assert.Equal(position, Play.player_Position);
+        Assert.Equal(position == 0 ? "Bo" : "Ada", Play.txt_Opponent_user_name.Text);
+        Assert.True(Board.is_Deployed && Board.is_playing);
+
+        // Every square as the server has it; the grid is in server coordinates, as in any game.
+        foreach (var (m, n) in AllSquares())
+        {
+            var cell = Cell(m, n);
+            Assert.Equal((m, n), (Sel(m, n).m, Sel(m, n).n));
+            var owner = referee.Owner[m, n];
+            if (owner == position)
+            {
+                Assert.Equal("player", cell.Tag);
+                Assert.Equal(referee.Type[m, n], Sel(m, n).general_type);
+            }
+            else if (owner == 1 - position)
+            {
+                Assert.Equal("enemy", cell.Tag);
+                Assert.Equal("", Sel(m, n).general_type);
+                Assert.Equal("pieces/back.png", cell.Picture!.Source);
+            }
+            else
+            {
+                Assert.Equal("Untagged", cell.Tag);
+            }
+        }
+        // The second player's screen is turned: his own rows are at the bottom of the screen.
+        var ownRow = position == 0 ? 7 : 0;
+        Assert.True(ScreenSquare(Cell(ownRow, 4)).row == 7);
+
+        Assert.Equal(position == 0, Play.IsMyTurn);
+        Assert.True(Play.Arrow_object.ActiveSelf);
+        Assert.Equal(Cell(2, 4).Position, Play.Arrow_object.Position); // the square the last move left
+        Assert.True(h.Visible("draw_Reqeust_Popup"));
+        Assert.False(Play.opponent_away_banner!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_resumed_game_plays_on_and_reveals_at_its_end()
+    {
+        var h = OnTheDashboard();
+        var referee = Referee.WithDefaults();
+        h.Push("RESUME", "1", Resume(0, referee));
+        h.TapCell(4, 4);
+        h.TapCell(4, 3);
+        Assert.Equal(((4, 4), (4, 3)), h.LastMove());
+        h.Push("TT", "1", referee.Move(0, (4, 4), (4, 3)));
+        Assert.Equal("player", Cell(4, 3).Tag);
+
+        var end = WinnerDeclared("fullwin", 0);
+        end["reveal"] = referee.Reveal(0);
+        h.Push("WD", "1", end);
+        h.Tap("btn_result_close");
+        Assert.Equal("pieces/faces/general5.png", Cell(3, 4).Picture!.Source); // the opponent's, where it ended
+    }
+
+    [Fact]
+    public void The_banner_counts_the_grace_down_and_says_when_the_opponent_is_back_with_a_sound()
+    {
+        var h = OnTheDashboard();
+        h.Push("RESUME", "1", Resume(1, Referee.WithDefaults(), away: true));
+        Assert.True(Play.opponent_away_banner!.ActiveInHierarchy);
+        Assert.Equal("Your opponent lost the connection (30 s to come back)", Play.txt_opponent_away!.Text);
+        h.Advance(10.2f);
+        Assert.Equal("Your opponent lost the connection (20 s to come back)", Play.txt_opponent_away.Text);
+
+        h.Audio.Played.Clear();
+        h.Push("BACK", "1", new JsonObject { ["position"] = "0" });
+        Assert.Equal(PlayingScreenScript.OpponentBackText, Play.txt_opponent_away.Text);
+        Assert.Equal(["opponent_found"], h.Audio.Played);
+        h.Advance(PlayingScreenScript.BackShownSeconds + 0.1f);
+        Assert.False(Play.opponent_away_banner.ActiveSelf);
+
+        // A drop during the game is told by its own push; the end of the game folds the banner away.
+        h.Push("AWAY", "1", new JsonObject { ["position"] = "0", ["seconds"] = 60 });
+        Assert.Equal(60, Play.OpponentAwaySeconds);
+        h.Push("WD", "1", WinnerDeclared("fullwin", 1));
+        Assert.False(Play.opponent_away_banner.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_resume_that_cannot_be_read_leaves_the_screen_as_it_was()
+    {
+        var h = OnTheDashboard();
+        var broken = Resume(0, Referee.WithDefaults());
+        broken["board"]!.AsArray().RemoveAt(7);
+        h.Push("RESUME", "1", broken);
+        Assert.True(UiActivity.instance.Dashboard_Screen.ActiveSelf);
+        Assert.False(UiActivity.instance.Playing_screen.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_game_taken_over_by_another_window_goes_back_to_the_dashboard_with_a_notice()
+    {
+        var h = NewClient();
+        h.StartGame(Referee.WithDefaults(), 0);
+        h.Push("ELSEWHERE", "1", new JsonObject { ["msg"] = "Your game goes on in another window" });
+        Assert.True(UiActivity.instance.Dashboard_Screen.ActiveSelf);
+        Assert.False(Board.is_playing);
+        Assert.Equal("Your game goes on in another window", h.Notice.Text);
+    }
+
+    [Fact]
+    public void The_game_log_of_a_resumed_game_is_told_from_its_opening()
+    {
+        var resume = Resume(1, Referee.WithDefaults());
+        var log = new GameLog();
+        var builder = ResumedGameLog.Fill(log, resume, 1);
+        Assert.Equal(2, log.MoveCount);
+        Assert.Equal(2, builder.Moves);
+        Assert.Equal(LogMover.Opponent, log.Entries[0].Mover);
+        Assert.Equal("general5", log.Entries[1].OwnType); // the player's own general5 stepped out
+    }
+}
