@@ -15,7 +15,9 @@ public sealed partial class ReplayScreenScript
         try
         {
             var path = files.Save(FileNameFor(game), GameRecordText.Write(game.ToRecord()));
-            Context.Toast.ToAndroidClipBoard("Game saved: " + ShortPath(path));
+            Log.Info("game saved: " + path);
+            // The folder, not the whole path: a notice is one short line, and the picker lists the file by name.
+            Context.Toast.ToAndroidClipBoard("Game saved in " + ShortFolder(Path.GetDirectoryName(path)!));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -47,7 +49,18 @@ public sealed partial class ReplayScreenScript
         return safe.ToString().Trim('-');
     }
 
-    /// <summary>The home folder written as "~", so the notice names the place in one short line.</summary>
+    /// <summary>A folder as a notice can hold it: "~" for the home folder, and only the last three parts of a long path.</summary>
+    internal static string ShortFolder(string folder)
+    {
+        var shown = ShortPath(folder);
+        if (shown.Length <= NoticeFolderLength) return shown;
+        var parts = shown.Split(Path.DirectorySeparatorChar);
+        return parts.Length <= 3 ? shown : "…" + Path.DirectorySeparatorChar + string.Join(Path.DirectorySeparatorChar, parts[^3..]);
+    }
+
+    private const int NoticeFolderLength = 40;
+
+    /// <summary>The home folder written as "~", so a path names the place in one short line.</summary>
     internal static string ShortPath(string path)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

@@ -37,8 +37,9 @@ public static class HistoryScene
         var list = Panel(s, "history_list_panel", 20, ListTop, 1240, 450);
         (string Text, float X, float W, TextAlign Align)[] heads =
         {
-            ("Opponent", 100, 300, TextAlign.Left), ("Result", 450, 300, TextAlign.Left), ("Moves", 810, 100, TextAlign.Left),
-            ("Date", 925, 170, TextAlign.Left), ("Rating", 1100, 100, TextAlign.Right),
+            // Over the rows' columns: a row stands 22 px in from the panel's edge.
+            ("Opponent", 106, 300, TextAlign.Left), ("Result", 456, 300, TextAlign.Left), ("Moves", 826, 100, TextAlign.Left),
+            ("Date", 941, 170, TextAlign.Left), ("Rating", 1086, 100, TextAlign.Right),
         };
         foreach (var (text, x, w, align) in heads) Label(list, "head_" + text.ToLowerInvariant(), text, x, 10, w, 28, 17, align, Theme.MutedText);
         history.history_Parent = list.Add(new ListNode("history_Parent") { Position = new(16, 44), Size = new(1208, 396), Spacing = 6 });
@@ -75,7 +76,7 @@ public static class HistoryScene
         var p = CenteredPanel(o, "file_panel", 760, 600);
         Title(p, "Open a saved game", 22, 30);
         var close = CloseButton(p, "btn_File_Close", history.OnFilePopupCloseButtonClick);
-        history.txt_Folder = Label(p, "txt_Folder", "", 40, 78, 680, 28, 17, TextAlign.Center, Theme.MutedText);
+        history.txt_Folder = Label(p, "txt_Folder", "", 40, 72, 680, 40, 16, TextAlign.Center, Theme.MutedText, wrap: true);
         history.file_Buttons = new ButtonNode[HistoryScreenScript.PickerFiles];
         for (var i = 0; i < history.file_Buttons.Length; i++)
         {

@@ -101,8 +101,10 @@ public static class ReplayScene
     /// <summary>Start, back, play or pause, forward, end: under the board, the widest in the middle.</summary>
     private static void BuildSteps(Node screen, ReplayScreenScript replay)
     {
-        var y = MatchScene.BoardY + BoardHeight + 18f;
-        const float h = 52f, gap = 12f, step = 110f, play = 150f;
+        // Under the board's frame, as high as the room there allows.
+        var y = MatchScene.BoardY + BoardHeight + 22f;
+        var h = MathF.Min(52f, Theme.CanvasHeight - 8f - y);
+        const float gap = 12f, step = 110f, play = 150f;
         var x = MatchScene.BoardX + (BoardWidth - (4 * step + play + 4 * gap)) / 2f;
         (string Name, string Label, float W, Action Do)[] buttons =
         {

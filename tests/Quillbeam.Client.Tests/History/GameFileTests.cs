@@ -31,7 +31,8 @@ public class GameFileTests : IDisposable
         ReplayTests.OpenScriptedReplay(own, h);
         h.Tap("btn_Replay_Save");
         var saved = Assert.Single(Directory.GetFiles(Path.Combine(_data.Path, "games")));
-        Assert.Equal("Game saved: " + ReplayScreenScript.ShortPath(saved), h.Notice.Text);
+        Assert.Equal("Game saved in " + ReplayScreenScript.ShortFolder(Path.GetDirectoryName(saved)!), h.Notice.Text);
+        Assert.True(h.Notice.Text.Length < 60, h.Notice.Text);
         return saved;
     }
 
