@@ -49,13 +49,14 @@ public sealed partial class ReplayScreenScript
         return safe.ToString().Trim('-');
     }
 
-    /// <summary>A folder as a notice can hold it: "~" for the home folder, and only the last three parts of a long path.</summary>
+    /// <summary>A folder as a notice can hold it: "~" for the home folder, and of a long path only its last parts.</summary>
     internal static string ShortFolder(string folder)
     {
         var shown = ShortPath(folder);
-        if (shown.Length <= NoticeFolderLength) return shown;
         var parts = shown.Split(Path.DirectorySeparatorChar);
-        return parts.Length <= 3 ? shown : "…" + Path.DirectorySeparatorChar + string.Join(Path.DirectorySeparatorChar, parts[^3..]);
+        for (var skip = 1; shown.Length > NoticeFolderLength && skip < parts.Length; skip++)
+            shown = "…" + Path.DirectorySeparatorChar + string.Join(Path.DirectorySeparatorChar, parts[skip..]);
+        return shown;
     }
 
     private const int NoticeFolderLength = 40;

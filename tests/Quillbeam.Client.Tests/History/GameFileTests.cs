@@ -32,7 +32,8 @@ public class GameFileTests : IDisposable
         h.Tap("btn_Replay_Save");
         var saved = Assert.Single(Directory.GetFiles(Path.Combine(_data.Path, "games")));
         Assert.Equal("Game saved in " + ReplayScreenScript.ShortFolder(Path.GetDirectoryName(saved)!), h.Notice.Text);
-        Assert.True(h.Notice.Text.Length < 60, h.Notice.Text);
+        Assert.EndsWith("games", h.Notice.Text);
+        Assert.True(h.Notice.Text.Length <= "Game saved in ".Length + 40, h.Notice.Text);
         return saved;
     }
 
@@ -164,5 +165,14 @@ public class GameFileTests : IDisposable
         h.Tap("btn_Replay_Close");
         h.Tap("btn_Open_File");
         Assert.True(h.Visible("txt_No_Files"));
+    }
+
+    [Fact]
+    public void TheNoticeNamesTheFolderShortly()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        Assert.Equal("~/.config/quillbeam/games", ReplayScreenScript.ShortFolder(Path.Combine(home, ".config", "quillbeam", "games")));
+        Assert.Equal("/srv/players/alice/games", ReplayScreenScript.ShortFolder("/srv/players/alice/games"));
+        Assert.Equal("…/long-folder-of-players/alice/games", ReplayScreenScript.ShortFolder("/srv/data/long-folder-of-players/alice/games"));
     }
 }
