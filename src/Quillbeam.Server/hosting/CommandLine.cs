@@ -42,7 +42,7 @@ internal static class CommandLine
             (s, v) => s with { ComputerDelay = DelayRange(v) }),
         new("--guest-signups-per-hour", "QUILLBEAM_GUEST_SIGNUPS_PER_HOUR", "10", "guest accounts one remote address may make in an hour; 0 for no limit",
             (s, v) => s with { GuestSignUpsPerHour = Int(v, 0, 1_000_000, "--guest-signups-per-hour") }),
-        new("--sign-ins-per-minute", "QUILLBEAM_SIGN_INS_PER_MINUTE", "30", "password sign-ins and sign-ups one remote address may try in a minute; 0 for no limit",
+        new("--sign-ins-per-minute", "QUILLBEAM_SIGN_INS_PER_MINUTE", "30", "sign-ins and sign-ups with a password or a provider one remote address may try in a minute; 0 for no limit",
             (s, v) => s with { SignInsPerMinute = Int(v, 0, 1_000_000, "--sign-ins-per-minute") }),
         new("--connection-sign-ins-per-minute", "QUILLBEAM_CONNECTION_SIGN_INS_PER_MINUTE", "10", "the same for one connection; 0 for no limit",
             (s, v) => s with { ConnectionSignInsPerMinute = Int(v, 0, 1_000_000, "--connection-sign-ins-per-minute") }),

@@ -39,7 +39,7 @@ public sealed record ServerSettings
     /// <summary>Guest accounts one remote address may make in an hour; 0 for no limit.</summary>
     public int GuestSignUpsPerHour { get; init; } = 10;
 
-    /// <summary>Sign-ins and sign-ups with a password one remote address may try in a minute; 0 for no limit.</summary>
+    /// <summary>Sign-ins and sign-ups with a password or a provider's token one remote address may try in a minute; 0 for no limit.</summary>
     public int SignInsPerMinute { get; init; } = 30;
 
     /// <summary>The same, for one connection (password spraying from one socket); 0 for no limit.</summary>

@@ -86,6 +86,20 @@ internal static class PostgresSchemaMigrations
             PRIMARY KEY (game_id, number)
         );
         """,
+        // The salts of each game's commitments to its two arrangements (as on SQLite).
+        """
+        ALTER TABLE games ADD COLUMN seat0_salt TEXT;
+        ALTER TABLE games ADD COLUMN seat1_salt TEXT;
+        """,
+        // Each player's history: his games by date, both ratings before and after a rated game (as on SQLite).
+        """
+        ALTER TABLE games ADD COLUMN seat0_rating_before INTEGER;
+        ALTER TABLE games ADD COLUMN seat0_rating_after INTEGER;
+        ALTER TABLE games ADD COLUMN seat1_rating_before INTEGER;
+        ALTER TABLE games ADD COLUMN seat1_rating_after INTEGER;
+        CREATE INDEX games_by_seat0 ON games (seat0_account, started_at DESC);
+        CREATE INDEX games_by_seat1 ON games (seat1_account, started_at DESC);
+        """,
         // Only hashes of `_id`s, several per account, in a table of their own; accounts learn when they
         // last signed in. The ranking's index holds only accounts with a rated game. (The dropped
         // column's old values stay in dead rows until the next VACUUM.)
