@@ -64,10 +64,12 @@ public sealed partial class HistoryScreenScript : Controller
         }
         Context.Ui.CloseAllScreens();
         Context.Ui.history_Screen.SetActive(true);
+        // Another account's games are never shown, not even until the new list comes.
+        if (_listedFor != Constants._id) ShowList(new HistoryList(Array.Empty<HistoryEntry>(), null, Array.Empty<int>()), LoadingText);
         Request();
     }
 
-    /// <summary>Back from a replay: the list as it was, asked again so a game just played is there.</summary>
+    /// <summary>Back from a replay: the list as it was (no game can have ended meanwhile); asked for when there was none.</summary>
     public void ShowAgain()
     {
         Context.Ui.CloseAllScreens();
@@ -102,11 +104,26 @@ public sealed partial class HistoryScreenScript : Controller
         _historyWait = null;
         if (!ok)
         {
-            if (Games.Count == 0) Status(RefusedText);
+            if (Games.Count == 0) Status(RefusalText(MemberText.GetOrEmpty(data, "msg")));
             return;
         }
         var list = HistoryList.Read(data, out var unreadable);
         if (unreadable > 0) Log.Info($"history: {unreadable} entries could not be read");
+        _listedFor = Constants._id;
+        ShowList(list, list.Games.Count == 0 ? EmptyText : "");
+    }
+
+    /// <summary>
+    /// A server without history refuses the code as unknown; any other refusal (an account not yet
+    /// verified, a store that failed) is the server's own sentence.
+    /// </summary>
+    public static string RefusalText(string msg) =>
+        msg.Length == 0 || msg.Contains("unknown", StringComparison.OrdinalIgnoreCase) ? RefusedText : "The history could not be loaded: " + msg;
+
+    private string? _listedFor;
+
+    private void ShowList(HistoryList list, string status)
+    {
         Games = list.Games;
         history_Parent.DestroyChildren();
         foreach (var game in list.Games)
@@ -121,8 +138,9 @@ public sealed partial class HistoryScreenScript : Controller
             var id = game.GameId;
             ((ButtonNode)row).OnClick += () => OnGameRowClick(id);
         }
-        Status(list.Games.Count == 0 ? EmptyText : "");
+        Status(status);
         ShowRating(list);
+        if (status == LoadingText) txt_Best.Text = "";
     }
 
     private void ShowRating(HistoryList list)

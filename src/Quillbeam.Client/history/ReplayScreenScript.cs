@@ -162,7 +162,8 @@ public sealed partial class ReplayScreenScript : Controller
     private void PlayNext()
     {
         _playing = null;
-        if (Step >= Length)
+        // A game that resumed, or any other screen taking the place of the replay, ends the playing.
+        if (Step >= Length || !Context.Ui.replay_Screen.ActiveInHierarchy)
         {
             Stop();
             return;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Client.History;
+using Quillbeam.Client.Shell;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Tests.Match.MatchKit;
@@ -71,6 +72,8 @@ public class HistoryScreenTests
     {
         { "refuses the unknown code", h => h.Push("HISTORY", "0", new JsonObject { ["msg"] = "Unknown request" }), HistoryScreenScript.RefusedText },
         { "never answers", h => h.Advance(HistoryScreenScript.AnswerSeconds + 0.5f), HistoryScreenScript.SilentText },
+        { "refuses for a reason of its own", h => h.Push("HISTORY", "0", new JsonObject { ["msg"] = "Please verify your email first" }),
+            "The history could not be loaded: Please verify your email first" },
     };
 
     [Theory]
@@ -126,5 +129,36 @@ public class HistoryScreenTests
         Assert.True(h.Ui.history_Screen.ActiveSelf);
         Assert.False(h.Ui.replay_Screen.ActiveSelf);
         Assert.False(h.Visible("txt_History_Status"));
+    }
+
+    [Fact]
+    public void AnotherAccountNeverSeesTheLastOnesGames()
+    {
+        var h = OnDashboard();
+        h.Tap("btn_History");
+        h.Push("HISTORY", "1", HistoryKit.HistoryPayload());
+        h.Tap("btn_History_Close");
+        Constants._id = "someone-else";
+        h.Tap("btn_History");
+        Assert.Empty(h.App.Context.History.history_Parent.Children);
+        Assert.Equal(HistoryScreenScript.LoadingText, h.Find<TextNode>("txt_History_Status").Text);
+        Assert.Equal("", h.App.Context.History.txt_Rating.Text);
+    }
+
+    [Fact]
+    public void APlayingReplayStopsWhenAnotherScreenTakesItsPlace()
+    {
+        var h = ReplayTests.OpenScriptedReplay(own: 0);
+        var replay = h.App.Context.Replay;
+        h.Tap("btn_Replay_Play");
+        h.Advance(1.1f);
+        Assert.Equal(1, replay.Step);
+        h.Ui.CloseAllScreens();
+        h.Ui.Playing_screen.SetActive(true);
+        var sounds = h.Audio.Played.Count;
+        h.Advance(3f);
+        Assert.Equal(1, replay.Step);
+        Assert.False(replay.IsPlaying);
+        Assert.Equal(sounds, h.Audio.Played.Count);
     }
 }
