@@ -58,6 +58,11 @@ public class HistoryReplayTests
         Assert.Equal(42, start.Cast<string>().Count(s => s.Length > 0));
         Shot.Take(client, "replay-start.png");
 
+        // Played on, it moves by itself: the idle window wakes for the replay's timer.
+        client.Tap("btn_Replay_Play");
+        client.WaitFor("the replay playing on to move 2", s => s.TextOf("txt_Replay_Step").StartsWith("Move 2 of "), 6);
+        client.Tap("btn_Replay_Play");
+        client.Key("Home");
         for (var i = 0; i < 3; i++) client.Tap("btn_Replay_Forward");
         client.WaitFor("the third move", s => s.TextOf("txt_Replay_Step").StartsWith("Move 3 of "), 10);
         Shot.Take(client, "replay-move-3.png");
