@@ -1,6 +1,7 @@
 using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Chat;
 using Quillbeam.Client.Device;
+using Quillbeam.Client.History;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Match;
 using Quillbeam.Client.Platform;
@@ -56,6 +57,8 @@ public sealed class ClientApp
             new CHChat(context),
             new ShowToast(context),
             new SoundManagerScript(context),
+            new HistoryScreenScript(context),
+            new ReplayScreenScript(context),
         };
         foreach (var c in controllers) context.Add(c);
         ClientScene.Build(engine, context);

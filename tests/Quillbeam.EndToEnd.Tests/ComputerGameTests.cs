@@ -29,6 +29,7 @@ public class ComputerGameTests
         PlayerFlows.DeployAndChoose(client, computer: true);
         var start = PlayerFlows.WaitForGameStart(client);
         var board = new BoardView(start.Find("cell_parent")!);
+        Assert.Equal("Computer · Normal", start.TextOf("txt_Opponent_user_name")); // the level asked for, normal at first
         Assert.Equal(21, board.OwnPieces.Count());
         Assert.Equal(21, board.EnemyPieces.Count());
         Assert.All(board.EnemyPieces, p => Assert.True(p.M <= 2, "the computer's pieces stand in the far three rows"));

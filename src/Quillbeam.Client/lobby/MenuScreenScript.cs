@@ -32,6 +32,13 @@ public sealed class MenuScreenScript : Controller
         Ui.menu_Screen.SetActive(false);
     }
 
+    /// <summary>The player's finished games (the menu folds away; the History screen takes its place).</summary>
+    public void OnMenuHistoryButtonClick()
+    {
+        Ui.menu_Screen.SetActive(false);
+        Context.History.OnHistoryButtonClick();
+    }
+
     public void OnMenuStoreButtonclick()
     {
         Ui.store_Screen.SetActive(true);

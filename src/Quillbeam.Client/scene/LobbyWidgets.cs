@@ -96,9 +96,9 @@ public static class LobbyWidgets
     /// Gives a popup or panel its keys: Esc does what <paramref name="close"/> does, Enter presses
     /// <paramref name="enter"/>, and <paramref name="focus"/> has the keyboard whenever it shows.
     /// </summary>
-    public static T Keys<T>(T popup, ButtonNode? close, ButtonNode? enter = null, InputNode? focus = null) where T : Node
+    public static T Keys<T>(T popup, ButtonNode? close, ButtonNode? enter = null, InputNode? focus = null, Action<EditKey>? otherKey = null) where T : Node
     {
-        popup.AddBehaviour(new PopupKeys { Close = close, Default = enter, Focus = focus });
+        popup.AddBehaviour(new PopupKeys { Close = close, Default = enter, Focus = focus, OtherKey = otherKey });
         return popup;
     }
 

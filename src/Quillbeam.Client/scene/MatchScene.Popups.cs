@@ -11,6 +11,7 @@ public static partial class MatchScene
     {
         var play = peers.Play;
         PlayWithPopup(screen, play);
+        LevelPopup(screen, play);
         ResultPopup(screen, play);
         DrawOfferPopup(screen, play);
         PresetPopup(screen, play);
@@ -30,6 +31,22 @@ public static partial class MatchScene
         play.playwithPopup = popup;
     }
 
+    private static void LevelPopup(Node screen, PlayingScreenScript play)
+    {
+        var (popup, panel) = Popup(screen, "levelPopup", 560f, 316f);
+        Text(panel, "level_title", "How strong a computer?", 30f, 24f, 500f, 44f, 32f, Theme.Accent, TextAlign.Center, true);
+        for (var i = 0; i < ComputerLevels.All.Length; i++)
+        {
+            var level = ComputerLevels.All[i];
+            play.level_Buttons[level] = Button(panel, "btn_level_" + level, ComputerLevels.Title(level), 40f + i * 165f, 90f, 150f, 70f,
+                Theme.PanelEdge, () => play.OnComputerLevelClick(level));
+        }
+        play.txt_level_description = Text(panel, "level_description", "", 30f, 176f, 500f, 30f, 18f, Theme.MutedText, TextAlign.Center);
+        Button(panel, "btn_level_back", "Back", 60f, 228f, 190f, 60f, Theme.PanelEdge, play.OnLevelBackButtonClick);
+        MainButton(panel, "btn_level_play", "PLAY", 310f, 228f, 190f, 60f, play.OnLevelPlayButtonClick);
+        play.levelPopup = popup;
+    }
+
     private static void ResultPopup(Node screen, PlayingScreenScript play)
     {
         var (popup, panel) = Popup(screen, "result_Popup", 600f, 320f);
@@ -39,6 +56,10 @@ public static partial class MatchScene
         play.result_reason = Text(panel, "result_reason", "", 30f, 180f, 540f, 36f, 24f, Theme.Text, TextAlign.Center);
         play.result_reason.SetActive(false);
         play.result_hint = Text(panel, "result_hint", "Close to see the opponent's pieces.", 30f, 186f, 540f, 30f, 18f, Theme.MutedText, TextAlign.Center);
+        // The check of the game against the server's commitments: it joins the popup when it is done.
+        play.result_fairplay = Text(panel, "result_fairplay", "", 30f, 186f, 540f, PlayingScreenScript.FairPlayLineHeight, 17f, Theme.Success,
+            TextAlign.Center);
+        play.result_fairplay.SetActive(false);
         var close = MainButton(panel, "btn_result_close", "Close", 200f, 236f, 200f, 60f, play.OnCloseButtonClick);
         LobbyWidgets.Keys(popup, close, close);
         play.result_close = close;

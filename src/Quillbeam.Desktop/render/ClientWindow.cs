@@ -104,6 +104,7 @@ public sealed class ClientWindow : IDisposable
             last = now;
             var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var input = _input.Read(transform);
+            FileDrops.Poll(app.Context.Platform.Drops);
             Driver?.BeforeFrame(app, input);
             app.Tick(dt, input);
             UpdateCursor(app.Engine, input);

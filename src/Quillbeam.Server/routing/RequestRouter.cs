@@ -36,13 +36,16 @@ internal sealed class RequestRouter(ILogger log, Action<string, TimeSpan>? onAns
     public bool Knows(string code) => _handlers.ContainsKey(code);
 
     /// <summary>
-    /// A "req" whose text the socket layer could not decode (a lone surrogate): refused under "", because
-    /// not even its "en" can be trusted, and no handler ever sees it.
+    /// A "req" holding text the socket layer could not decode (a lone surrogate): no handler ever sees
+    /// it. It is refused under its own "en" when that much is text and a known code (so the client's
+    /// wait for that answer ends), else under "".
     /// </summary>
-    public void ReceiveUndecodable(ClientSession session)
+    public void ReceiveUndecodable(ClientSession session, ReadOnlySpan<byte> json)
     {
-        log.LogWarning("Connection {Connection}: refused a request holding text that cannot be decoded", session.ConnectionId);
-        session.Refuse("", Undecodable);
+        var code = UndecodableEnvelope.CodeOf(json);
+        var en = code is not null && _handlers.ContainsKey(code) ? code : "";
+        log.LogWarning("Connection {Connection}: refused a request {Code} holding text that cannot be decoded", session.ConnectionId, LogText.Code(en));
+        session.Refuse(en, Undecodable);
     }
 
     /// <summary>Takes one "req" argument off the socket; queues the handler on the connection's own line.</summary>

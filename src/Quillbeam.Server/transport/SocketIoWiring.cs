@@ -26,7 +26,7 @@ internal static class SocketIoWiring
             connection.On("req", e =>
             {
                 if (e.Undecodable)
-                    services.Router.ReceiveUndecodable(session);
+                    services.Router.ReceiveUndecodable(session, e.UndecodableJson.Span);
                 else
                     services.Receive(session, "req", e.Argument);
             });

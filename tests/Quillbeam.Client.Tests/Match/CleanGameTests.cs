@@ -61,6 +61,7 @@ public class CleanGameTests
         Assert.True(Play.btn_load.ActiveSelf && Play.btn_save.ActiveSelf);
 
         Play.OnPlayWithAIButtonClick();
+        Play.OnLevelPlayButtonClick(); // the level chosen last time
         Assert.False(Play.btn_load.ActiveSelf || Play.btn_save.ActiveSelf);
         h.StartGame(Referee.WithDefaults(), 0);
         // A sign-in during the game (a reconnection) does not bring them back, nor does a late answer load.

@@ -34,6 +34,11 @@ public static class PlayerFlows
         client.Tap("start_Button");
         client.WaitShown("playwithPopup");
         client.Tap(computer ? "btn_play_ai" : "btn_play_world");
+        if (computer)
+        {
+            client.WaitShown("levelPopup");
+            client.Tap("btn_level_play"); // the level chosen last time, normal at first
+        }
     }
 
     /// <summary>The game has begun: the opponent's name is shown and the surrender button is there.</summary>

@@ -46,6 +46,7 @@ public class ReconnectTests
         Assert.Equal("0", (string)resume["position"]!);
         Assert.Equal("0", (string)resume["turn"]!);
         Assert.Equal(70_000, (long)resume["timer"]!); // A's turn began with B's move, 50 of its 120 s ago
+        Assert.Equal(120_000, (long)resume["length"]!);
         Assert.Equal("""{"result":"win","toops":{"p":"1"},"start":[2,8],"move":[3,8]}""", resume["last"]!.ToJsonString());
         Assert.Equal(2, resume["moves"]!.AsArray().Count);
         Assert.Equal("""{"result":"win","toops":{"p":"0"},"start":[5,0],"move":[4,0]}""", resume["moves"]![0]!.ToJsonString());

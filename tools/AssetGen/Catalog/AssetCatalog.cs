@@ -34,7 +34,7 @@ internal static class AssetCatalog
         "icon_menu", "icon_settings", "icon_chat", "icon_ranking", "icon_store",
         "icon_sound_on", "icon_sound_off", "icon_close", "icon_back", "icon_help",
         "icon_send", "icon_user", "icon_logout", "icon_surrender", "icon_draw",
-        "icon_grid", "icon_robot", "icon_players", "icon_check",
+        "icon_grid", "icon_robot", "icon_players", "icon_check", "icon_history",
     ];
 
     /// <summary>Sound file names with their longest allowed length in seconds.</summary>

@@ -290,6 +290,12 @@ internal sealed partial class Match
         {
             await write;
         }
+        catch (GameSupersededException)
+        {
+            _over = true; // another copy holds the game: this one says and does nothing more
+            _clock?.Dispose();
+            throw;
+        }
         catch (Exception e)
         {
             _services.OnError(e);
