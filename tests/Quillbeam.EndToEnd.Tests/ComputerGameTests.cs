@@ -45,6 +45,14 @@ public class ComputerGameTests
             // The player (position 0) moved first and the computer answered each move: a line for each.
             Assert.Equal(Enumerable.Range(1, 2 * moves), MatchLog.MoveNumbers(scene));
             if (moves == 1) MatchLog.AssertClockCountsDown(client);
+            // The computer never takes a draw: the offer stands through the player's own move and
+            // lapses with the computer's answer.
+            if (moves == 2)
+            {
+                client.Tap("request_Draw_Button");
+                Assert.Equal("Draw offered", client.Dump().TextOf("txt_draw_status"));
+            }
+            if (moves == 3) Assert.Equal("Your opponent played on; the offer lapsed", scene.TextOf("txt_draw_status"));
             if (MatchMoves.PlayOne(client, random) == null) break;
             moves++;
             if (moves == 4)
