@@ -17,6 +17,10 @@ public static class BenchProgram
             return Tournament.TournamentCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "saturate")
             return await SaturationCommand.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] is "client-start" or "client-idle" or "client-game")
+            return await Client.ClientFiguresCommand.RunAsync(args[0], args[1..]);
+        if (args.Length > 0 && args[0] == "latency")
+            return await LatencyCommand.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "cold-start")
             return await ColdStartCommand.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "hostile")

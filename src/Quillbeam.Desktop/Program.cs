@@ -28,7 +28,10 @@ var assets = Path.Combine(AppContext.BaseDirectory, "assets");
 
 await using IEmbeddedServer embedded = EmbeddedServers.Create(log, options.StandInSignIn);
 var build = options.Build;
-Uri? server = build.ServerUrl.Length > 0 ? new Uri(build.ServerUrl) : await embedded.StartAsync(options.DataFolder, CancellationToken.None);
+// The embedded server comes up while the window opens and the first frames are drawn; its address
+// is known beforehand, and the link connects once it listens (the login screen waits for the link).
+var embeddedStart = build.ServerUrl.Length > 0 ? null : Task.Run(() => embedded.StartAsync(options.DataFolder, CancellationToken.None));
+Uri? server = build.ServerUrl.Length > 0 ? new Uri(build.ServerUrl) : embedded.Address;
 if (server != null && build.SiteBaseUrl.Length == 0) build = build with { SiteBaseUrl = server.GetLeftPart(UriPartial.Authority) + "/" };
 if (server != null) build = build with { ServerUrl = server.GetLeftPart(UriPartial.Authority) };
 if (server != null && options.StandInSignIn && options.Build.ServerUrl.Length == 0) build = ReferenceEmbeddedServer.WithStandInSignIn(build, server);
@@ -45,6 +48,7 @@ using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create
 
 var queue = new MainThreadQueue();
 var socket = ServerLinks.Create(server, queue, log);
+if (embeddedStart != null && server != null) socket = new LinkAfterServerStart(socket, embeddedStart);
 using var audio = new RaylibAudioPlayer(Path.Combine(assets, "sounds"), log);
 var browser = new SystemBrowser(log);
 var social = SocialServices.Create(build, browser, queue, log);
@@ -56,7 +60,8 @@ var platform = new ClientPlatform(
     new HttpPictureDownloader(queue),
     browser,
     new ScreenSaverInhibitor(ClientWindow.NativeId, log),
-    build) { FrameQueue = queue, Facebook = social.Facebook, Google = social.Google, DevMailbox = embedded.DevMailbox };
+    build) { FrameQueue = queue, Facebook = social.Facebook, Google = social.Google, DevMailbox = embeddedStart != null ? embedded.DevMailboxIn(options.DataFolder) : null,
+    GameFiles = new GameFileFolder(options.DataFolder) };
 
 var app = ClientApp.Create(platform);
 window.Run(app, options);

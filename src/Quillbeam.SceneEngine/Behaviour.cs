@@ -25,6 +25,13 @@ public abstract class Behaviour
     /// <param name="deltaTime">the frame's duration in seconds, scaled by the clock's time scale</param>
     public virtual void Update(float deltaTime) { }
 
+    /// <summary>
+    /// True while this behaviour changes its node with time by itself (a spinner, a countdown):
+    /// the loop then keeps running frames at the display's rate. A behaviour that only follows
+    /// other state (a change that already made a frame) stays false, and so do idle ones.
+    /// </summary>
+    public virtual bool Animating => false;
+
     /// <summary>A copy for a cloned node, or null when the behaviour must not travel with clones.</summary>
     public virtual Behaviour? CloneFor() => null;
 }

@@ -31,6 +31,17 @@ public class ButtonNode : ImageNode
         OnClick?.Invoke();
     }
 
+    protected internal override void AddLook(ref HashCode look, double unscaledTime)
+    {
+        base.AddLook(ref look, unscaledTime);
+        look.Add(Label);
+        look.Add(LabelSize);
+        look.Add(LabelColor);
+        look.Add(Interactable);
+        look.Add(Hovered);
+        look.Add(Pressed);
+    }
+
     /// <summary>Handlers are wired per instance, so a clone of a template gets none.</summary>
     protected override Node CloneSelf() => new ButtonNode
     {

@@ -45,18 +45,87 @@ public sealed class Engine
     {
         Clock.Advance(realSeconds);
         Input.Process(input);
-        Queue.Drain(e => _reportError("queued event failed", e));
-        Scheduler.Update(e => _reportError("scheduled call failed", e));
+        Queue.Drain(_onQueuedError ??= e => _reportError("queued event failed", e));
+        Scheduler.Update(_onScheduledError ??= e => _reportError("scheduled call failed", e));
+        _animating = false;
         UpdateBehaviours(Root, Clock.DeltaTime);
         Tweener.Update(Clock.DeltaTime);
         LayoutLists(Root);
+        _look = Look(Root, Clock.UnscaledTime);
+    }
+
+    private Action<Exception>? _onQueuedError;
+    private Action<Exception>? _onScheduledError;
+    private int _look;
+    private int _drawnLook;
+    private bool _redrawAsked = true;
+    private bool _animating;
+
+    /// <summary>
+    /// True when the scene no longer looks as it did when last drawn (an input, a received event, a
+    /// timer, a tween or a behaviour changed it), or a redraw was asked for: the window draws only then.
+    /// </summary>
+    public bool RedrawWanted => _redrawAsked || _look != _drawnLook;
+
+    /// <summary>The window drew the scene as it stands.</summary>
+    public void Drawn()
+    {
+        _drawnLook = _look;
+        _redrawAsked = false;
+    }
+
+    /// <summary>The window's pixels are gone or stale whatever the scene (a resize, an expose): draw again.</summary>
+    public void AskRedraw() => _redrawAsked = true;
+
+    /// <summary>
+    /// True while something changes with time on its own: a tween, an animating behaviour, a
+    /// sequence waiting for the next frame. The loop then runs at the display's rate.
+    /// </summary>
+    public bool Animating => _animating || Tweener.Running > 0 || Scheduler.UntilNextDue() == 0;
+
+    /// <summary>
+    /// Real seconds until the scene may change without any input or event: the next timer, the
+    /// caret's next blink; 0 while <see cref="Animating"/>; null when nothing is coming.
+    /// </summary>
+    public double? UntilNextChange()
+    {
+        if (Animating) return 0;
+        double? next = null;
+        var timer = Scheduler.UntilNextDue();
+        if (timer is { } t && Clock.TimeScale > 0) next = t / Clock.TimeScale;
+        if (Focus.Focused is { } field && field.ActiveInHierarchy)
+        {
+            var caret = InputNode.UntilCaretChange(Clock.UnscaledTime);
+            if (next is null || caret < next) next = caret;
+        }
+        return next;
+    }
+
+    /// <summary>The look of what is visible: nodes the renderer skips (hidden, see-through) count as absent.</summary>
+    private static int Look(Node root, double unscaledTime)
+    {
+        var look = new HashCode();
+        AddLook(root, 1f, ref look, unscaledTime);
+        return look.ToHashCode();
+    }
+
+    private static void AddLook(Node node, float parentOpacity, ref HashCode look, double unscaledTime)
+    {
+        if (!node.ActiveSelf || node.Destroyed) return;
+        var opacity = parentOpacity * node.Opacity;
+        if (opacity <= 0.002f) return;
+        node.AddLook(ref look, unscaledTime);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) AddLook(children[i], opacity, ref look, unscaledTime);
     }
 
     private void UpdateBehaviours(Node node, float dt)
     {
         if (!node.ActiveSelf || node.Destroyed) return;
         var behaviours = node.Behaviours;
-        if (behaviours.Count > 0) RunBehaviours(node, behaviours.ToArray(), dt);
+        // Behaviours are only ever added: those added during this walk run from the next frame.
+        var count = behaviours.Count;
+        for (var i = 0; i < count; i++) RunBehaviour(node, behaviours[i], dt);
         // Children may be added or destroyed by a behaviour; walk a snapshot.
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
@@ -67,27 +136,25 @@ public sealed class Engine
         }
     }
 
-    private void RunBehaviours(Node node, Behaviour[] behaviours, float dt)
+    private void RunBehaviour(Node node, Behaviour b, float dt)
     {
-        var frame = Clock.FrameCount;
-        foreach (var b in behaviours)
+        try
         {
-            try
+            // A behaviour that did not run in the frame before was hidden (or is new): it is shown again.
+            var shown = b.LastFrame != Clock.FrameCount - 1;
+            b.LastFrame = Clock.FrameCount;
+            if (!b.Started)
             {
-                var shown = b.LastFrame != frame - 1;
-                b.LastFrame = frame;
-                if (!b.Started)
-                {
-                    b.Started = true;
-                    b.Start();
-                }
-                if (shown) b.Shown(this);
-                b.Update(dt);
+                b.Started = true;
+                b.Start();
             }
-            catch (Exception e)
-            {
-                _reportError($"{b.GetType().Name} on {node.Name} failed", e);
-            }
+            if (shown) b.Shown(this);
+            b.Update(dt);
+            if (b.Animating && !node.Destroyed) _animating = true;
+        }
+        catch (Exception e)
+        {
+            _reportError($"{b.GetType().Name} on {node.Name} failed", e);
         }
     }
 

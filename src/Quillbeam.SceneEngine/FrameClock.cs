@@ -20,11 +20,19 @@ public sealed class FrameClock
     public double UnscaledTime { get; private set; }
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// The longest step a frame's per-frame work sees (<see cref="DeltaTime"/>): a stall does not
+    /// make an animation jump. Timers still see the whole time that passed, so a loop that slept
+    /// for seconds between events finds its timers due on time.
+    /// </summary>
+    public float LongestStep { get; set; } = float.PositiveInfinity;
+
     public void Advance(float realSeconds)
     {
-        UnscaledDeltaTime = realSeconds;
-        DeltaTime = realSeconds * TimeScale;
-        Time += DeltaTime;
+        var step = MathF.Min(realSeconds, LongestStep);
+        UnscaledDeltaTime = step;
+        DeltaTime = step * TimeScale;
+        Time += realSeconds * TimeScale;
         UnscaledTime += realSeconds;
         FrameCount++;
     }

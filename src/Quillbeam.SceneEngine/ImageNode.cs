@@ -32,6 +32,27 @@ public class ImageNode : Node
     /// <summary>Keep the picture's aspect ratio inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>Steps of a full turn that a fill is drawn in: about two pixels on the rim of the turn ring.</summary>
+    public const int FillSteps = 120;
+
+    /// <summary>
+    /// <see cref="FillAmount"/> as drawn: rounded up to whole steps, so a ring that empties over
+    /// seconds is drawn again only when it has visibly changed, not on every frame.
+    /// </summary>
+    public float DrawnFill => MathF.Ceiling(Math.Clamp(FillAmount, 0f, 1f) * FillSteps - 1e-3f) / FillSteps;
+
+    protected internal override void AddLook(ref HashCode look, double unscaledTime)
+    {
+        base.AddLook(ref look, unscaledTime);
+        look.Add(Picture);
+        look.Add(Tint);
+        look.Add(Fill);
+        look.Add(Fill == FillMethod.None ? 1f : DrawnFill);
+        look.Add(CornerRadius);
+        look.Add(Outline);
+        look.Add(PreserveAspect);
+    }
+
     protected override Node CloneSelf() => new ImageNode
     {
         Picture = Picture, Tint = Tint, Fill = Fill, FillAmount = FillAmount,

@@ -42,7 +42,43 @@ public class InputNode : Node
     /// <summary>The field that Tab moves to; null = stay.</summary>
     public InputNode? Next { get; set; }
 
-    public string DisplayText => IsPassword ? new string('\u2022', _text.Length) : _text;
+    private string _dots = "";
+
+    /// <summary>What is drawn: the text, or as many dots for a password (made again only when the length changes).</summary>
+    public string DisplayText
+    {
+        get
+        {
+            if (!IsPassword) return _text;
+            if (_dots.Length != _text.Length) _dots = new string('\u2022', _text.Length);
+            return _dots;
+        }
+    }
+
+    /// <summary>The caret blinks once a second, shown for the first 0.55 s, while the field has the keyboard.</summary>
+    public const double BlinkPeriod = 1.0;
+    public const double BlinkShown = 0.55;
+
+    public bool CaretShown(double unscaledTime) => Focused && unscaledTime % BlinkPeriod < BlinkShown;
+
+    /// <summary>Seconds from <paramref name="unscaledTime"/> to the caret's next change.</summary>
+    public static double UntilCaretChange(double unscaledTime)
+    {
+        var phase = unscaledTime % BlinkPeriod;
+        return phase < BlinkShown ? BlinkShown - phase : BlinkPeriod - phase;
+    }
+
+    protected internal override void AddLook(ref HashCode look, double unscaledTime)
+    {
+        base.AddLook(ref look, unscaledTime);
+        look.Add(_text);
+        look.Add(IsPassword);
+        look.Add(Placeholder);
+        look.Add(FontSize);
+        look.Add(Caret);
+        look.Add(Focused);
+        look.Add(CaretShown(unscaledTime));
+    }
 
     public void Type(string s)
     {

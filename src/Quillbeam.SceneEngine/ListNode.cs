@@ -63,5 +63,12 @@ public class ListNode : Node
         Layout();
     }
 
+    protected internal override void AddLook(ref HashCode look, double unscaledTime)
+    {
+        base.AddLook(ref look, unscaledTime);
+        look.Add(ScrollOffset);
+        look.Add(ContentHeight);
+    }
+
     protected override Node CloneSelf() => new ListNode { Spacing = Spacing, Padding = Padding, StickToBottom = StickToBottom };
 }

@@ -10,7 +10,14 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
 
-    public void Post(Action work) => _queue.Enqueue(work);
+    /// <summary>Called on the posting thread after each post: the window wakes its loop with it.</summary>
+    public Action? Posted { get; set; }
+
+    public void Post(Action work)
+    {
+        _queue.Enqueue(work);
+        Posted?.Invoke();
+    }
 
     public int Count => _queue.Count;
 

@@ -165,6 +165,22 @@ public class Node
         return copy;
     }
 
+    /// <summary>
+    /// Adds what the renderer reads from this node (not its children) to <paramref name="look"/>:
+    /// two scenes with the same look draw the same pixels, so the window draws only when the look
+    /// has changed. A kind with fields of its own adds them; <paramref name="unscaledTime"/> is for
+    /// what blinks (the caret).
+    /// </summary>
+    protected internal virtual void AddLook(ref HashCode look, double unscaledTime)
+    {
+        look.Add(Position);
+        look.Add(Size);
+        look.Add(EulerAngles);
+        look.Add(Opacity);
+        look.Add(ClipChildren);
+        look.Add(_children.Count);
+    }
+
     /// <summary>Creates an instance of the same kind with the kind's own fields copied.</summary>
     protected virtual Node CloneSelf() => new Node();
 

@@ -32,6 +32,23 @@ public sealed class Scheduler
 
     public int Pending => _tasks.Count;
 
+    /// <summary>
+    /// Game seconds from now until the next call or sequence step is due: 0 when one waits for the
+    /// next frame or is already due, null when nothing is scheduled.
+    /// </summary>
+    public double? UntilNextDue()
+    {
+        double? next = null;
+        foreach (var t in _tasks)
+        {
+            if (t.Cancelled || t.Done) continue;
+            if (t.WaitUntilFrame >= 0) return 0;
+            var wait = Math.Max(0, t.DueAt - _clock.Time);
+            if (next is null || wait < next) next = wait;
+        }
+        return next;
+    }
+
     /// <summary>Runs <paramref name="call"/> once, <paramref name="seconds"/> of game time from now.</summary>
     public ScheduledTask After(float seconds, Action call)
     {

@@ -17,6 +17,17 @@ public class TextNode : Node
     public TextAlign Align { get; set; } = TextAlign.Left;
     public bool Wrap { get; set; }
 
+    protected internal override void AddLook(ref HashCode look, double unscaledTime)
+    {
+        base.AddLook(ref look, unscaledTime);
+        look.Add(Text);
+        look.Add(FontSize);
+        look.Add(Bold);
+        look.Add(Color);
+        look.Add(Align);
+        look.Add(Wrap);
+    }
+
     protected override Node CloneSelf() => new TextNode
     {
         Text = Text, FontSize = FontSize, Bold = Bold, Color = Color, Align = Align, Wrap = Wrap,

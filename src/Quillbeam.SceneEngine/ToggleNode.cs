@@ -35,5 +35,12 @@ public class ToggleNode : Node
         IsOn = !IsOn;
     }
 
+    protected internal override void AddLook(ref HashCode look, double unscaledTime)
+    {
+        base.AddLook(ref look, unscaledTime);
+        look.Add(Label);
+        look.Add(_isOn);
+    }
+
     protected override Node CloneSelf() => new ToggleNode { Label = Label, _isOn = _isOn };
 }

@@ -20,6 +20,12 @@ if (settings is null)
     return 0;
 }
 
+// Socket completions run on the thread that polls the sockets, without a hop to the thread pool per
+// read and write: the transport is then as cheap per answer as a single-threaded event loop. Only
+// requests that never block run there (RANKING, STORE); the rest are handed to the pool.
+// Read by the runtime when the first socket is made, so it is set before the host starts.
+Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
+
 await using var host = new ServerHost();
 Uri address;
 try

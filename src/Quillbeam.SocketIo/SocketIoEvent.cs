@@ -9,4 +9,7 @@ namespace Quillbeam.SocketIo;
 public sealed record SocketIoEvent(string Name, JsonNode? Argument)
 {
     public bool Undecodable { get; init; }
+
+    /// <summary>When <see cref="Undecodable"/>: the argument's JSON as it came, to be read with care (see <see cref="Protocol.PacketParser.TextOf"/>).</summary>
+    public ReadOnlyMemory<byte> UndecodableJson { get; init; }
 }

@@ -45,4 +45,23 @@ public class RealInputTests
         window.Key("Escape");
         client.WaitFor("the lobby chat closed by Esc", s => !s.Shown("Chat_Screen") && s.Shown("Playing_screen"), 10);
     }
+
+    [WindowFact]
+    public void EveryPlainClickReachesTheButtonUnderItHoweverShort()
+    {
+        using var folder = new TestFolder();
+        using var client = DrivenClient.Start("player", folder.Sub("client"));
+        var window = WindowSystemInput.Find(client, TimeSpan.FromSeconds(40));
+        Assert.True(window != null, "no window named Quillbeam appeared for the client's process\n" + client.LogTail());
+
+        // Press and release reach the window together, within one poll of the frame loop: each
+        // click must still open the e-mail choice, and the next one close it again.
+        for (var i = 0; i < 4; i++)
+        {
+            window!.Click(client.WaitShown("btn_Email", 20).Find("btn_Email")!);
+            var opened = client.WaitShown("email_choice_panel", 10);
+            window.Click(opened.Find("btn_Back")!);
+            client.WaitFor($"the login screen again after click pair {i + 1}", s => s.Shown("btn_Email") && !s.Shown("email_choice_panel"), 10);
+        }
+    }
 }

@@ -87,7 +87,8 @@ public class ServerDropTests
             PlayerFlows.WaitForDashboard(client, 60);
             client.WaitPastAutoLogin();
             client.Tap("btn_Rankings");
-            client.WaitFor("the ranking list", s => s.Find("ranking_Parent")?.Children.Any() == true && !s.Shown("preloader"), 30);
+            // The list itself may be empty: only players with a rated game are ranked.
+            client.WaitFor("the ranking's answer", s => s.Shown("ranking_Parent") && !s.Shown("preloader"), 30);
         }
         else
         {

@@ -28,12 +28,12 @@ internal static class LoadCommand
         if (options.Target is "quillbeam" or "both")
         {
             using var server = await TargetServer.StartQuillbeamAsync();
-            reports.Add(await MeasureAsync(server, options));
+            reports.Add((await MeasureAsync(server, options)).Line);
         }
         if (options.Target is "node" or "both")
         {
             using var server = await TargetServer.StartNodeAsync();
-            reports.Add(await MeasureAsync(server, options));
+            reports.Add((await MeasureAsync(server, options)).Line);
         }
         Console.WriteLine();
         Console.WriteLine($"{options.Connections} connections, one \"RANKING\" a second each for {options.Seconds} s after {options.Warmup} s of warm-up, loopback");
@@ -45,7 +45,8 @@ internal static class LoadCommand
         return 0;
     }
 
-    private static async Task<string> MeasureAsync(TargetServer server, LoadOptions options)
+    /// <summary>One server under the load of <paramref name="options"/>: its table line and its p99 in ms.</summary>
+    internal static async Task<(string Line, double P99)> MeasureAsync(TargetServer server, LoadOptions options)
     {
         Console.WriteLine($"{server.Name} at {server.Address}");
         await Task.Delay(1000);
@@ -82,7 +83,8 @@ internal static class LoadCommand
         await Task.WhenAll(clients.Select(c => c.CloseAsync()));
 
         var perConnection = (after - before) / 1024.0 / options.Connections;
-        return string.Create(CultureInfo.InvariantCulture,
-            $"| {server.Name} | {results.Answers} | {errors} | {results.Percentile(50):F2} | {results.Percentile(99):F2} | {results.Percentile(100):F1} | {before / 1048576.0:F1} | {after / 1048576.0:F1} | {perConnection:F1} |");
+        return (string.Create(CultureInfo.InvariantCulture,
+            $"| {server.Name} | {results.Answers} | {errors} | {results.Percentile(50):F2} | {results.Percentile(99):F2} | {results.Percentile(100):F1} | {before / 1048576.0:F1} | {after / 1048576.0:F1} | {perConnection:F1} |"),
+            errors > 0 ? double.PositiveInfinity : results.Percentile(99));
     }
 }

@@ -55,13 +55,22 @@ public sealed class AutomationChannel : IWindowDriver
     {
         try
         {
-            for (var line = reader.ReadLine(); line != null; line = reader.ReadLine()) _lines.Enqueue(line);
+            for (var line = reader.ReadLine(); line != null; line = reader.ReadLine())
+            {
+                _lines.Enqueue(line);
+                Wake?.Invoke();
+            }
         }
         catch (IOException)
         {
         }
         _inputEnded = true;
+        Wake?.Invoke();
     }
+
+    public bool Busy => _running != null || !_lines.IsEmpty;
+
+    public Action? Wake { get; set; }
 
     public string? ScreenshotWanted { get; private set; }
 

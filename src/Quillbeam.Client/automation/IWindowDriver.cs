@@ -19,4 +19,10 @@ public interface IWindowDriver
 
     /// <summary>True once the window should close.</summary>
     bool QuitWanted { get; }
+
+    /// <summary>True while a command runs or waits: the window keeps running frames for it.</summary>
+    bool Busy { get; }
+
+    /// <summary>Set by the window: wakes its loop when a command arrives while it waits for events.</summary>
+    Action? Wake { get; set; }
 }

@@ -32,6 +32,9 @@ public sealed class BlastAnimationScript : Behaviour
         ShowFrame();
     }
 
+    /// <summary>Its frames play for its whole short life.</summary>
+    public override bool Animating => true;
+
     public void Destroy() => Node.Destroy();
 
     private void ShowFrame()

@@ -8,13 +8,17 @@ public sealed partial class PlayingScreenScript
 {
     public void UpdateResult(JsonObject data)
     {
-        var (result, mover, sm, sn, mm, mn) = MoveVerdict.Read(data);
+        var verdict = MoveVerdict.Read(data);
+        Fairness.Add(verdict);
+        var (result, mover, sm, sn, mm, mn) = verdict;
         start_position_x = sm;
         start_position_y = sn;
         move_position_x = mm;
         move_position_y = mn;
         var own = mover == player_Position;
         if (own) SettleOwnMove();
+        LogVerdict(result, mover, sm, sn, mm, mn);
+        DrawOfferAfterMove(own);
 
         var board = Board;
         var a = board.array;

@@ -15,6 +15,8 @@ public sealed class TurnAnimationScript : Behaviour
         coolingDown = true;
     }
 
+    public override bool Animating => coolingDown;
+
     public override void Update(float deltaTime)
     {
         if (coolingDown) cooldown.FillAmount = Math.Max(0f, cooldown.FillAmount - deltaTime / waitTime);

@@ -70,6 +70,8 @@ internal sealed class SpinBehaviour : Behaviour
 {
     public float DegreesPerSecond = 220f;
 
+    public override bool Animating => true;
+
     public override void Update(float deltaTime)
     {
         var e = Node.EulerAngles;

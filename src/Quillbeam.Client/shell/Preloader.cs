@@ -10,6 +10,8 @@ public sealed class Preloader : Behaviour
     /// <summary>Degrees per second.</summary>
     public float speed = 200f;
 
+    public override bool Animating => true;
+
     public override void Update(float deltaTime)
     {
         // Positive z is counter-clockwise as seen, so a clockwise turn subtracts.

@@ -16,5 +16,7 @@ public sealed class Rotate : Behaviour
         Node.EulerAngles = angle;
     }
 
+    public override bool Animating => true;
+
     public override Behaviour? CloneFor() => new Rotate();
 }

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Quillbeam.Client;
 using Quillbeam.Client.Automation;
 using Quillbeam.Client.Platform;
+using Quillbeam.Desktop.Input;
 using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Desktop.Render;
@@ -29,8 +30,20 @@ public sealed class ClientWindow : IDisposable
         // Raylib's own warnings (a glyph taller than its size, no audio device) are noise here;
         // the client logs what matters itself.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quillbeam");
+        // Multisampled edges only where a GPU does the work: on a software rasteriser 4x MSAA triples
+        // a frame's cost and takes 30 MB. The window is opened again when it is worth it (a GPU opens fast).
+        var renderer = GlRenderer.Name();
+        Multisampled = !GlRenderer.IsSoftware(renderer);
+        if (Multisampled)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quillbeam");
+        }
+        _log.Info($"renderer: {(renderer.Length > 0 ? renderer : "unknown")}; {(Multisampled ? "4x multisampling" : "no multisampling")}");
         Raylib.SetWindowMinSize(640, 400);
         Raylib.SetTargetFPS(60);
         // Escape belongs to the text fields, not to closing the game.
@@ -44,6 +57,9 @@ public sealed class ClientWindow : IDisposable
         }
         _renderer = new SceneRenderer(_assetsFolder, _log);
     }
+
+    /// <summary>Whether the window was opened with multisampling (a GPU renderer).</summary>
+    public bool Multisampled { get; private set; }
 
     /// <summary>Steers the frames from outside (the automation channel); null when a person plays.</summary>
     public IWindowDriver? Driver { get; init; }
@@ -61,42 +77,103 @@ public sealed class ClientWindow : IDisposable
     /// <summary>Asks the loop to end after the current frame (a termination signal); safe from any thread.</summary>
     public void RequestClose() => _closeRequested = true;
 
+    /// <summary>
+    /// The frame loop. It draws only when the scene looks different from its last drawing (or the
+    /// window asks for it), runs at the display's rate while something animates, and otherwise
+    /// waits for the next window event, received socket event, automation command or timer: a
+    /// still screen costs next to nothing. Clicks are read event by event, so none is lost.
+    /// </summary>
     public void Run(ClientApp app, ClientOptions options)
     {
-        var frames = 0;
-        while (!Raylib.WindowShouldClose() && !_closeRequested)
+        _input.CatchEveryClick();
+        using var waker = LoopWaker.Create();
+        app.Engine.Queue.Posted = waker.Wake;
+        if (Driver != null) Driver.Wake = waker.Wake;
+        _log.Info(waker.CanWake ? "frame loop: draws on change, waits for events between" : "frame loop: draws on change, polls in short naps between");
+
+        app.Engine.Clock.LongestStep = LongestFrame;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        var turns = 0;
+        while (!_closeRequested && !app.QuitWanted)
         {
+            // The close button's request holds for one frame only; the client may ask before it closes.
+            if (Raylib.WindowShouldClose() && app.CloseRequested()) break;
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)(now - last);
+            last = now;
             var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var input = _input.Read(transform);
+            FileDrops.Poll(app.Context.Platform.Drops);
             Driver?.BeforeFrame(app, input);
-            var dt = MathF.Min(Raylib.GetFrameTime(), LongestFrame);
             app.Tick(dt, input);
             UpdateCursor(app.Engine, input);
+            if (Raylib.IsWindowResized()) app.Engine.AskRedraw();
 
-            frames++;
-            var screenshot = options.ScreenshotPath != null && frames == options.ScreenshotAfterFrames;
+            turns++;
+            var screenshotDue = options.ScreenshotPath != null && turns <= options.ScreenshotAfterFrames;
+            var screenshot = options.ScreenshotPath != null && turns == options.ScreenshotAfterFrames;
             var wanted = Driver?.ScreenshotWanted;
-            Raylib.BeginDrawing();
-            var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            _renderer!.Draw(app.Engine.Root, transform, app.Engine.Clock.UnscaledTime);
-            if (_frameStats != null)
+            var draw = app.Engine.RedrawWanted || screenshot || wanted != null;
+            // Frames keep coming while anything moves by itself, input waits to be read or a command
+            // or a screenshot waits for frames; otherwise the loop sleeps until something happens.
+            var busy = app.Engine.Animating || _input.HasPending || Driver?.Busy == true || screenshotDue;
+            var wait = !busy && waker.CanWake;
+            if (wait)
             {
-                // The walk of the scene with the draw calls it issues, and the whole draw with GL's own
-                // work (under a software renderer that includes rasterising on this thread's behalf).
-                Rlgl.DrawRenderBatchActive();
-                _frameStats.Add(_renderer.LastWalkMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
+                waker.Arm(app.Engine.UntilNextChange());
+                // Work posted after the tick and before the arming found the waker already woken:
+                // it is in the queue now, and the wait must not begin.
+                wait = app.Engine.Queue.Count == 0 && Driver?.Busy != true;
             }
-            if (screenshot || wanted != null)
+            if (wait) Raylib.EnableEventWaiting();
+            else Raylib.DisableEventWaiting();
+
+            if (draw)
             {
-                // Read the frame before the buffers swap; afterwards the back buffer is undefined.
-                Rlgl.DrawRenderBatchActive();
-                if (screenshot) SaveScreenshot(options.ScreenshotPath!);
-                if (wanted != null) Driver!.ScreenshotTaken(SaveScreenshot(wanted));
+                DrawFrame(app, options, transform, screenshot, wanted);
+                app.Engine.Drawn();
             }
-            Raylib.EndDrawing();
+            else
+            {
+                // No drawing: keep the display's pace while busy, or nap when events cannot wake us.
+                if (!wait)
+                {
+                    var nap = busy ? FramePeriod - (clock.Elapsed.TotalSeconds - now) : Math.Min(FramePeriod, app.Engine.UntilNextChange() ?? FramePeriod);
+                    if (nap > 0.0005) Raylib.WaitTime(nap);
+                }
+                Raylib.PollInputEvents();
+            }
+            _frameStats?.Turn();
             if (screenshot && options.QuitAfterScreenshot) break;
             if (Driver?.QuitWanted == true) break;
         }
+        app.Engine.Queue.Posted = null;
+    }
+
+    private const double FramePeriod = 1.0 / 60;
+
+    private void DrawFrame(ClientApp app, ClientOptions options, CanvasTransform transform, bool screenshot, string? wanted)
+    {
+        Raylib.BeginDrawing();
+        var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _renderer!.Draw(app.Engine.Root, transform, app.Engine.Clock.UnscaledTime);
+        if (_frameStats != null)
+        {
+            // The walk of the scene with the draw calls it issues, and the whole draw with GL's own
+            // work (under a software renderer that includes rasterising on this thread's behalf).
+            Rlgl.DrawRenderBatchActive();
+            _frameStats.Add(_renderer.LastWalkMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
+        }
+        if (screenshot || wanted != null)
+        {
+            // Read the frame before the buffers swap; afterwards the back buffer is undefined.
+            Rlgl.DrawRenderBatchActive();
+            if (screenshot) SaveScreenshot(options.ScreenshotPath!);
+            if (wanted != null) Driver!.ScreenshotTaken(SaveScreenshot(wanted));
+        }
+        // Swaps, then waits for the next event (or polls) for the next turn.
+        Raylib.EndDrawing();
     }
 
     private MouseCursor _cursor = MouseCursor.Default;
@@ -122,7 +199,18 @@ public sealed class ClientWindow : IDisposable
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var image = Raylib.LoadImageFromScreen();
-            var ok = Raylib.ExportImage(image, full);
+            var ok = image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Width > 0 && image.Height > 0;
+            if (ok)
+            {
+                unsafe
+                {
+                    PngFile.Write(full, image.Width, image.Height, (byte*)image.Data);
+                }
+            }
+            else
+            {
+                ok = Raylib.ExportImage(image, full);
+            }
             Raylib.UnloadImage(image);
             _log.Info(ok ? $"screenshot saved: {full}" : $"screenshot could not be saved: {full}");
             return ok;

@@ -60,9 +60,15 @@ public sealed class SceneRenderer : IDisposable
 
         var clip = node.ClipChildren;
         if (clip) PushClip(ToScreen(node));
-        foreach (var child in node.Children) DrawNode(child, opacity);
+        var list = node as ListNode;
+        foreach (var child in node.Children)
+        {
+            // A long list draws only the rows in its viewport: the others would be clipped away anyway.
+            if (list != null && (child.Position.Y >= list.Size.Y || child.Position.Y + child.Size.Y <= 0f)) continue;
+            DrawNode(child, opacity);
+        }
         if (clip) PopClip();
-        if (node is ListNode list) DrawScrollBar(list, opacity);
+        if (list != null) DrawScrollBar(list, opacity);
     }
 
     private void DrawImage(ImageNode node, Rectangle rect, Color4 tint, float opacity, float defaultRadius = 0f)
@@ -86,10 +92,10 @@ public sealed class SceneRenderer : IDisposable
             switch (node.Fill)
             {
                 case FillMethod.Radial:
-                    Shapes.RadialFill(dest, node.FillAmount, tex, color, rotation);
+                    Shapes.RadialFill(dest, node.DrawnFill, tex, color, rotation);
                     break;
                 case FillMethod.Horizontal:
-                    var k = Math.Clamp(node.FillAmount, 0f, 1f);
+                    var k = node.DrawnFill;
                     if (k > 0)
                     {
                         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * k, tex.Height),
@@ -112,10 +118,10 @@ public sealed class SceneRenderer : IDisposable
             switch (node.Fill)
             {
                 case FillMethod.Radial:
-                    Shapes.RadialFill(rect, node.FillAmount, null, color, rotation);
+                    Shapes.RadialFill(rect, node.DrawnFill, null, color, rotation);
                     break;
                 case FillMethod.Horizontal:
-                    var k = Math.Clamp(node.FillAmount, 0f, 1f);
+                    var k = node.DrawnFill;
                     if (k > 0) FillRect(new Rectangle(rect.X, rect.Y, rect.Width * k, rect.Height), radius, color, 0f);
                     break;
                 default:
@@ -213,7 +219,8 @@ public sealed class SceneRenderer : IDisposable
         var y = rect.Y + (rect.Height - lineHeight * lines.Count) / 2f + (lineHeight - size) / 2f;
         foreach (var line in lines)
         {
-            var width = Raylib.MeasureTextEx(font, line, size, 0).X;
+            // Left-aligned text starts at the edge: no need to measure it (most text is, log lines too).
+            var width = align == TextAlign.Left ? 0f : Raylib.MeasureTextEx(font, line, size, 0).X;
             var x = align switch
             {
                 TextAlign.Center => rect.X + (rect.Width - width) / 2f,
@@ -271,7 +278,7 @@ public sealed class SceneRenderer : IDisposable
         // Keep the caret in view by sliding long text to the left.
         var shift = MathF.Max(0, caretX - inner.Width + 2 * s);
         if (shown.Length > 0) Raylib.DrawTextEx(font, shown, new Vector2(MathF.Round(inner.X - shift), y), size, 0, ToColor(Theme.Text, opacity));
-        if (field.Focused && (_time % 1.0) < 0.55)
+        if (field.CaretShown(_time))
         {
             var x = inner.X - shift + caretX + 1;
             Raylib.DrawRectangleRec(new Rectangle(x, y - 2 * s, MathF.Max(1, 2 * s), size + 4 * s), ToColor(Theme.Accent, opacity));

@@ -54,8 +54,9 @@ public sealed unsafe class TextureCache : IDisposable
             _once.Info("invalid:" + source, $"pictures: {source} cannot be read");
             return null;
         }
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        // No mipmaps: the interface's pictures are drawn near their own size, where bilinear
+        // filtering is as good, and making mipmaps cost about 35 ms a texture on the first frame.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
     }
 

@@ -25,7 +25,7 @@ internal sealed class AccountLimits(ServerSettings settings)
             ? $"Too many guest accounts were made from your network; please try again in {WaitText.Describe(wait)}"
             : null;
 
-    /// <summary>Null when a password may be tried now ("LG", or "SP" with a password), else why not.</summary>
+    /// <summary>Null when a sign-in may be tried now ("LG", "SP" with a password or a provider's token), else why not.</summary>
     public string? TakeSignIn(ClientSession session)
     {
         if (_connectionSignIns.Wait(session.ConnectionId) is { } mine)

@@ -76,7 +76,8 @@ internal sealed class AccountServices(
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            await mail.SendAsync(mailOut, timeout.Token);
+            // The mail server's answer arrives on a socket thread; what the handler does next belongs on the pool.
+            await mail.SendAsync(mailOut, timeout.Token).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         }
         catch (Exception e)
         {

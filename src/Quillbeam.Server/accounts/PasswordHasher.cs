@@ -54,6 +54,10 @@ internal static class PasswordHasher
         }
         var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, expected.Length);
         var matches = CryptographicOperations.FixedTimeEquals(actual, expected);
+        // An old hash is quicker to check; the rest of today's count is spent all the same, so the time
+        // of a refusal does not tell an account that has not signed in since from an unknown address.
+        if (iterations < Iterations)
+            Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations - iterations, HashAlgorithmName.SHA256, HashBytes);
         return (matches, matches && iterations < Iterations);
     }
 }

@@ -85,6 +85,12 @@ internal sealed class SignUpHandler(AccountServices services)
             request.Refuse(SocialNotConfigured);
             return;
         }
+        // Each try costs a call to the provider: counted like a password sign-in.
+        if (services.Limits.TakeSignIn(request.Session) is { } wait)
+        {
+            request.Refuse(wait);
+            return;
+        }
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
         var secretId = SecretIds.New();
         var (account, refusal) = await services.Social.SignInAsync(loginType, request.Text("password") ?? "", request.Text("socialId") ?? "",

@@ -58,6 +58,11 @@ public sealed class ServerHost : IAsyncDisposable
                 .SetMinimumLevel(settings.LogLevel)
                 .AddFilter("Microsoft", LogLevel.Warning);
         }
+        // The transport's reads and writes continue on the thread that completed them instead of a
+        // hop through the thread pool per step: with the requests answered inline (SerialWork) a
+        // request is then read, answered and written on one thread. Handlers that wait for
+        // storage still await it, so no socket thread is held by them.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -74,10 +79,15 @@ public sealed class ServerHost : IAsyncDisposable
                 throw new ArgumentException($"Not an address to listen on: {settings.Address}");
         });
 
+        var cluster = settings.Cluster ? Cluster.ClusterHosting.AddSilo(builder, settings) : null;
+
         var app = builder.Build();
         if (settings.TrustedProxies.Count > 0)
             app.UseForwardedHeaders(ForwardedFrom(settings.TrustedProxies));
-        var services = new ServerServices(settings, app.Services.GetRequiredService<ILoggerFactory>());
+        var services = new ServerServices(settings, app.Services.GetRequiredService<ILoggerFactory>(),
+            cluster is null ? null : new ServerServices.ClusterParts(cluster, app.Services.GetRequiredService<Orleans.IGrainFactory>()));
+        if (cluster is not null)
+            services.Health = () => Cluster.ClusterHosting.Health(app.Services, settings.ClusterId);
         try
         {
             SocketIoWiring.Map(app, services);
@@ -86,6 +96,7 @@ public sealed class ServerHost : IAsyncDisposable
             app.MapOperations(services);
             app.MapSite(new SiteFiles());
             await app.StartAsync(cancel);
+            services.StartCluster(cluster is null ? null : app.Services.GetRequiredService<Orleans.Runtime.IClusterMembershipService>());
         }
         catch
         {
@@ -138,6 +149,8 @@ public sealed class ServerHost : IAsyncDisposable
         try
         {
             using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            if (_services is not null)
+                await _services.StopClusterAsync();
             await app.StopAsync(grace.Token);
         }
         finally

@@ -9,16 +9,12 @@ internal sealed class LobbyModule(IServerStore store, RankingBoard ranking, Lobb
     public void Register(RequestRouter router)
     {
         var presets = new PresetHandlers(store);
-        router.Register("RANKING", RequestAccess.Anyone, request =>
-        {
-            request.Answer(ranking.Payload());
-            return ValueTask.CompletedTask;
-        });
+        router.Register("RANKING", RequestAccess.Anyone, async request => request.Answer(await ranking.PayloadAsync()), nonBlocking: true);
         router.Register("STORE", RequestAccess.Anyone, request =>
         {
             request.Answer(StoreCatalog.Payload());
             return ValueTask.CompletedTask;
-        });
+        }, nonBlocking: true);
         router.Register("PRESET", RequestAccess.VerifiedAccount, presets.ListAsync);
         router.Register("PRESETSAVE", RequestAccess.VerifiedAccount, presets.SaveAsync);
         router.Register("LOADPRESET", RequestAccess.VerifiedAccount, presets.LoadAsync);

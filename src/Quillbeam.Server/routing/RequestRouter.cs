@@ -21,24 +21,31 @@ internal sealed class RequestRouter(ILogger log, Action<string, TimeSpan>? onAns
     public const string Busy = "Too many requests at once; please slow down";
     public const string Failed = "Something went wrong on the server; please try again";
 
-    private readonly Dictionary<string, (RequestAccess Access, RequestHandler Handler)> _handlers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (RequestAccess Access, RequestHandler Handler, bool NonBlocking)> _handlers = new(StringComparer.Ordinal);
 
-    public void Register(string code, RequestAccess access, RequestHandler handler)
+    /// <param name="nonBlocking">
+    /// The handler answers from memory and never blocks (no storage, no hashing, no network), so it
+    /// may run on the socket's own thread; every other handler runs on the thread pool.
+    /// </param>
+    public void Register(string code, RequestAccess access, RequestHandler handler, bool nonBlocking = false)
     {
-        if (!_handlers.TryAdd(code, (access, handler)))
+        if (!_handlers.TryAdd(code, (access, handler, nonBlocking)))
             throw new InvalidOperationException($"The request code {code} has two handlers.");
     }
 
     public bool Knows(string code) => _handlers.ContainsKey(code);
 
     /// <summary>
-    /// A "req" whose text the socket layer could not decode (a lone surrogate): refused under "", because
-    /// not even its "en" can be trusted, and no handler ever sees it.
+    /// A "req" holding text the socket layer could not decode (a lone surrogate): no handler ever sees
+    /// it. It is refused under its own "en" when that much is text and a known code (so the client's
+    /// wait for that answer ends), else under "".
     /// </summary>
-    public void ReceiveUndecodable(ClientSession session)
+    public void ReceiveUndecodable(ClientSession session, ReadOnlySpan<byte> json)
     {
-        log.LogWarning("Connection {Connection}: refused a request holding text that cannot be decoded", session.ConnectionId);
-        session.Refuse("", Undecodable);
+        var code = UndecodableEnvelope.CodeOf(json);
+        var en = code is not null && _handlers.ContainsKey(code) ? code : "";
+        log.LogWarning("Connection {Connection}: refused a request {Code} holding text that cannot be decoded", session.ConnectionId, LogText.Code(en));
+        session.Refuse(en, Undecodable);
     }
 
     /// <summary>Takes one "req" argument off the socket; queues the handler on the connection's own line.</summary>
@@ -62,7 +69,7 @@ internal sealed class RequestRouter(ILogger log, Action<string, TimeSpan>? onAns
         // A payload that is absent or not an object reads as an empty one: each handler then says what it misses.
         var data = envelope["data"] as JsonObject ?? new JsonObject();
         var arrived = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!session.Work.TryPost(() => TimedAsync(session, code, entry.Access, entry.Handler, data, arrived)))
+        if (!session.Work.TryPost(() => TimedAsync(session, code, entry.Access, entry.Handler, data, arrived), entry.NonBlocking))
         {
             log.LogWarning("Connection {Connection}: refused {Code}, too many requests waiting", session.ConnectionId, code);
             session.Refuse(code, Busy);

@@ -54,7 +54,8 @@ internal sealed class SocialSignIn
         string name, string pp, string newIdHash, CancellationToken ct)
     {
         if (!_verifiers.TryGetValue(loginType, out var verifier) || !verifier.IsConfigured) return (null, null);
-        var checkedToken = await verifier.VerifyAsync(token, ct);
+        // The check ends on a socket thread (the provider's answer); the database work after it belongs on the pool.
+        var checkedToken = await verifier.VerifyAsync(token, ct).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         if (checkedToken.Identity is not { } who) return (null, checkedToken.Refusal);
         if (claimedSocialId != who.Subject) return (null, Mismatch);
 

@@ -26,12 +26,13 @@ internal static class SocketIoWiring
             connection.On("req", e =>
             {
                 if (e.Undecodable)
-                    services.Router.ReceiveUndecodable(session);
+                    services.Router.ReceiveUndecodable(session, e.UndecodableJson.Span);
                 else
                     services.Receive(session, "req", e.Argument);
             });
             connection.On("beep", e => services.Receive(session, "beep", e.Argument));
-            connection.Disconnected += (_, _) => services.Closed(session);
+            // The end of a connection may end its game, which is written to the database: not on a socket thread.
+            connection.Disconnected += (_, _) => ThreadPool.QueueUserWorkItem(static s => s.services.Closed(s.session), (services, session), preferLocal: false);
         });
     }
 }

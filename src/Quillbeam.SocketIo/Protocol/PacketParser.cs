@@ -134,16 +134,23 @@ public static class PacketParser
     public static bool TryReadEvent(ReadOnlySpan<byte> payload, out string name, out JsonNode? argument, out string? error) =>
         TryReadEvent(payload, out name, out argument, out _, out error);
 
+    /// <summary>As below, without where the undecodable argument lies.</summary>
+    public static bool TryReadEvent(ReadOnlySpan<byte> payload, out string name, out JsonNode? argument, out bool undecodable, out string? error) =>
+        TryReadEvent(payload, out name, out argument, out undecodable, out _, out error);
+
     /// <summary>
     /// As above; <paramref name="undecodable"/> is set, and the argument left out, when a string in it
     /// cannot be decoded (a lone UTF-16 surrogate such as "\ud800" is valid JSON but no text). The event
     /// itself is well formed, so it still arrives: its receiver refuses it without ever touching the text.
+    /// <paramref name="raw"/> is then where the argument's JSON lies in the payload, for a receiver that
+    /// wants to read what can be read of it (the code of a request, to refuse it under its own name).
     /// </summary>
-    public static bool TryReadEvent(ReadOnlySpan<byte> payload, out string name, out JsonNode? argument, out bool undecodable, out string? error)
+    public static bool TryReadEvent(ReadOnlySpan<byte> payload, out string name, out JsonNode? argument, out bool undecodable, out Range raw, out string? error)
     {
         name = "";
         argument = null;
         undecodable = false;
+        raw = default;
         error = null;
         try
         {
@@ -158,7 +165,9 @@ public static class PacketParser
                 // and not later, when a handler first touches the object.
                 int start = (int)reader.TokenStartIndex;
                 undecodable = !SkipCheckingText(ref reader);
-                if (!undecodable)
+                if (undecodable)
+                    raw = start..(int)reader.BytesConsumed;
+                else
                     argument = JsonNode.Parse(payload[start..(int)reader.BytesConsumed], null, ArgumentOptions);
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     reader.Skip();
@@ -172,6 +181,7 @@ public static class PacketParser
             name = "";
             argument = null;
             undecodable = false;
+            raw = default;
             error = "event payload is not valid JSON";
             return false;
         }
@@ -193,6 +203,10 @@ public static class PacketParser
         }
         return text;
     }
+
+    /// <summary>The current string token as text, or null when it is none (a lone surrogate, broken UTF-8).</summary>
+    public static string? TextOf(ref Utf8JsonReader reader) =>
+        reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && IsText(ref reader) ? reader.GetString() : null;
 
     // Plain UTF-8 needs no decoding to be known good; an escape may hide a lone surrogate, which only
     // decoding finds (and which would otherwise throw later, wherever a handler first reads the string).

@@ -270,9 +270,14 @@ public sealed class SocketIoConnection
                     return true;
                 }
                 if (!_joined) return Fault("event before joining the namespace");
-                if (!PacketParser.TryReadEvent(packet.Payload(frame), out var name, out var argument, out var undecodable, out var error))
+                var payload = packet.Payload(frame);
+                if (!PacketParser.TryReadEvent(payload, out var name, out var argument, out var undecodable, out var raw, out var error))
                     return Fault("parse error: " + error);
-                _handlers.Invoke(new SocketIoEvent(name, argument) { Undecodable = undecodable }, _log);
+                _handlers.Invoke(new SocketIoEvent(name, argument)
+                {
+                    Undecodable = undecodable,
+                    UndecodableJson = undecodable ? payload[raw].ToArray() : default,
+                }, _log);
                 return true;
 
             case SocketPacketType.Ack:

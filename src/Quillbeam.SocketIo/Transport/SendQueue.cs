@@ -1,30 +1,30 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Threading.Channels;
 
 namespace Quillbeam.SocketIo.Transport;
 
 /// <summary>
-/// Frames waiting for the socket, written by one loop. Bounded, so a peer that stops
-/// reading costs at most <c>capacity</c> frames; callers never wait on the network.
+/// Frames waiting for the socket. Bounded, so a peer that stops reading costs at most
+/// <c>capacity</c> frames; callers never wait on the network. While nothing is on its way the
+/// thread that queues a frame also starts its send: a small frame on a healthy link then goes out
+/// without a second thread being woken (the send completes at once); only a send that has to wait
+/// for the peer continues asynchronously, and the frames queued meanwhile follow it in order.
 /// </summary>
 internal sealed class SendQueue
 {
-    private readonly Channel<OutgoingFrame> _channel;
+    private readonly int _capacity;
+    private readonly object _lock = new();
+    private readonly Queue<OutgoingFrame> _waiting = new();
+    private readonly TaskCompletionSource _drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private WebSocket? _socket;
+    private CancellationToken _cancellation;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
+    private bool _sending;
     private volatile bool _completed;
 
-    public SendQueue(int capacity)
-    {
-        _channel = Channel.CreateBounded<OutgoingFrame>(new BoundedChannelOptions(capacity)
-        {
-            SingleReader = true,
-            SingleWriter = false,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
-    }
+    public SendQueue(int capacity) => _capacity = capacity;
 
-    /// <summary>True once no more frames are taken (closing, or the send loop has ended).</summary>
+    /// <summary>True once no more frames are taken (closing, or the sending has ended).</summary>
     public bool IsCompleted => _completed;
 
     /// <summary>Copies the frame into a pooled array and queues it; false when full or completed.</summary>
@@ -32,48 +32,161 @@ internal sealed class SendQueue
     {
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(frame.Length, 1));
         frame.CopyTo(buffer);
-        if (_channel.Writer.TryWrite(new OutgoingFrame(buffer, frame.Length))) return true;
-        ArrayPool<byte>.Shared.Return(buffer);
-        return false;
+        var outgoing = new OutgoingFrame(buffer, frame.Length);
+        lock (_lock)
+        {
+            if (_completed || _waiting.Count >= _capacity)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                return false;
+            }
+            if (_sending || _socket is null)
+            {
+                _waiting.Enqueue(outgoing);
+                return true;
+            }
+            _sending = true;
+        }
+        SendFrom(outgoing);
+        return true;
     }
 
-    /// <summary>No more frames: the loop sends what is queued, then the WebSocket close.</summary>
+    /// <summary>No more frames: what is queued is sent, then the WebSocket close.</summary>
     public void Complete(WebSocketCloseStatus status)
     {
-        _closeStatus = status;
-        _completed = true;
-        _channel.Writer.TryComplete();
+        lock (_lock)
+        {
+            if (_completed) return;
+            _closeStatus = status;
+            _completed = true;
+            if (_sending || _socket is null) return;
+            _sending = true;
+        }
+        _ = CloseAsync();
     }
 
+    /// <summary>Sends on <paramref name="socket"/> until completed and drained, then closes its output.</summary>
     public async Task RunAsync(WebSocket socket, CancellationToken cancellation)
     {
-        var reader = _channel.Reader;
+        bool start;
+        lock (_lock)
+        {
+            _socket = socket;
+            _cancellation = cancellation;
+            start = !_sending && (_waiting.Count > 0 || _completed);
+            if (start) _sending = true;
+        }
+        using var onCancel = cancellation.Register(static q => ((SendQueue)q!).Fail(new OperationCanceledException()), this);
+        if (start)
+        {
+            if (TryTakeNext(out var first)) SendFrom(first);
+        }
         try
         {
-            while (await reader.WaitToReadAsync(cancellation).ConfigureAwait(false))
-            {
-                while (reader.TryRead(out var frame))
-                {
-                    try
-                    {
-                        await socket.SendAsync(frame.Buffer.AsMemory(0, frame.Length), WebSocketMessageType.Text, true, cancellation)
-                            .ConfigureAwait(false);
-                    }
-                    finally
-                    {
-                        ArrayPool<byte>.Shared.Return(frame.Buffer);
-                    }
-                }
-            }
-            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                await socket.CloseOutputAsync(_closeStatus, null, cancellation).ConfigureAwait(false);
+            await _drained.Task.ConfigureAwait(false);
         }
         finally
         {
-            _completed = true;
-            _channel.Writer.TryComplete();
-            while (reader.TryRead(out var left)) ArrayPool<byte>.Shared.Return(left.Buffer);
+            lock (_lock)
+            {
+                _completed = true;
+                while (_waiting.TryDequeue(out var left)) ArrayPool<byte>.Shared.Return(left.Buffer);
+            }
         }
+    }
+
+    /// <summary>Sends <paramref name="frame"/> and what queues behind it, inline while each send completes at once.</summary>
+    private void SendFrom(OutgoingFrame frame)
+    {
+        while (true)
+        {
+            ValueTask send;
+            try
+            {
+                send = _socket!.SendAsync(frame.Buffer.AsMemory(0, frame.Length), WebSocketMessageType.Text, true, _cancellation);
+            }
+            catch (Exception e)
+            {
+                ArrayPool<byte>.Shared.Return(frame.Buffer);
+                Fail(e);
+                return;
+            }
+            if (!send.IsCompleted)
+            {
+                _ = FinishAsync(send, frame);
+                return;
+            }
+            try
+            {
+                send.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+                return;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(frame.Buffer);
+            }
+            if (!TryTakeNext(out frame)) return;
+        }
+    }
+
+    private async Task FinishAsync(ValueTask send, OutgoingFrame frame)
+    {
+        try
+        {
+            await send.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(frame.Buffer);
+        }
+        if (TryTakeNext(out var next)) SendFrom(next);
+    }
+
+    /// <summary>
+    /// The next frame to send, or false when there is none: then the sender steps down, or, when
+    /// the queue is completed, the close goes out.
+    /// </summary>
+    private bool TryTakeNext(out OutgoingFrame frame)
+    {
+        bool close;
+        lock (_lock)
+        {
+            if (_waiting.TryDequeue(out frame)) return true;
+            close = _completed;
+            if (!close) _sending = false;
+        }
+        if (close) _ = CloseAsync();
+        return false;
+    }
+
+    private async Task CloseAsync()
+    {
+        try
+        {
+            var socket = _socket!;
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await socket.CloseOutputAsync(_closeStatus, null, _cancellation).ConfigureAwait(false);
+            _drained.TrySetResult();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        lock (_lock) _completed = true;
+        _drained.TrySetException(e);
     }
 
     private readonly record struct OutgoingFrame(byte[] Buffer, int Length);

@@ -40,17 +40,16 @@ public sealed class WindowSystemInput
         return CanvasTransform.For(values["WIDTH"], values["HEIGHT"]);
     }
 
-    /// <summary>Clicks the middle of a node as the player sees it: press, hold a moment, release.</summary>
+    /// <summary>
+    /// Clicks the middle of a node as the player sees it, with xdotool's plain click: the pointer
+    /// moves there and the button goes down and up at once, with no pause between (as a touchpad tap).
+    /// </summary>
     public void Click(SceneNode node)
     {
         var (x, y, w, h) = node.Rect;
         var at = Transform().ToScreen(new Vector2(x + w / 2, y + h / 2));
-        ChildProcess.Run("xdotool", "mousemove", "--window", _window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
-        ChildProcess.Run("xdotool", "mousedown", "1");
-        Thread.Sleep(120);
-        ChildProcess.Run("xdotool", "mouseup", "1");
-        Thread.Sleep(150);
+        ChildProcess.Run("xdotool", "mousemove", "--window", _window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture),
+            "click", "1");
     }
 
     /// <summary>Types text on the keyboard of the X server, into whatever has the focus (the window under the pointer).</summary>

@@ -11,16 +11,19 @@ namespace Quillbeam.Server.Tests.Sockets;
 public sealed class UndecodableTextTests
 {
     // One lone surrogate in each place a handler reads text; every one once failed somewhere else.
+    // Refused under its own code when that much can be read and is known, else under "".
     [Theory]
-    [InlineData("{\"en\":\"\\ud800\",\"data\":{}}")]
-    [InlineData("{\"en\":\"SM\",\"data\":{\"msg\":\"hi \\udfff\"}}")]
-    [InlineData("{\"en\":\"LG\",\"data\":{\"email\":\"a\\ud800@b\",\"password\":\"secret1\"}}")]
-    [InlineData("{\"en\":\"JU\",\"data\":{\"userId\":\"\\udc00\\ud800\"}}")]
-    [InlineData("{\"en\":\"TC\",\"data\":{\"msg\":\"\\ud83d\"}}")]
-    [InlineData("{\"en\":\"DEPLOY\",\"data\":{\"deploy\":[[\"\\ud800\"]]}}")]
-    [InlineData("{\"en\":\"PRESETSAVE\",\"data\":{\"count\":\"\\udbff\",\"deploy\":[]}}")]
-    [InlineData("{\"en\":\"SMO\",\"data\":{\"\\ud800\":1}}")]
-    public async Task A_request_with_a_lone_surrogate_is_refused_in_a_sentence_and_the_connection_carries_on(string envelope)
+    [InlineData("{\"en\":\"\\ud800\",\"data\":{}}", "")]
+    [InlineData("{\"data\":{\"msg\":\"\\ud800\"},\"en\":\"XX\"}", "")]
+    [InlineData("{\"en\":\"SM\",\"data\":{\"msg\":\"hi \\udfff\"}}", "SM")]
+    [InlineData("{\"data\":{\"email\":\"a\\ud800@b\",\"password\":\"secret1\"},\"en\":\"LG\"}", "LG")]
+    [InlineData("{\"en\":\"JU\",\"data\":{\"userId\":\"\\udc00\\ud800\"}}", "JU")]
+    [InlineData("{\"en\":\"TC\",\"data\":{\"msg\":\"\\ud83d\"}}", "TC")]
+    [InlineData("{\"en\":\"DEPLOY\",\"data\":{\"deploy\":[[\"\\ud800\"]]}}", "DEPLOY")]
+    [InlineData("{\"en\":\"PRESETSAVE\",\"data\":{\"count\":\"\\udbff\",\"deploy\":[]}}", "PRESETSAVE")]
+    [InlineData("{\"en\":\"SMO\",\"data\":{\"\\ud800\":1}}", "SMO")]
+    [InlineData("{\"\\ud800\":1,\"en\":\"STORE\"}", "STORE")]
+    public async Task A_request_with_a_lone_surrogate_is_refused_in_a_sentence_and_the_connection_carries_on(string envelope, string refusedUnder)
     {
         var logs = new ListLoggerProvider();
         using var loggers = LoggerFactory.Create(b => b.AddProvider(logs).SetMinimumLevel(LogLevel.Debug));
@@ -29,10 +32,10 @@ public sealed class UndecodableTextTests
         await client.AskAsync("SP", Guest());
 
         await client.SendRawAsync("42[\"req\"," + envelope + "]");
-        var refusal = await client.NextResAsync("");
+        var refusal = await client.NextResAsync(refusedUnder);
 
-        Assert.Equal(RequestRouter.Undecodable, Msg(refusal));
-        Assert.Equal("1", Status(await client.AskAsync("STORE")));
+        Assert.Equal(("0", RequestRouter.Undecodable), (Status(refusal), Msg(refusal)));
+        Assert.Equal("1", Status(await client.AskAsync("RANKING")));
         Assert.DoesNotContain(logs.Lines, l => l.Contains(" Error:", StringComparison.Ordinal) || l.Contains(" Critical:", StringComparison.Ordinal));
     }
 

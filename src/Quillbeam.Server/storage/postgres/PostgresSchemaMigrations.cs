@@ -54,8 +54,7 @@ internal static class PostgresSchemaMigrations
         """
         CREATE UNIQUE INDEX accounts_by_social ON accounts (login_type, social_id) WHERE login_type IN ('google', 'facebook');
         """,
-        // Games with every accepted move, as on SQLite (this store does not keep running games yet: the
-        // tables stay empty, and the step keeps the two schemas step for step alike).
+        // Games with every accepted move, so that a restarted server (or another node) resumes the running ones.
         """
         CREATE TABLE games (
             id TEXT PRIMARY KEY,
@@ -85,6 +84,20 @@ internal static class PostgresSchemaMigrations
             played_at BIGINT NOT NULL,
             PRIMARY KEY (game_id, number)
         );
+        """,
+        // The salts of each game's commitments to its two arrangements (as on SQLite).
+        """
+        ALTER TABLE games ADD COLUMN seat0_salt TEXT;
+        ALTER TABLE games ADD COLUMN seat1_salt TEXT;
+        """,
+        // Each player's history: his games by date, both ratings before and after a rated game (as on SQLite).
+        """
+        ALTER TABLE games ADD COLUMN seat0_rating_before INTEGER;
+        ALTER TABLE games ADD COLUMN seat0_rating_after INTEGER;
+        ALTER TABLE games ADD COLUMN seat1_rating_before INTEGER;
+        ALTER TABLE games ADD COLUMN seat1_rating_after INTEGER;
+        CREATE INDEX games_by_seat0 ON games (seat0_account, started_at DESC);
+        CREATE INDEX games_by_seat1 ON games (seat1_account, started_at DESC);
         """,
         // Only hashes of `_id`s, several per account, in a table of their own; accounts learn when they
         // last signed in. The ranking's index holds only accounts with a rated game. (The dropped

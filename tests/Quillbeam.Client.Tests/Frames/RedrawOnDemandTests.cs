@@ -1,0 +1,198 @@
+using System.Numerics;
+using Quillbeam.SceneEngine;
+
+namespace Quillbeam.Client.Tests.Frames;
+
+/// <summary>
+/// The engine says when the window must draw: never while nothing changes, and on the frame after
+/// every kind of change; and when it must wake without any event (a timer, the caret, an animation).
+/// </summary>
+public class RedrawOnDemandTests
+{
+    private const float Frame = 1f / 60f;
+
+    public sealed class Scene
+    {
+        public readonly Quillbeam.SceneEngine.Engine Engine = new((_, e) => throw e);
+        public readonly ButtonNode Button;
+        public readonly TextNode Text;
+        public readonly InputNode Field;
+        public readonly InputFrame Input = new() { Pointer = new Vector2(-10, -10) };
+
+        public Scene()
+        {
+            Button = Engine.Root.Add(new ButtonNode("button", "Go") { Position = new(100, 100), Size = new(200, 60) });
+            Text = Engine.Root.Add(new TextNode("text", "hello") { Position = new(100, 200), Size = new(200, 40) });
+            Field = Engine.Root.Add(new InputNode("field") { Position = new(100, 300), Size = new(300, 50) });
+            Settle();
+        }
+
+        /// <summary>One frame; true when the window would draw it (and then it does).</summary>
+        public bool Step(float seconds = Frame)
+        {
+            Engine.Tick(seconds, Input);
+            Input.Clear();
+            var draw = Engine.RedrawWanted;
+            if (draw) Engine.Drawn();
+            return draw;
+        }
+
+        public void Settle()
+        {
+            Step();
+            Assert.False(Step(), "an untouched scene asks for no redraw");
+        }
+    }
+
+    [Fact]
+    public void A_still_scene_asks_for_no_frame_and_no_wake()
+    {
+        var s = new Scene();
+        for (var i = 0; i < 120; i++) Assert.False(s.Step());
+        Assert.False(s.Engine.Animating);
+        Assert.Null(s.Engine.UntilNextChange());
+        // Moving the pointer over nothing that reacts changes nothing on screen.
+        s.Input.Pointer = new Vector2(900, 700);
+        Assert.False(s.Step());
+    }
+
+    public static TheoryData<string, Action<Scene>> Changes => new()
+    {
+        { "input: the pointer over a button", s => s.Input.Pointer = new Vector2(150, 120) },
+        { "input: a click that focuses a field", s => { s.Input.Pointer = new Vector2(150, 320); s.Input.PointerPressed = s.Input.PointerReleased = true; } },
+        { "a received event", s => s.Engine.Queue.Post(() => s.Text.Text = "an answer arrived") },
+        { "a resize", s => s.Engine.AskRedraw() },
+        { "a node shown", s => s.Button.SetActive(false) },
+        { "a colour", s => s.Text.Color = Theme.Accent },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Every_kind_of_change_asks_for_one_redraw_and_then_none(string change, Action<Scene> make)
+    {
+        var s = new Scene();
+        make(s);
+        Assert.True(s.Step(), change);
+        Assert.False(s.Step(), change + ", the frame after");
+    }
+
+    [Fact]
+    public void A_timer_is_a_deadline_to_wake_at_and_redraws_when_it_changes_the_scene()
+    {
+        var s = new Scene();
+        s.Engine.Scheduler.After(1f, () => s.Text.Text = "later");
+        Assert.Equal(1.0, s.Engine.UntilNextChange()!.Value, 3);
+        Assert.False(s.Engine.Animating);
+        Assert.False(s.Step(0.5f));
+        Assert.Equal(0.5, s.Engine.UntilNextChange()!.Value, 2);
+        Assert.True(s.Step(0.51f));
+        Assert.Null(s.Engine.UntilNextChange());
+
+        // Half speed: a timer of one game second is two real seconds away.
+        s.Engine.Clock.TimeScale = 0.5f;
+        s.Engine.Scheduler.After(1f, () => { });
+        Assert.Equal(2.0, s.Engine.UntilNextChange()!.Value, 3);
+    }
+
+    [Fact]
+    public void A_tween_runs_frames_while_it_lasts()
+    {
+        var s = new Scene();
+        s.Engine.Tweener.FadeTo(s.Text, 0.2f, 0.5f);
+        Assert.True(s.Engine.Animating);
+        var frames = 0;
+        while (s.Engine.Animating && frames < 100)
+        {
+            Assert.True(s.Step());
+            frames++;
+        }
+        Assert.InRange(frames, 29, 32);
+        Assert.False(s.Step());
+        Assert.Null(s.Engine.UntilNextChange());
+    }
+
+    private sealed class Spinner : Behaviour
+    {
+        public bool On = true;
+        public override bool Animating => On;
+        public override void Update(float dt) { if (On) Node.EulerAngles += new Vector3(0, 0, 90 * dt); }
+    }
+
+    private sealed class Follower : Behaviour
+    {
+        public override void Update(float dt) => ((TextNode)Node).Color = ((ButtonNode)Node.Parent!.Find("button")!).Hovered ? Theme.Accent : Theme.Text;
+    }
+
+    [Fact]
+    public void An_animating_behaviour_keeps_frames_coming_and_a_following_one_does_not()
+    {
+        var s = new Scene();
+        s.Text.AddBehaviour(new Follower());
+        Assert.False(s.Step());
+        Assert.False(s.Engine.Animating);
+        s.Input.Pointer = new Vector2(150, 120);
+        Assert.True(s.Step());
+
+        var spinner = s.Button.AddBehaviour(new Spinner());
+        Assert.True(s.Step());
+        Assert.True(s.Engine.Animating);
+        Assert.Equal(0, s.Engine.UntilNextChange());
+        Assert.True(s.Step());
+        spinner.On = false;
+        s.Step();
+        Assert.False(s.Engine.Animating);
+        Assert.False(s.Step());
+    }
+
+    [Fact]
+    public void A_ring_emptying_over_seven_seconds_is_drawn_only_when_it_visibly_changes()
+    {
+        var s = new Scene();
+        var ring = s.Engine.Root.Add(new ImageNode("ring") { Size = new(80, 80), Fill = FillMethod.Radial, FillAmount = 1f });
+        s.Step();
+        var draws = 0;
+        for (var i = 0; i < 7 * 60; i++)
+        {
+            ring.FillAmount = Math.Max(0, ring.FillAmount - Frame / 7f);
+            if (s.Step()) draws++;
+        }
+        Assert.Equal(0f, ring.DrawnFill);
+        // One draw per step of the fill, not one per frame.
+        Assert.InRange(draws, ImageNode.FillSteps - 2, ImageNode.FillSteps + 1);
+    }
+
+    [Fact]
+    public void A_focused_field_wakes_the_loop_when_its_caret_blinks()
+    {
+        var s = new Scene();
+        s.Engine.Focus.Focus(s.Field);
+        s.Step();
+        var wait = s.Engine.UntilNextChange()!.Value;
+        Assert.InRange(wait, 0.001, InputNode.BlinkShown);
+        Assert.False(s.Step((float)wait / 2));
+        Assert.True(s.Step((float)wait));
+        s.Engine.Focus.Focus(null);
+        s.Step();
+        Assert.Null(s.Engine.UntilNextChange());
+    }
+
+    [Fact]
+    public void After_a_long_sleep_timers_are_due_on_time_while_animations_take_a_short_step()
+    {
+        var s = new Scene();
+        s.Engine.Clock.LongestStep = 0.25f;
+        var fired = false;
+        s.Engine.Scheduler.After(3f, () => fired = true);
+        var steps = new List<float>();
+        s.Button.AddBehaviour(new StepLog(steps));
+        // The loop slept three seconds waiting for the timer: one turn covers them all.
+        s.Step(3.01f);
+        Assert.True(fired);
+        Assert.Equal(0.25f, steps[^1]);
+    }
+
+    private sealed class StepLog(List<float> steps) : Behaviour
+    {
+        public override void Update(float dt) => steps.Add(dt);
+    }
+}
