@@ -56,6 +56,10 @@ public static partial class MatchScene
         play.result_reason = Text(panel, "result_reason", "", 30f, 180f, 540f, 36f, 24f, Theme.Text, TextAlign.Center);
         play.result_reason.SetActive(false);
         play.result_hint = Text(panel, "result_hint", "Close to see the opponent's pieces.", 30f, 186f, 540f, 30f, 18f, Theme.MutedText, TextAlign.Center);
+        // The check of the game against the server's commitments: it joins the popup when it is done.
+        play.result_fairplay = Text(panel, "result_fairplay", "", 30f, 186f, 540f, PlayingScreenScript.FairPlayLineHeight, 17f, Theme.Success,
+            TextAlign.Center);
+        play.result_fairplay.SetActive(false);
         var close = MainButton(panel, "btn_result_close", "Close", 200f, 236f, 200f, 60f, play.OnCloseButtonClick);
         LobbyWidgets.Keys(popup, close, close);
         play.result_close = close;

@@ -97,6 +97,7 @@ public sealed class FairPlayTests
         AwaitCheck(h);
         Assert.True(h.Play.FairPlayFailed);
         Assert.StartsWith("Move 5 (a5 to a6): the server said the moving piece", h.Play.FairPlayText);
+        Assert.Equal(Quillbeam.SceneEngine.Theme.Opponent, h.Play.result_fairplay!.Color);
     }
 
     [Fact]
@@ -116,5 +117,6 @@ public sealed class FairPlayTests
         var h = Played(Honest(), commit, proof);
         h.Advance(0.2f);
         Assert.Equal("", h.Play.FairPlayText);
+        Assert.False(h.Play.result_fairplay!.ActiveInHierarchy);
     }
 }
