@@ -77,6 +77,15 @@ public sealed class ClientApp
         return new ClientApp(engine, context, controllers);
     }
 
+    /// <summary>
+    /// The window's close button was pressed: true to close now. During a running game the player is
+    /// asked first, and <see cref="QuitWanted"/> turns true when he chooses to leave.
+    /// </summary>
+    public bool CloseRequested() => !Context.Play.AskBeforeLeaving(() => QuitWanted = true);
+
+    /// <summary>The player chose to close the window after being asked.</summary>
+    public bool QuitWanted { get; private set; }
+
     /// <summary>One frame of the loop; the window calls it with the real frame time and input.</summary>
     public void Tick(float seconds, InputFrame input) => Engine.Tick(seconds, input);
 }

@@ -80,6 +80,13 @@ public sealed class MenuScreenScript : Controller
     public void OnMenuLogoutButtonclick()
     {
         Click();
+        // Logging out of a running game loses it: the player is asked first.
+        if (Context.Play.AskBeforeLeaving(LogOut)) return;
+        LogOut();
+    }
+
+    private void LogOut()
+    {
         // The server ends a running game or wait of the account that signs out; so does the client.
         Context.Play.OnSignedOut();
         Context.Platform.Facebook?.LogOut();

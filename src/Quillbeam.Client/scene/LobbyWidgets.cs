@@ -1,4 +1,5 @@
 using Quillbeam.SceneEngine;
+using Quillbeam.Client.Lobby;
 
 namespace Quillbeam.Client.Scene;
 
@@ -9,7 +10,7 @@ namespace Quillbeam.Client.Scene;
 /// </summary>
 public static class LobbyWidgets
 {
-    public static readonly Color4 StarUnlit = Color4.Hex("#4A5568");
+    public static readonly Color4 StarUnlit = PictureRules.UnlitStar;
     public static readonly Color4 FieldBack = Color4.Hex("#16202D");
     public static readonly Color4 DarkText = Color4.Hex("#1B1408");
 

@@ -95,8 +95,10 @@ public sealed class ClientWindow : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var last = 0.0;
         var turns = 0;
-        while (!Raylib.WindowShouldClose() && !_closeRequested)
+        while (!_closeRequested && !app.QuitWanted)
         {
+            // The close button's request holds for one frame only; the client may ask before it closes.
+            if (Raylib.WindowShouldClose() && app.CloseRequested()) break;
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)(now - last);
             last = now;

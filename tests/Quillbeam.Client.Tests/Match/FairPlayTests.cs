@@ -84,6 +84,8 @@ public sealed class FairPlayTests
         AwaitCheck(h);
         Assert.Equal(AuditOutcome.PassedText, h.Play.FairPlayText);
         Assert.False(h.Play.FairPlayFailed);
+        // The check's sentence is the game log's last line, after the result's.
+        Assert.Equal(new[] { "You won", AuditOutcome.PassedText }, h.Play.gameLog.Entries.TakeLast(2).Select(Quillbeam.Client.Match.GameLogWording.Describe));
     }
 
     [Fact]

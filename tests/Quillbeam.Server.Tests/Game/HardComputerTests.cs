@@ -184,7 +184,11 @@ public class HardComputerTests
         Thread.Sleep(100); // the worker now meets the second job, already taken: it must not search it as well
         lock (ran)
             Assert.Equal(["second fell back", "first searched"], ran);
-        Assert.Equal(Math.Max(1, Environment.ProcessorCount / 2), SearchWorkers.DefaultCount);
+        // However many are asked for, searches never take more than half the cores.
+        Assert.Equal(Math.Max(1, Environment.ProcessorCount / 2), SearchWorkers.MaxCount);
+        using var many = new SearchWorkers(10_000, e => throw e);
+        Assert.Equal(SearchWorkers.MaxCount, many.Count);
+        Assert.InRange(SearchWorkers.DefaultCount, 1, SearchWorkers.MaxCount);
     }
 
     [Theory]

@@ -53,6 +53,7 @@ internal static class AssetCatalog
         ("game_won", 3.5),
         ("game_over", 3.0),
         ("result", 2.5),
+        ("clock_tick", 0.3),
     ];
 
     public static readonly string[] Fonts = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSansCondensed-Bold.ttf"];

@@ -22,10 +22,10 @@ internal sealed class InlineSearchRunner : ISearchRunner
 }
 
 /// <summary>
-/// A fixed set of worker threads, shared by every game, at most half the machine's cores, so that the
-/// searches can never take the cores that carry the other games' requests. A search that no worker
-/// takes up before its start deadline gives way to its fallback at that deadline. The workers run at a
-/// lower scheduling priority where the system allows it.
+/// A fixed set of worker threads shared by every game, never more than half the machine's cores, so
+/// that the searches can never take the cores that carry the other games' requests. A search that no worker
+/// takes up before its start deadline gives way to its fallback at that deadline. Where the system
+/// allows it, the workers run only when a core would otherwise idle.
 /// </summary>
 internal sealed class SearchWorkers : ISearchRunner, IDisposable
 {
@@ -36,7 +36,7 @@ internal sealed class SearchWorkers : ISearchRunner, IDisposable
     public SearchWorkers(int workers, Action<Exception> onError)
     {
         _onError = onError;
-        _threads = new Thread[Math.Max(1, workers)];
+        _threads = new Thread[Math.Clamp(workers, 1, MaxCount)];
         for (var i = 0; i < _threads.Length; i++)
         {
             _threads[i] = new Thread(Work) { IsBackground = true, Name = "computer search " + i };
@@ -44,8 +44,14 @@ internal sealed class SearchWorkers : ISearchRunner, IDisposable
         }
     }
 
-    /// <summary>Half the cores, at least one.</summary>
-    public static int DefaultCount => Math.Max(1, Environment.ProcessorCount / 2);
+    /// <summary>The most searches that may run at once: half the cores, at least one.</summary>
+    public static int MaxCount => Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>
+    /// A quarter of the cores, at least one. With half the cores searching, the other games' round
+    /// trips grew by about half on a busy machine; with a quarter they stayed within the noise.
+    /// </summary>
+    public static int DefaultCount => Math.Max(1, Environment.ProcessorCount / 4);
 
     public int Count => _threads.Length;
 
@@ -114,20 +120,30 @@ internal sealed class SearchWorkers : ISearchRunner, IDisposable
         }
     }
 
-    // Searches are the work that may wait; the requests of the other games should not.
+    // Searches are the work that may wait; the requests of the other games should not. On Linux a
+    // worker asks to run only when a core would otherwise idle (SCHED_IDLE), so a woken request
+    // thread always takes the core at once; where that is refused, a nice value of 10 does most of it.
     private static void LowerPriority()
     {
         if (!OperatingSystem.IsLinux())
             return;
         try
         {
-            _ = SetPriority(0, GetThreadId(), 10); // PRIO_PROCESS with a thread id sets that one thread's nice value
+            var tid = GetThreadId();
+            var noPriority = 0;
+            if (SetScheduler(tid, SchedIdle, ref noPriority) != 0)
+                _ = SetPriority(0, tid, 10); // PRIO_PROCESS with a thread id sets that one thread's nice value
         }
         catch (Exception)
         {
             // no libc to ask: the default priority will do
         }
     }
+
+    private const int SchedIdle = 5;
+
+    [DllImport("libc", EntryPoint = "sched_setscheduler")]
+    private static extern int SetScheduler(int pid, int policy, ref int priority);
 
     [DllImport("libc", EntryPoint = "setpriority")]
     private static extern int SetPriority(int which, int who, int priority);
