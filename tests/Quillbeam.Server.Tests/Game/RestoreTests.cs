@@ -100,7 +100,7 @@ public class RestoreTests
         Assert.Equal([("acct-A", "acct-B", 1.0)], journal.Rated);
         after.Service.SignedIn(after.B);
         Assert.Equal(["RESUME", "WD"], after.B.All.Select(m => m.En));
-        Assert.Equal("""{"result":"fullwin","user":{"position":"0"}}""", after.B.Of("WD").Single().ToJsonString());
+        Assert.Equal("""{"result":"fullwin","user":{"position":"0"},"reason":"flag"}""", after.B.Of("WD").Single().ToJsonString());
         Assert.Equal(0, new GameFixture(Quick, journal, Later(before)).Service.RestoreRunningGames());
     }
 
