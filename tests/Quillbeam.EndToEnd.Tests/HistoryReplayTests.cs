@@ -92,6 +92,21 @@ public class HistoryReplayTests
         client.Key("End");
         client.WaitFor("the saved game's last move", s => s.TextOf("txt_Replay_Step") is var t && t.StartsWith("Move ") && t.Split(' ')[1] == t.Split(' ')[3], 10);
         Assert.Equal(ReplayBoard.Text(revealed), ReplayBoard.Text(ReplayBoard.Of(client)));
+
+        // A damaged copy, newest in the folder: refused with the line and the reason, nothing opened.
+        var damaged = Path.Combine(games, "damaged.qbgame");
+        File.WriteAllText(damaged, File.ReadAllText(saved).Replace("general5", "general9"));
+        File.SetLastWriteTimeUtc(damaged, DateTime.UtcNow.AddMinutes(1));
+        client.Key("Escape");
+        client.WaitShown("history_Screen");
+        client.Tap("btn_Open_File");
+        Assert.Equal("damaged.qbgame", client.WaitShown("file_Popup").TextOf("btn_Saved_File_0"));
+        client.Tap("btn_Saved_File_0");
+        var refused = client.WaitFor("the notice on the damaged file", s => s.TextOf("txt_Toast_msg_iOS").StartsWith("damaged.qbgame "), 5);
+        Assert.Contains("\"general9\" is not a piece", refused.TextOf("txt_Toast_msg_iOS"));
+        Assert.True(refused.Shown("file_Popup") && !refused.Shown("replay_Screen"));
+        Thread.Sleep(1600);
+        Shot.Take(client, "history-damaged-file.png");
     }
 
     [WindowFact]
