@@ -9,8 +9,10 @@ internal interface ISearchRunner
     /// <summary>
     /// Runs <paramref name="search"/> once a worker is free, or, when none is free before
     /// <paramref name="startBy"/>, calls <paramref name="fallback"/> instead; exactly one of the two runs.
+    /// The search returns what to do with its result, which runs at the ordinary priority: a game's
+    /// own work must never wait on a thread that runs only when the machine is idle.
     /// </summary>
-    void Run(Action search, Action fallback, TimeSpan startBy);
+    void Run(Func<Action> search, Action fallback, TimeSpan startBy);
 }
 
 /// <summary>Runs every search at once on the caller's thread: for tests and the tournament, which bound their own threads.</summary>
@@ -18,7 +20,7 @@ internal sealed class InlineSearchRunner : ISearchRunner
 {
     public static readonly InlineSearchRunner Instance = new();
 
-    public void Run(Action search, Action fallback, TimeSpan startBy) => search();
+    public void Run(Func<Action> search, Action fallback, TimeSpan startBy) => search()();
 }
 
 /// <summary>
@@ -55,7 +57,7 @@ internal sealed class SearchWorkers : ISearchRunner, IDisposable
 
     public int Count => _threads.Length;
 
-    public void Run(Action search, Action fallback, TimeSpan startBy)
+    public void Run(Func<Action> search, Action fallback, TimeSpan startBy)
     {
         var job = new Job(search, fallback, _onError);
         // Either the deadline or a worker claims the job; whichever comes second finds it taken.
@@ -79,7 +81,11 @@ internal sealed class SearchWorkers : ISearchRunner, IDisposable
                 continue; // its deadline passed while it waited: the fallback has played
             try
             {
-                job.Search();
+                var then = job.Search();
+                ThreadPool.UnsafeQueueUserWorkItem(_ =>
+                {
+                    try { then(); } catch (Exception e) { _onError(e); }
+                }, null);
             }
             catch (Exception e)
             {
@@ -90,11 +96,11 @@ internal sealed class SearchWorkers : ISearchRunner, IDisposable
 
     public void Dispose() => _queue.CompleteAdding();
 
-    private sealed class Job(Action search, Action fallback, Action<Exception> onError)
+    private sealed class Job(Func<Action> search, Action fallback, Action<Exception> onError)
     {
         private int _taken;
 
-        public Action Search { get; } = search;
+        public Func<Action> Search { get; } = search;
         public Timer? Deadline { get; set; }
 
         public bool TryTake()
