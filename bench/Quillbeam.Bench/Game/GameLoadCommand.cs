@@ -97,7 +97,7 @@ internal static class GameLoadCommand
         var runs = new List<(bool Stored, double[] Trips)>();
         foreach (var stored in new[] { false, true, false, true })
         {
-            using var server = await TargetServer.StartQuillbeamAsync(["--restore-games", stored ? "true" : "false"]);
+            using var server = await TargetServer.StartQuillbeamAsync([.. TargetServer.NoLimits, "--restore-games", stored ? "true" : "false"]);
             if (warmup > 0)
                 await GameLoadTest.RunAsync(server.Address, warmup, 10, TimeSpan.FromMinutes(2), together: false, report: false);
             Console.WriteLine($"== {(stored ? "moves stored" : "games in memory only")}: {games} games, up to {moves} moves each");

@@ -84,6 +84,9 @@ public sealed partial class PlayingScreenScript
 
         if (player_Position != 0) OnPlayerSecond(data);
         else OnPlayerFirst(data);
+        StartLog(data);
+        gameRunning = true;
+        ClearDrawOffer();
 
         Arrow_object.SetActive(true);
         Arrow_object.Position = Board.array[0, 0].Position;

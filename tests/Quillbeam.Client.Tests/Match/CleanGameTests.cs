@@ -139,6 +139,8 @@ public class SignOutDuringAGameTests
         h.Push("ST", "1", Turn(0, 30000));
         Play.OnMenuButtonClick();
         MenuScreenScript.instance.OnMenuLogoutButtonclick();
+        // Leaving a running game is asked first; the player chooses to leave.
+        h.Tap("btn_leave_confirm");
 
         Assert.False(Board.is_playing);
         Assert.False(Board.is_Deployed);

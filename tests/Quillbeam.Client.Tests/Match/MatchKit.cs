@@ -20,7 +20,7 @@ internal static class MatchKit
 
     /// <summary>The screen square a cell stands on, from its position.</summary>
     public static (int row, int col) ScreenSquare(ButtonNode cell) =>
-        ((int)(cell.Position.Y / 80f), (int)(cell.Position.X / 80f));
+        ((int)(cell.Position.Y / Scene.MatchScene.Square), (int)(cell.Position.X / Scene.MatchScene.Square));
 
     /// <summary>A client on the match screen, signed in as <see cref="OwnId"/>.</summary>
     public static ClientHarness NewClient(MemorySettingsStore? settings = null)
