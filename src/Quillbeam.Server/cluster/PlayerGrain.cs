@@ -285,13 +285,13 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
     // A grain that came up after its node was lost knows nothing: the store knows the running game.
     private (Guid Game, int Seat)? FindRunningGame()
     {
-        foreach (var saved in context.Journal.Running())
+        if (context.Journal.RunningGameOf(AccountKey) is not { } id || !Guid.TryParseExact(id, "N", out var game)
+            || context.Journal.RunningGame(id) is not { } saved)
+            return null;
+        for (var seat = 0; seat < 2; seat++)
         {
-            for (var seat = 0; seat < 2; seat++)
-            {
-                if (saved.Players[seat]?.AccountKey == AccountKey && Guid.TryParseExact(saved.Start.GameId, "N", out var game))
-                    return (game, seat);
-            }
+            if (saved.Players[seat]?.AccountKey == AccountKey)
+                return (game, seat);
         }
         return null;
     }
