@@ -29,12 +29,12 @@ stage=$(mktemp -d)
 trap 'rm -rf "$stage"' EXIT
 
 # Self-contained, without debug symbols; the build log is kept only when something fails.
-publish() { # project rid folder
+publish() { # project rid folder [more dotnet publish options]
   local log="$stage/publish-$2.log"
   # Ahead-of-time compiled (ReadyToRun): the game and the server start without compiling
   # their own code first, which is most of the time to the first frame and the first answer.
   if ! dotnet publish "$1" -c Release -r "$2" --self-contained -o "$3" -nologo -v q -p:PublishReadyToRun=true \
-      -p:Version="$version" -p:DebugType=None -p:DebugSymbols=false >"$log" 2>&1; then
+      -p:Version="$version" -p:DebugType=None -p:DebugSymbols=false "${@:4}" >"$log" 2>&1; then
     cat "$log" >&2
     echo "publish: $1 for $2 failed" >&2
     exit 1
@@ -69,7 +69,9 @@ game() { # rid
 server() {
   local name="quillbeam-server-$version-linux-x64" dir="$stage/quillbeam-server"
   rm -rf "$dir"
-  publish src/Quillbeam.Server linux-x64 "$dir"
+  # The server's runtime and its code in one composite image: the generic code they share is
+  # compiled too, which takes a good part off the time to the first answer.
+  publish src/Quillbeam.Server linux-x64 "$dir" -p:PublishReadyToRunComposite=true
   cp packaging/server/README.txt packaging/server/quillbeam-server.service "$dir/"
   tar -C "$stage" -czf "$out/$name.tar.gz" quillbeam-server
   echo "$out/$name.tar.gz"

@@ -12,6 +12,11 @@ public sealed class RankingScreenScript : Controller
     public Node ranking_Parent = null!;
     public Node ranking_Prefab = null!;
 
+    /// <summary>Said in place of the list while nobody is ranked (only players with a rated game are).</summary>
+    public const string EmptyText = "Nobody is ranked yet: win or lose a game against another player to appear here.";
+
+    public TextNode? txt_Empty;
+
     public RankingScreenScript(ClientContext context) : base(context)
     {
         instance = this;
@@ -22,6 +27,7 @@ public sealed class RankingScreenScript : Controller
     {
         ranking_Parent.DestroyChildren();
         var list = MemberText.ParseArray(MemberText.Get(data, "list"));
+        txt_Empty?.SetActive(list.Count == 0);
         foreach (var entry in list)
         {
             var row = Engine.Instantiate(ranking_Prefab, ranking_Parent);

@@ -40,7 +40,12 @@ public sealed partial class PlayingScreenScript
         var players = MemberText.ParseArray(MemberText.Get(data, "player"));
         var opponent = Entry(players, 1 - position);
         var turnStart = new JsonObject { ["turn"] = MemberText.Get(data, "turn"), ["timer"] = MemberText.Get(data, "timer") };
-        TurnStart.Read(turnStart);
+        var left = TurnStart.Read(turnStart).Milliseconds;
+        // With the turn's full length the ring starts where the turn stands, not full.
+        var length = data.ContainsKey("length")
+            ? TurnStart.Read(new JsonObject { ["turn"] = "", ["timer"] = MemberText.Get(data, "length") }).Milliseconds
+            : 0f;
+        if (length > left) turnStart["timer"] = MemberText.Get(data, "length");
         MoveVerdict? last = data["last"] is JsonObject lastMove ? MoveVerdict.Read(lastMove) : null;
 
         var ui = Context.Ui;
@@ -73,6 +78,7 @@ public sealed partial class PlayingScreenScript
         Arrow_object.Position = Board.array[0, 0].Position;
         if (last is { } l) MarkMove(l.StartM, l.StartN, l.MoveM, l.MoveN);
         TurnTimer(turnStart);
+        if (length > left && img_coolingDown != null) SetFill(img_coolingDown, left / length);
         if (data["draw"] is JsonObject draw && MemberText.Get(draw["user"], "position") != Side(player_Position))
             OnDrawRequestRecived(draw);
         if (data["away"] is JsonObject away) OnOpponentAway(away);

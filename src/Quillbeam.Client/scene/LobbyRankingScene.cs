@@ -20,6 +20,8 @@ public static class LobbyRankingScene
         Label(p, "head_wins", "Wins", 630, 84, 120, 30, 18, TextAlign.Right, Theme.MutedText);
         ranking.ranking_Parent = p.Add(new ListNode("ranking_Parent") { Position = new(30, 120), Size = new(760, 550), Spacing = 8 });
         ranking.ranking_Prefab = RowTemplate();
+        ranking.txt_Empty = Label(p, "txt_ranking_empty", RankingScreenScript.EmptyText, 60, 300, 700, 60, 20, TextAlign.Center, Theme.MutedText);
+        ranking.txt_Empty.SetActive(false);
         return o;
     }
 

@@ -42,7 +42,7 @@ internal sealed class GameService
         _settings = settings;
         _onError = onError ?? (_ => { });
         // One set of search workers for every game of the server, made when the first hard game starts.
-        _searches = new Lazy<SearchWorkers>(() => new SearchWorkers(SearchWorkers.DefaultCount, _onError));
+        _searches = new Lazy<SearchWorkers>(() => new SearchWorkers(settings.HardSearchThreads, _onError));
         _newComputer = newComputer ?? (level => new ComputerOpponent(time, settings, Random.Shared.Next(), level,
             level == ComputerLevel.Hard ? _searches.Value : null));
         Journal = journal ?? new UnstoredGameJournal(results);

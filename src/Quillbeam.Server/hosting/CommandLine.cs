@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Quillbeam.Server.Game.Computer.Hard;
 using Quillbeam.Server.Mail;
 
 namespace Quillbeam.Server.Hosting;
@@ -56,6 +57,9 @@ internal static class CommandLine
             (s, v) => s with { RestoreGames = Bool(v, "--restore-games") }),
         new("--computer-delay-ms", "QUILLBEAM_COMPUTER_DELAY_MS", "300-800", "the computer's pause before each move, in ms: MIN-MAX, one number, or 0 for none",
             (s, v) => s with { ComputerDelay = DelayRange(v) }),
+        new("--computer-search-threads", "QUILLBEAM_COMPUTER_SEARCH_THREADS", SearchWorkers.DefaultCount.ToString(CultureInfo.InvariantCulture),
+            "how many hard computer searches may run at once across all games; at most half the cores",
+            (s, v) => s with { ComputerSearchThreads = Int(v, 1, SearchWorkers.MaxCount, "--computer-search-threads") }),
         new("--guest-signups-per-hour", "QUILLBEAM_GUEST_SIGNUPS_PER_HOUR", "10", "guest accounts one remote address may make in an hour; 0 for no limit",
             (s, v) => s with { GuestSignUpsPerHour = Int(v, 0, 1_000_000, "--guest-signups-per-hour") }),
         new("--sign-ins-per-minute", "QUILLBEAM_SIGN_INS_PER_MINUTE", "30", "sign-ins and sign-ups with a password or a provider one remote address may try in a minute; 0 for no limit",

@@ -41,6 +41,7 @@ internal sealed class GameModule : IRequestModule
         ReconnectGrace = services.Settings.ReconnectGrace,
         ComputerThinkMin = services.Settings.ComputerDelay.Min,
         ComputerThinkMax = services.Settings.ComputerDelay.Max,
+        HardSearchThreads = services.Settings.ComputerSearchThreads,
         RunningGamesChanged = delta =>
         {
             if (delta > 0)

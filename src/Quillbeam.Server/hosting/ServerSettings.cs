@@ -58,6 +58,9 @@ public sealed record ServerSettings
     /// <summary>The computer's pause before each move, drawn between the two (zero for none).</summary>
     public (TimeSpan Min, TimeSpan Max) ComputerDelay { get; init; } = (TimeSpan.FromMilliseconds(300), TimeSpan.FromMilliseconds(800));
 
+    /// <summary>How many hard computer searches may run at once across all games.</summary>
+    public int ComputerSearchThreads { get; init; } = Game.Computer.Hard.SearchWorkers.DefaultCount;
+
     public SmtpSettings Smtp { get; init; } = new();
 
     /// <summary>Guest accounts one remote address may make in an hour; 0 for no limit.</summary>

@@ -228,9 +228,10 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
         return false;
     }
 
-    // Completed on a pool thread, so the writer goes straight back to the disk.
+    // Completed on the writer itself: each game goes on right there (its verdict is a few microseconds
+    // of work), rather than waiting in the thread pool's queue behind everything else the server does.
     private sealed record Pending(object Record)
     {
-        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource Done { get; } = new();
     }
 }

@@ -18,7 +18,7 @@ internal sealed partial class SqliteServerStore
     {
         if (starts.Count == 0 && moves.Count == 0)
             return;
-        lock (_writeLock)
+        using (_writes.Enter(urgent: true))
         {
             var connection = ProgressConnection();
             using var tx = connection.BeginTransaction();
@@ -81,7 +81,7 @@ internal sealed partial class SqliteServerStore
 
     private void CloseProgress()
     {
-        lock (_writeLock)
+        using (_writes.Enter())
         {
             _insertGame?.Dispose();
             _insertMove?.Dispose();
@@ -94,7 +94,7 @@ internal sealed partial class SqliteServerStore
     {
         if (end.Rating is { } r && (r.AccountA == r.AccountB || r.ScoreA is not (0 or 0.5 or 1)))
             throw new ArgumentException("a rated game is between two accounts and ends 1, 1/2 or 0");
-        lock (_writeLock)
+        using (_writes.Enter(urgent: true))
         {
             using var connection = Open();
             using var tx = connection.BeginTransaction();

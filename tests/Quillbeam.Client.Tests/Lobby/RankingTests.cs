@@ -40,6 +40,18 @@ public class RankingTests
     }
 
     [Fact]
+    public void AnEmptyListSaysWhyAndARowPutsTheSentenceAway()
+    {
+        var h = LobbyHarness.NewClient();
+        h.Ui.ranking_Screen.SetActive(true);
+        Answer(h);
+        Assert.True(h.Ranking.txt_Empty!.ActiveInHierarchy);
+        Assert.Equal(RankingScreenScript.EmptyText, h.Ranking.txt_Empty.Text);
+        Answer(h, Entry("Amy", 2, "3"));
+        Assert.False(h.Ranking.txt_Empty.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void ABadEntryStopsTheFillingAndKeepsTheRowsBefore()
     {
         var h = LobbyHarness.NewClient();

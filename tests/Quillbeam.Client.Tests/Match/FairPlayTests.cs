@@ -84,6 +84,8 @@ public sealed class FairPlayTests
         AwaitCheck(h);
         Assert.Equal(AuditOutcome.PassedText, h.Play.FairPlayText);
         Assert.False(h.Play.FairPlayFailed);
+        // The check's sentence is the game log's last line, after the result's.
+        Assert.Equal(new[] { "You won", AuditOutcome.PassedText }, h.Play.gameLog.Entries.TakeLast(2).Select(Quillbeam.Client.Match.GameLogWording.Describe));
     }
 
     [Fact]
@@ -95,6 +97,7 @@ public sealed class FairPlayTests
         AwaitCheck(h);
         Assert.True(h.Play.FairPlayFailed);
         Assert.StartsWith("Move 5 (a5 to a6): the server said the moving piece", h.Play.FairPlayText);
+        Assert.Equal(Quillbeam.SceneEngine.Theme.Opponent, h.Play.result_fairplay!.Color);
     }
 
     [Fact]
@@ -114,5 +117,6 @@ public sealed class FairPlayTests
         var h = Played(Honest(), commit, proof);
         h.Advance(0.2f);
         Assert.Equal("", h.Play.FairPlayText);
+        Assert.False(h.Play.result_fairplay!.ActiveInHierarchy);
     }
 }
