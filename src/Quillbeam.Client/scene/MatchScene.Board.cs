@@ -35,6 +35,7 @@ public static partial class MatchScene
         // Drawn over the cells: the last-move marker. The blasts go under cell_parent, with the cells.
         var overlay = screen.Add(new Node("board_overlay") { Position = new Vector2(BoardX, BoardY), Size = new Vector2(width, height) });
         BuildArrow(play, overlay);
+        BuildSelectionRing(board, overlay);
         play.blast_Animation = BlastTemplate(engine);
         Text(screen, "txt_Position_Toops",
             "Arrange your army: tap one of your pieces, then another square of your three rows to move it there. Press DEPLOY when you are ready, then START to choose your opponent.",
@@ -111,6 +112,31 @@ public static partial class MatchScene
             play.arrow_Array[i] = arrow;
         }
         play.Arrow_object = marker;
+    }
+
+    /// <summary>The ring round the piece picked up in play; see <see cref="SelectionMarker"/>.</summary>
+    private static void BuildSelectionRing(GamePlay board, Node overlay)
+    {
+        var size = Square - 2 * CellInset;
+        var holder = overlay.Add(new Node("selection_marker"));
+        var ring = holder.Add(new ImageNode("selection_ring")
+        {
+            Size = new System.Numerics.Vector2(size, size),
+            Tint = Theme.Player.WithAlpha(0.25f),
+            Outline = Theme.Text,
+            CornerRadius = 10f,
+        });
+        // A second outline just inside the first, so that the ring reads at a glance on the wood.
+        ring.Add(new ImageNode("selection_ring_inner")
+        {
+            Position = new System.Numerics.Vector2(2f, 2f),
+            Size = new System.Numerics.Vector2(size - 4f, size - 4f),
+            Tint = Color4.Clear,
+            Outline = Theme.Text,
+            CornerRadius = 8f,
+        });
+        ring.SetActive(false);
+        holder.AddBehaviour(new SelectionMarker(board, ring));
     }
 
     private static ImageNode BlastTemplate(Engine engine)

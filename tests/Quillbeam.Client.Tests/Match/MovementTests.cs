@@ -61,6 +61,27 @@ public class MovementTests
     }
 
     [Fact]
+    public void ThePiecePickedUpInPlayIsRingedUntilItMoves()
+    {
+        var h = InGame();
+        var ring = h.Find("selection_ring");
+        h.Advance();
+        Assert.False(ring.ActiveSelf);
+        h.TapCell(5, 4);
+        h.Advance();
+        Assert.True(ring.ActiveSelf);
+        Assert.Equal(Cell(5, 4).WorldCenter, ring.WorldCenter);
+        // The ring is the mark; the piece keeps its own tint.
+        Assert.Equal(CellLook.Normal, Cell(5, 4).Tint);
+        h.TapCell(5, 3);
+        h.Advance();
+        Assert.Equal(Cell(5, 3).WorldCenter, ring.WorldCenter);
+        h.TapCell(4, 3);
+        h.Advance();
+        Assert.False(ring.ActiveSelf);
+    }
+
+    [Fact]
     public void TheSecondPlayerSendsServerSquares()
     {
         var h = InGame(position: 1);
