@@ -11,6 +11,7 @@ public sealed partial class PlayingScreenScript
     {
         preset_Popup.SetActive(true);
         preset_load_or_save = "load";
+        ShowPresetMode();
         Send("PRESET", EmptyPayload(), true);
     }
 
@@ -18,6 +19,7 @@ public sealed partial class PlayingScreenScript
     {
         preset_Popup.SetActive(true);
         preset_load_or_save = "save";
+        ShowPresetMode();
     }
 
     public void OnPresetPopupCloseButtonClick() => preset_Popup.SetActive(false);
@@ -33,6 +35,7 @@ public sealed partial class PlayingScreenScript
         if (preset_load_or_save == "save")
         {
             SlotLabel(slot).Text = SlotText(slot);
+            PaintPresetSlots();
             DeployForPreset(slot);
         }
         else
@@ -60,6 +63,7 @@ public sealed partial class PlayingScreenScript
                 SlotLabel(slot).Text = SlotText(slot);
             }
         }
+        PaintPresetSlots();
     }
 
     /// <summary>Rewrites the player's rows with a saved arrangement; the cells stay where they stand.</summary>
@@ -108,6 +112,26 @@ public sealed partial class PlayingScreenScript
     }
 
     public static string SlotText(int slot) => "Board " + slot;
+
+    /// <summary>The one popup serves both buttons: its heading says which of the two the player is in.</summary>
+    private void ShowPresetMode()
+    {
+        var saving = preset_load_or_save == "save";
+        preset_title.Text = saving ? "Save this board" : "Load a board";
+        preset_hint.Text = saving ? "Choose the slot to keep this arrangement in." : "Choose a saved board to put on your rows.";
+    }
+
+    /// <summary>A slot that holds a board (its label names it) stands out from one that holds none.</summary>
+    public void PaintPresetSlots()
+    {
+        for (var i = 0; i < preset_slots.Length; i++)
+        {
+            var filled = SlotLabel(i + 1).Text == SlotText(i + 1);
+            preset_slots[i].Tint = filled ? Theme.Player : Theme.Panel;
+            preset_slots[i].Outline = filled ? Theme.PlayerLight : Theme.PanelEdge;
+            SlotLabel(i + 1).Color = filled ? Theme.Text : Theme.MutedText;
+        }
+    }
 
     private TextNode SlotLabel(int slot) => slot switch
     {

@@ -77,6 +77,9 @@ public sealed partial class PlayingScreenScript : Controller
     public TextNode preset_2 = null!;
     public TextNode preset_3 = null!;
     public TextNode preset_4 = null!;
+    public TextNode preset_title = null!;
+    public TextNode preset_hint = null!;
+    public ButtonNode[] preset_slots = Array.Empty<ButtonNode>();
 
     public PlayingScreenScript(ClientContext context) : base(context)
     {

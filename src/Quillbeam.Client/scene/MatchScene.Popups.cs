@@ -108,8 +108,9 @@ public static partial class MatchScene
     private static void PresetPopup(Node screen, PlayingScreenScript play)
     {
         var (popup, panel) = Popup(screen, "preset_Popup", 560f, 420f);
-        Text(panel, "preset_title", "Saved boards", 30f, 20f, 500f, 44f, 32f, Theme.Accent, TextAlign.Center, true);
-        Text(panel, "preset_hint", "Choose a slot.", 30f, 66f, 500f, 28f, 18f, Theme.MutedText, TextAlign.Center);
+        play.preset_title = Text(panel, "preset_title", "Saved boards", 30f, 20f, 500f, 44f, 32f, Theme.Accent, TextAlign.Center, true);
+        play.preset_hint = Text(panel, "preset_hint", "Choose a slot.", 30f, 66f, 500f, 28f, 18f, Theme.MutedText, TextAlign.Center);
+        var slots = new ButtonNode[4];
         var clicks = new Action[] { play.OnPresetOneButtonClick, play.OnPresetTwoButtonClick, play.OnPresetThreeButtonClick, play.OnPresetFourButtonClick };
         var labels = new TextNode[4];
         for (var i = 0; i < 4; i++)
@@ -118,8 +119,11 @@ public static partial class MatchScene
             var y = 110f + (i / 2) * 110f;
             var slot = Button(panel, $"btn_preset_{i + 1}", "", x, y, 230f, 90f, Theme.PanelEdge, clicks[i]);
             labels[i] = Text(slot, $"preset_{i + 1}", $"Slot {i + 1}", 10f, 0f, 210f, 90f, 24f, Theme.Text, TextAlign.Center, true);
+            slots[i] = slot;
         }
+        play.preset_slots = slots;
         (play.preset_1, play.preset_2, play.preset_3, play.preset_4) = (labels[0], labels[1], labels[2], labels[3]);
+        play.PaintPresetSlots();
         LobbyWidgets.Keys(popup, Button(panel, "btn_preset_close", "Close", 200f, 340f, 160f, 52f, Theme.PanelEdge, play.OnPresetPopupCloseButtonClick));
         play.preset_Popup = popup;
     }

@@ -28,6 +28,7 @@ public class PresetTests
         h.Tap("btn_load");
         Assert.Equal("load", Play.preset_load_or_save);
         Assert.True(h.Visible("preset_Popup"));
+        Assert.Equal("Load a board", Play.preset_title.Text);
         Assert.Single(h.Socket.RequestsOf("PRESET"));
         Answered();
         h.Tap("btn_preset_3");
@@ -46,8 +47,10 @@ public class PresetTests
         h.Tap("more_option");
         h.Tap("btn_save");
         Assert.Empty(h.Socket.RequestsOf("PRESET"));
+        Assert.Equal("Save this board", Play.preset_title.Text);
         h.Tap("btn_preset_2");
         Assert.Equal("Board 2", Play.preset_2.Text);
+        Assert.NotEqual(Play.preset_slots[0].Tint, Play.preset_slots[1].Tint);
         var data = h.Socket.RequestsOf("PRESETSAVE").Single()["data"]!;
         Assert.Equal(2, (int)data["count"]!);
         Assert.Equal("general5", (string?)data["deploy"]![6]![1]);
@@ -67,6 +70,10 @@ public class PresetTests
         Assert.Equal("Board 1", Play.preset_1.Text);
         Assert.Equal(before, Play.preset_4.Text);
         Assert.NotEqual("Board 2", Play.preset_2.Text);
+        // A filled slot looks unlike the empty ones, which all look alike.
+        var tints = Play.preset_slots.Select(b => b.Tint).ToArray();
+        Assert.NotEqual(tints[0], tints[1]);
+        Assert.Equal(tints[1], tints[3]);
     }
 
     [Fact]
