@@ -33,7 +33,7 @@ public class HistoryReplayTests
         if (!MatchMoves.ResultShown(scene))
         {
             client.WaitFor("the player's turn", s => MatchMoves.MyTurn(s) || MatchMoves.ResultShown(s), 40);
-            if (!MatchMoves.ResultShown(client.Dump())) GiveUp(client);
+            if (!MatchMoves.ResultShown(client.Dump())) PlayerFlows.Surrender(client);
         }
         client.WaitFor("the result popup", MatchMoves.ResultShown, 40);
         client.Tap("btn_result_close");
@@ -92,6 +92,21 @@ public class HistoryReplayTests
         client.Key("End");
         client.WaitFor("the saved game's last move", s => s.TextOf("txt_Replay_Step") is var t && t.StartsWith("Move ") && t.Split(' ')[1] == t.Split(' ')[3], 10);
         Assert.Equal(ReplayBoard.Text(revealed), ReplayBoard.Text(ReplayBoard.Of(client)));
+
+        // A damaged copy, newest in the folder: refused with the line and the reason, nothing opened.
+        var damaged = Path.Combine(games, "damaged.qbgame");
+        File.WriteAllText(damaged, File.ReadAllText(saved).Replace("general5", "general9"));
+        File.SetLastWriteTimeUtc(damaged, DateTime.UtcNow.AddMinutes(1));
+        client.Key("Escape");
+        client.WaitShown("history_Screen");
+        client.Tap("btn_Open_File");
+        Assert.Equal("damaged.qbgame", client.WaitShown("file_Popup").TextOf("btn_Saved_File_0"));
+        client.Tap("btn_Saved_File_0");
+        var refused = client.WaitFor("the notice on the damaged file", s => s.TextOf("txt_Toast_msg_iOS").StartsWith("damaged.qbgame "), 5);
+        Assert.Contains("\"general9\" is not a piece", refused.TextOf("txt_Toast_msg_iOS"));
+        Assert.True(refused.Shown("file_Popup") && !refused.Shown("replay_Screen"));
+        Thread.Sleep(1600);
+        Shot.Take(client, "history-damaged-file.png");
     }
 
     [WindowFact]
@@ -117,7 +132,7 @@ public class HistoryReplayTests
             PlayerFlows.DeployAndChoose(b, computer: false);
             PlayerFlows.WaitForGameStart(a);
             PlayerFlows.WaitForGameStart(b);
-            GiveUp(loser);
+            PlayerFlows.Surrender(loser);
             foreach (var c in new[] { a, b })
             {
                 c.WaitFor("the result", MatchMoves.ResultShown, 40);
@@ -139,13 +154,5 @@ public class HistoryReplayTests
         }
         var shot = Shot.Take(a, "history-rated.png");
         Assert.True(shot.ColoursIn(350, 146, 890, 152) > 6, "the rating chart is not drawn");
-    }
-
-    /// <summary>Gives the game up, answering the question before it when the client asks one.</summary>
-    private static void GiveUp(DrivenClient client)
-    {
-        client.Tap("surrender_Button");
-        if (ChildProcess.WaitUntil(() => client.Dump().Shown("btn_surrender_confirm"), TimeSpan.FromSeconds(1)))
-            client.Tap("btn_surrender_confirm");
     }
 }

@@ -11,7 +11,11 @@ internal static class GameLoadTest
     /// <param name="together">every game starts in the same instant once all players are signed in (a burst), instead of as each player arrives</param>
     /// <param name="hard">how many of the games (spread evenly among them) ask for the hard computer</param>
     /// <param name="trips">when given, receives every move's round trip in ms (sorted)</param>
-    public static async Task<int> RunAsync(Uri server, int games, int moveLimit, TimeSpan limit, bool together, bool report = true,
+    public static Task<int> RunAsync(Uri server, int games, int moveLimit, TimeSpan limit, bool together, bool report = true,
+        List<double>? trips = null, int hard = 0) => RunAsync([server], games, moveLimit, limit, together, report, trips, hard);
+
+    /// <summary>The same, game i's player connecting to server i mod n (the nodes of a cluster).</summary>
+    public static async Task<int> RunAsync(IReadOnlyList<Uri> servers, int games, int moveLimit, TimeSpan limit, bool together, bool report = true,
         List<double>? trips = null, int hard = 0)
     {
         using var cts = new CancellationTokenSource(limit);
@@ -24,7 +28,7 @@ internal static class GameLoadTest
                 everyone.TrySetResult();
             return together ? everyone.Task.WaitAsync(cts.Token) : Task.CompletedTask;
         }
-        var sessions = Enumerable.Range(0, games).Select(i => new RandomPlayerSession(server, i, moveLimit, gate, AllSeated,
+        var sessions = Enumerable.Range(0, games).Select(i => new RandomPlayerSession(servers[i % servers.Count], i, moveLimit, gate, AllSeated,
             IsHard(i, games, hard) ? "hard" : null)).ToList();
         var clock = Stopwatch.StartNew();
         var runs = sessions.Select(s => Task.Run(() => s.RunAsync(cts.Token))).ToList();

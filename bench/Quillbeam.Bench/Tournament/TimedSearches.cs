@@ -8,12 +8,13 @@ internal sealed class TimedSearches : ISearchRunner
 {
     private readonly List<double> _ms = new();
 
-    public void Run(Action search, Action fallback, TimeSpan startBy)
+    public void Run(Func<Action> search, Action fallback, TimeSpan startBy)
     {
         var clock = Stopwatch.StartNew();
-        search(); // the move it delivers is only queued on the game's strand, so this is the search alone
+        var deliver = search();
         lock (_ms)
             _ms.Add(clock.Elapsed.TotalMilliseconds);
+        deliver();
     }
 
     /// <summary>How many searches ran, and the 99th percentile and the longest of their times in ms.</summary>

@@ -116,6 +116,19 @@ public class ReplayTests
         Assert.False(h.Ui.history_Screen.ActiveSelf);
     }
 
+    [Fact]
+    public void ThePopupOnTopKeepsTheArrowKeys()
+    {
+        var h = OpenScriptedReplay(own: 0);
+        h.Ui.reconnect_popup.SetActive(true);
+        h.Key(EditKey.Right);
+        h.Key(EditKey.End);
+        Assert.Equal(0, h.App.Context.Replay.Step);
+        h.Ui.reconnect_popup.SetActive(false);
+        h.Key(EditKey.Right);
+        Assert.Equal(1, h.App.Context.Replay.Step);
+    }
+
     /// <summary>A signed-in client on the History screen with the scripted game open in the replay.</summary>
     internal static ClientHarness OpenScriptedReplay(int own, ClientHarness? harness = null)
     {
