@@ -14,6 +14,11 @@ public sealed class FallenTray : Behaviour
 {
     private const float Icon = 42f;
     private const float IconsX = 150f;
+    private const float Gap = 4f;
+    private const float EdgeMargin = 18f;
+
+    /// <summary>Room kept at the end of the opponent's row for "N pieces removed".</summary>
+    private const float CountTextWidth = 180f;
 
     private readonly GameLog _log;
     private readonly Func<string, Picture?> _ownPicture;
@@ -58,8 +63,8 @@ public sealed class FallenTray : Behaviour
         {
             Position = new Vector2(IconsX, 8f + rowH), Size = new Vector2(200f, rowH), FontSize = 16f, Color = Theme.MutedText,
         });
-        var own = new Strip(tray, "tray_own", 8f + (rowH - Icon) / 2f, w - IconsX - 12f);
-        var theirs = new Strip(tray, "tray_opponent", 8f + rowH + (rowH - Icon) / 2f, w - IconsX - 190f);
+        var own = new Strip(tray, "tray_own", 8f + rowH / 2f, w - IconsX - EdgeMargin);
+        var theirs = new Strip(tray, "tray_opponent", 8f + rowH + rowH / 2f, w - IconsX - EdgeMargin);
         return tray.AddBehaviour(new FallenTray(log, ownPicture, opponentFace, back, own, theirs, none, count));
     }
 
@@ -88,14 +93,16 @@ public sealed class FallenTray : Behaviour
         float end;
         if (_log.Revealed && fallen.Opponent.Count > 0)
         {
+            // The faces say what fell and how many of each; the count line would only repeat it.
             end = _theirs.Show(fallen.Opponent, _opponentFace);
+            _theirCount.SetActive(false);
         }
         else
         {
-            // Before the reveal: one concealed back per piece removed.
-            var backs = new List<(string, int)>(fallen.OpponentCount);
-            for (var i = 0; i < fallen.OpponentCount; i++) backs.Add(("", 1));
-            end = _theirs.Show(backs, _ => _back);
+            // Before the reveal the concealed backs are all alike: one back, its badge the number.
+            var backs = fallen.OpponentCount == 0 ? new List<(string, int)>() : new List<(string, int)> { ("", fallen.OpponentCount) };
+            end = _theirs.Show(backs, _ => _back, CountTextWidth);
+            _theirCount.SetActive(true);
         }
         _theirCount.Position = new Vector2(end, _theirCount.Position.Y);
     }
@@ -117,24 +124,37 @@ public sealed class FallenTray : Behaviour
             _width = width;
         }
 
-        /// <summary>Shows the pieces; returns where the row's pictures end (x in the tray).</summary>
-        public float Show(IReadOnlyList<(string Type, int Count)> pieces, Func<string, Picture?> picture)
+        /// <summary>
+        /// Shows the pieces side by side, never overlapping: when a full row would run past the end,
+        /// every picture gets smaller instead. Returns where the row ends (x in the tray).
+        /// </summary>
+        public float Show(IReadOnlyList<(string Type, int Count)> pieces, Func<string, Picture?> picture, float reserved = 0f)
         {
-            var step = pieces.Count == 0 ? 0f : MathF.Min(Icon + 6f, (_width - Icon) / MathF.Max(1, pieces.Count - 1));
-            for (var i = 0; i < pieces.Count; i++)
+            var n = pieces.Count;
+            var room = _width - reserved;
+            var size = n == 0 ? Icon : MathF.Min(Icon, (room - Gap * (n - 1)) / n);
+            for (var i = 0; i < n; i++)
             {
                 if (i == _slots.Count) _slots.Add(NewSlot(i));
                 var (icon, badge, count) = _slots[i];
-                var (type, n) = pieces[i];
+                var (type, times) = pieces[i];
                 icon.SetActive(true);
                 icon.Name = type == "" ? $"{_name}_back" : $"{_name}_{type}";
                 icon.Picture = picture(type);
-                icon.Position = new Vector2(IconsX + i * step, _y);
-                badge.SetActive(n > 1);
-                count.Text = n.ToString(CultureInfo.InvariantCulture);
+                icon.Size = new Vector2(size, size);
+                icon.Position = new Vector2(IconsX + i * (size + Gap), _y - size / 2f);
+                // In the picture's upper corner, clear of the rank written across its lower half.
+                var b = MathF.Max(15f, size * 0.45f);
+                badge.Size = new Vector2(b, b);
+                badge.CornerRadius = b / 2f;
+                badge.Position = new Vector2(size - b, 0f);
+                count.Size = badge.Size;
+                count.FontSize = b * 0.65f;
+                badge.SetActive(times > 1);
+                count.Text = times.ToString(CultureInfo.InvariantCulture);
             }
-            for (var i = pieces.Count; i < _slots.Count; i++) _slots[i].Icon.SetActive(false);
-            return pieces.Count == 0 ? IconsX : IconsX + (pieces.Count - 1) * step + Icon + 12f;
+            for (var i = n; i < _slots.Count; i++) _slots[i].Icon.SetActive(false);
+            return n == 0 ? IconsX : IconsX + n * (size + Gap) + 8f;
         }
 
         private (ImageNode, ImageNode, TextNode) NewSlot(int i)

@@ -95,6 +95,42 @@ public class GameLogScreenTests
         Assert.Single(Play.fallen_Tray.Node.Children, n => n is ImageNode && n.Name.StartsWith("tray_opponent_", StringComparison.Ordinal) && n.ActiveSelf);
     }
 
+    [Fact]
+    public void AFullTrayKeepsEveryPictureAndBadgeApartAndInsideTheTray()
+    {
+        var h = NewClient();
+        h.StartGame(Referee.WithDefaults(), 0);
+        // Every kind of own piece fell, the privates five times; 21 of theirs went too.
+        var number = 0;
+        foreach (var type in PieceSet.Types)
+        {
+            for (var k = 0; k < (type == "private" ? 5 : 1); k++)
+                Play.gameLog.Add(new GameLogEntry(++number, LogMover.Own, LogOutcome.BothFell, "e3", "e4", type, ""));
+        }
+        for (var k = number; k < 21; k++) Play.gameLog.Add(new GameLogEntry(++number, LogMover.Own, LogOutcome.Took, "e3", "e4", "major", ""));
+        h.Advance();
+
+        var tray = Play.fallen_Tray.Node;
+        foreach (var row in new[] { "tray_own_", "tray_opponent_" })
+        {
+            var icons = tray.Children.OfType<ImageNode>().Where(n => n.ActiveSelf && n.Name.StartsWith(row, StringComparison.Ordinal)).OrderBy(n => n.Position.X).ToList();
+            Assert.NotEmpty(icons);
+            for (var i = 1; i < icons.Count; i++) Assert.True(icons[i - 1].Position.X + icons[i - 1].Size.X < icons[i].Position.X, $"{icons[i - 1].Name} runs into {icons[i].Name}");
+            Assert.True(icons[^1].Position.X + icons[^1].Size.X <= tray.Size.X - 12f, $"{icons[^1].Name} reaches the tray's edge");
+            foreach (var icon in icons)
+            {
+                var badge = icon.Find("tray_badge")!;
+                if (!badge.ActiveSelf) continue;
+                Assert.InRange(badge.Position.X, 0f, icon.Size.X - badge.Size.X);
+                Assert.InRange(badge.Position.Y, 0f, icon.Size.Y / 2f);
+            }
+        }
+        Assert.Equal(PieceSet.Types.Length, tray.Children.Count(n => n is ImageNode && n.ActiveSelf && n.Name.StartsWith("tray_own_", StringComparison.Ordinal)));
+        // Before the reveal their pieces are alike: one back that carries the number.
+        Assert.Equal("21", ((TextNode)h.Find("tray_opponent_back").Find("tray_badge")!.Find("tray_count")!).Text);
+        Assert.Equal("21 pieces removed", ((TextNode)h.Find("txt_opponent_removed")).Text);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
