@@ -2,6 +2,9 @@ namespace Quillbeam.SceneEngine;
 
 public enum TextAlign { Left, Center, Right }
 
+/// <summary>Where the lines sit in the node's height: centred, or from the top (first line where one line would be centred in <see cref="TextNode.LineBox"/>).</summary>
+public enum TextVerticalAlign { Middle, Top }
+
 /// <summary>Text drawn inside the node's rectangle, vertically centred, wrapped when <see cref="Wrap"/> is set.</summary>
 public class TextNode : Node
 {
@@ -16,6 +19,10 @@ public class TextNode : Node
     public Color4 Color { get; set; } = Theme.Text;
     public TextAlign Align { get; set; } = TextAlign.Left;
     public bool Wrap { get; set; }
+    public TextVerticalAlign VerticalAlign { get; set; }
+
+    /// <summary>With <see cref="TextVerticalAlign.Top"/>: the height of the band the first line is centred in.</summary>
+    public float LineBox { get; set; }
 
     protected internal override void AddLook(ref HashCode look, double unscaledTime)
     {
@@ -26,10 +33,12 @@ public class TextNode : Node
         look.Add(Color);
         look.Add(Align);
         look.Add(Wrap);
+        look.Add(VerticalAlign);
+        look.Add(LineBox);
     }
 
     protected override Node CloneSelf() => new TextNode
     {
-        Text = Text, FontSize = FontSize, Bold = Bold, Color = Color, Align = Align, Wrap = Wrap,
+        Text = Text, FontSize = FontSize, Bold = Bold, Color = Color, Align = Align, Wrap = Wrap, VerticalAlign = VerticalAlign, LineBox = LineBox,
     };
 }

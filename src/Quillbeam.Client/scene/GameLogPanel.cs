@@ -121,7 +121,12 @@ public sealed class GameLogPanel : Behaviour
         _list.Add(back);
         var marker = back.Add(new ImageNode("log_side") { Position = new Vector2(8f, 11f), Size = new Vector2(8f, 8f), CornerRadius = 4f });
         var number = back.Add(new TextNode("log_number") { Position = new Vector2(18f, 2f), Size = new Vector2(32f, LineHeight), FontSize = 15f, Color = Theme.MutedText, Align = TextAlign.Right });
-        var text = back.Add(new TextNode("log_text") { Position = new Vector2(TextX, 2f), Size = new Vector2(width - TextX - 8f, LineHeight), FontSize = FontSize });
+        // From the top, its first line in the number's band: a wrapped entry keeps its number beside its first line.
+        var text = back.Add(new TextNode("log_text")
+        {
+            Position = new Vector2(TextX, 2f), Size = new Vector2(width - TextX - 8f, LineHeight), FontSize = FontSize,
+            VerticalAlign = TextVerticalAlign.Top, LineBox = LineHeight,
+        });
         var reveal = back.Add(new TextNode("log_reveal") { Size = new Vector2(width - TextX - 8f, 20f), FontSize = RevealFontSize, Color = Theme.OpponentLight });
         return new Row(back, marker, number, text, reveal);
     }
@@ -130,7 +135,7 @@ public sealed class GameLogPanel : Behaviour
     /// Lines the row's width cannot hold at once take two; the width is judged from the text's length
     /// with a generous glyph width, as the scene knows no font.
     /// </summary>
-    internal static int LinesFor(string text, float width, bool bold = false) => text.Length * FontSize * (bold ? 0.62f : 0.56f) > width ? 2 : 1;
+    internal static int LinesFor(string text, float width, bool bold = false) => text.Length * FontSize * (bold ? 0.56f : 0.5f) > width ? 2 : 1;
 
     private sealed class Row(ImageNode node, ImageNode marker, TextNode number, TextNode text, TextNode reveal)
     {

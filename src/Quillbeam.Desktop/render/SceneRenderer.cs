@@ -205,10 +205,12 @@ public sealed class SceneRenderer : IDisposable
     private void DrawText(TextNode node, float opacity)
     {
         if (node.Text.Length == 0) return;
-        DrawTextIn(node.Text, ToScreen(node), node.FontSize, node.Bold, node.Color, opacity, node.Align, node.Wrap);
+        DrawTextIn(node.Text, ToScreen(node), node.FontSize, node.Bold, node.Color, opacity, node.Align, node.Wrap,
+            node.VerticalAlign == TextVerticalAlign.Top, node.LineBox * _t.Scale);
     }
 
-    private void DrawTextIn(string text, Rectangle rect, float logicalSize, bool bold, Color4 color, float opacity, TextAlign align, bool wrap)
+    private void DrawTextIn(string text, Rectangle rect, float logicalSize, bool bold, Color4 color, float opacity, TextAlign align, bool wrap,
+        bool fromTop = false, float lineBox = 0f)
     {
         var size = logicalSize * _t.Scale;
         var font = _fonts.Get(size, bold);
@@ -216,7 +218,7 @@ public sealed class SceneRenderer : IDisposable
         if (tint.A == 0) return;
         var lines = wrap ? TextLayout.Wrap(text, rect.Width, s => Raylib.MeasureTextEx(font, s, size, 0).X) : new List<string>(text.Split('\n'));
         var lineHeight = size * 1.22f;
-        var y = rect.Y + (rect.Height - lineHeight * lines.Count) / 2f + (lineHeight - size) / 2f;
+        var y = TextLayout.FirstLineY(rect.Y, rect.Height, lines.Count, size, lineHeight, fromTop, lineBox);
         foreach (var line in lines)
         {
             // Left-aligned text starts at the edge: no need to measure it (most text is, log lines too).

@@ -35,4 +35,15 @@ public static class TextLayout
         }
         return lines;
     }
+
+    /// <summary>
+    /// The top of the first line's glyphs for a block of lines in a rectangle: centred as a block, or,
+    /// from the top, centred in the first band of lineBox height so that it lines up with a one-line
+    /// neighbour of that band (a number beside a wrapped entry).
+    /// </summary>
+    public static float FirstLineY(float top, float height, int lines, float size, float lineHeight, bool fromTop, float lineBox)
+    {
+        if (fromTop) return top + (MathF.Max(lineBox, lineHeight) - lineHeight) / 2f + (lineHeight - size) / 2f;
+        return top + (height - lineHeight * lines) / 2f + (lineHeight - size) / 2f;
+    }
 }

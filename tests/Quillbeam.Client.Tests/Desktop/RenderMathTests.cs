@@ -32,4 +32,15 @@ public class RenderMathTests
     {
         Assert.Equal(lines, TextLayout.Wrap(text, width, Measure));
     }
+
+    [Fact]
+    public void TextFromTheTopStartsWhereOneCentredLineOfItsBandWouldWhateverTheBoxHolds()
+    {
+        const float size = 17f, lineHeight = 20.74f, band = 24f;
+        var oneLineCentred = TextLayout.FirstLineY(2f, band, 1, size, lineHeight, fromTop: false, lineBox: 0f);
+        foreach (var (height, lines) in new[] { (band, 1), (2 * band, 1), (2 * band, 2) })
+            Assert.Equal(oneLineCentred, TextLayout.FirstLineY(2f, height, lines, size, lineHeight, fromTop: true, lineBox: band), 3);
+        // Centred, one line in a box of two bands sits half a band lower: what a wrapped entry looked like.
+        Assert.Equal(oneLineCentred + band / 2f, TextLayout.FirstLineY(2f, 2 * band, 1, size, lineHeight, fromTop: false, lineBox: 0f), 3);
+    }
 }
