@@ -10,7 +10,7 @@ namespace Quillbeam.Bench.ServerLoad;
 /// <summary>
 /// "cluster-load": the same two loads on one server alone (its SQLite default) and on a cluster of
 /// three nodes sharing one PostgreSQL, in the same run: N connections spread over the nodes, each
-/// asking "RANKING" once a second; then G games against the computer at once, their players spread
+/// asking "RANKING" once a second; then G games against the computer, their players spread
 /// over the nodes. Prints both side by side. Everything on loopback; a private PostgreSQL is started
 /// in a temporary folder unless --postgres names one.
 /// </summary>
@@ -88,7 +88,7 @@ internal static class ClusterLoadCommand
         foreach (var line in rankingLines)
             Console.WriteLine(line);
         Console.WriteLine();
-        Console.WriteLine($"{games} games against the computer at once, up to {moves} moves each (move round trip: \"TT\" sent to its verdict)");
+        Console.WriteLine($"{games} games against the computer, each starting as its player arrives, up to {moves} moves each (move round trip: \"TT\" sent to its verdict)");
         Console.WriteLine();
         Console.WriteLine("| servers | moves | p50 ms | p90 ms | p99 ms | max ms | lost |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
@@ -103,7 +103,8 @@ internal static class ClusterLoadCommand
         // A short unmeasured round first: the nodes compile their code paths on first use.
         await GameLoadTest.RunAsync(addresses, Math.Min(100, games), 10, TimeSpan.FromMinutes(2), together: false, report: false);
         var trips = new List<double>();
-        var code = await GameLoadTest.RunAsync(addresses, games, moves, TimeSpan.FromMinutes(10), together: true, trips: trips);
+        // Each game starts as its player arrives (32 connecting at a time), as players come to a real server.
+        var code = await GameLoadTest.RunAsync(addresses, games, moves, TimeSpan.FromMinutes(10), together: false, trips: trips);
         var sorted = trips.ToArray();
         return sorted.Length == 0
             ? $"| {name} | 0 | - | - | - | - | all |"

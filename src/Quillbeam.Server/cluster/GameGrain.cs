@@ -126,7 +126,7 @@ internal sealed class GameGrain(ClusterContext context, IGrainFactory grains) : 
         if (_match is not null || _restoreTried)
             return _match;
         _restoreTried = true;
-        var saved = context.Journal.Running().FirstOrDefault(g => g.Start.GameId == Id.ToString("N"));
+        var saved = context.Journal.RunningGame(Id.ToString("N"));
         if (saved is null)
             return null;
         var seats = new IGamePlayer[2];

@@ -118,9 +118,10 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
             _seat = seat;
             _stream = null;
         }
-        // A copy of the game that a node cut off still runs until it learns it is dead: not heard.
+        // A copy of the game that a node cut off still runs until it learns it is dead: not heard. The
+        // one word a seat the player left behind still says is to its own connection: "ELSEWHERE".
         _stream ??= stream;
-        if (stream != _stream)
+        if (stream != _stream && en != "ELSEWHERE")
             return Task.CompletedTask;
         if (!_streams.TryGetValue(stream, out var order))
             _streams[stream] = order = new Stream();
@@ -259,7 +260,8 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
 
     private IGameGrain? InGame(string connection, string code)
     {
-        if (_game is { } game)
+        // Another connection of the account took the seat over: this one is out of the game.
+        if (_game is { } game && connection == _current)
             return grains.GetGrain<IGameGrain>(game);
         Refuse(connection, code, _waiting is not null ? GameService.NotArrived : GameService.NotInGame);
         return null;
@@ -285,13 +287,13 @@ internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) 
     // A grain that came up after its node was lost knows nothing: the store knows the running game.
     private (Guid Game, int Seat)? FindRunningGame()
     {
-        foreach (var saved in context.Journal.Running())
+        if (context.Journal.RunningGameOf(AccountKey) is not { } id || !Guid.TryParseExact(id, "N", out var game)
+            || context.Journal.RunningGame(id) is not { } saved)
+            return null;
+        for (var seat = 0; seat < 2; seat++)
         {
-            for (var seat = 0; seat < 2; seat++)
-            {
-                if (saved.Players[seat]?.AccountKey == AccountKey && Guid.TryParseExact(saved.Start.GameId, "N", out var game))
-                    return (game, seat);
-            }
+            if (saved.Players[seat]?.AccountKey == AccountKey)
+                return (game, seat);
         }
         return null;
     }

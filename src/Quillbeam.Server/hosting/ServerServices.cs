@@ -68,7 +68,7 @@ internal sealed class ServerServices : IDisposable
             cluster.Context.Time = Time;
             cluster.Context.Games = gameSettings;
             cluster.Context.Store = Store;
-            cluster.Context.Journal = GameJournal;
+            cluster.Context.Journal = (StoredGameJournal)GameJournal;
             cluster.Context.Loggers = loggers;
             _node = new Cluster.ClusterNode(cluster.Grains, Registry, Online, Chat, Ranking, loggers.CreateLogger("Quillbeam.Cluster"));
             ClusterGames = new Cluster.ClusterGameModule(cluster.Grains, Store, loggers.CreateLogger("Quillbeam.Cluster"),

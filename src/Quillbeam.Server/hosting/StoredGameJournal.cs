@@ -74,6 +74,12 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
         return games;
     }
 
+    /// <summary>One running game read back (a cluster node taking it over), or null when it ended or cannot be read.</summary>
+    public SavedGame? RunningGame(string gameId) => _store.RunningGame(gameId) is { } stored ? Read(stored) : null;
+
+    /// <summary>The id of the account's running game, or null.</summary>
+    public string? RunningGameOf(string accountKey) => TryKey(accountKey, out var key) ? _store.RunningGameOf(key) : null;
+
     public void Dispose()
     {
         _queue.Writer.TryComplete();

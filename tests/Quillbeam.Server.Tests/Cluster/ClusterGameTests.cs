@@ -74,4 +74,22 @@ public sealed class ClusterGameTests
         Assert.Single(lists.Distinct());
         Assert.Contains("\"win\":1", lists[0]);
     }
+
+    [PostgresFact]
+    public async Task A_second_connection_of_the_account_on_another_node_takes_the_seat_and_the_first_is_told()
+    {
+        await using var cluster = await TestCluster.StartAsync(2);
+        await using var first = await GuestAsync(cluster[0], GameFixture.Raider);
+        await first.Client.RequestAsync("QVA");
+        await first.Until("ST");
+
+        await using var second = await first.ReconnectAsync(cluster[1].SocketIoAddress);
+        Assert.Equal("0", (string?)(await second.Until("RESUME"))["data"]!["position"]);
+        Assert.Equal("Your game goes on in another window", (string?)(await first.Until("ELSEWHERE"))["data"]!["msg"]);
+
+        await first.Move(5, 0, 4, 0);
+        Assert.Equal("You are not in a game", (string?)(await first.Until("TT"))["data"]!["msg"]);
+        await second.Move(5, 0, 4, 0);
+        await second.SeesMoveAsync(5, 0, 4, 0);
+    }
 }

@@ -64,4 +64,25 @@ public abstract partial class StoreContract
         Assert.Equal(1216, store.FindByKey(a)!.Rating);
         Assert.Empty(store.RunningGames());
     }
+
+    [StoreFact]
+    public void One_running_game_is_found_by_its_id_and_by_either_of_its_players_until_it_ends()
+    {
+        using var store = Open();
+        var a = Account(store, "A");
+        var b = Account(store, "B");
+        var c = Account(store, "C");
+        store.SaveGameProgress([Start("old", a, null) with { StartedAt = T0.AddMinutes(-5) }, Start("g", a, b)], [Move("g", 1), Move("g", 2)]);
+        store.EndGame(new StoredGameEnd("old", "surrender", 1, T0, null));
+
+        var game = store.RunningGame("g")!;
+        Assert.Equal([1, 2], game.Moves.Select(m => m.Number));
+        Assert.Equal(("g", "g", null), (store.RunningGameOf(a), store.RunningGameOf(b), store.RunningGameOf(c)));
+        Assert.Null(store.RunningGame("old"));
+        Assert.Null(store.RunningGame("never"));
+
+        store.EndGame(new StoredGameEnd("g", "draw", -1, T0, null));
+        Assert.Null(store.RunningGame("g"));
+        Assert.Null(store.RunningGameOf(a));
+    }
 }

@@ -5,7 +5,9 @@ namespace Quillbeam.Server.Tests.Support;
 
 /// <summary>
 /// Nodes of a cluster as child processes on loopback, sharing a fresh database of the test PostgreSQL.
-/// A node can be killed, frozen and started again on its own ports.
+/// A node can be killed, frozen and started again on its own ports. To look into a failure, set
+/// QUILLBEAM_TEST_NODE_LOG (a log level, e.g. Information) and QUILLBEAM_TEST_KEEP_LOGS (a folder the
+/// nodes' logs are copied to at the end).
 /// </summary>
 internal sealed class TestCluster : IAsyncDisposable
 {
@@ -51,7 +53,8 @@ internal sealed class TestCluster : IAsyncDisposable
     {
         _nodes[node]?.Dispose();
         _nodes[node] = await ServerProcess.StartAsync(Path.Combine(_folder.Path, $"node{node}"),
-            ["--log-level", Environment.GetEnvironmentVariable("QUILLBEAM_TEST_NODE_LOG") ?? "Warning", "--store", "postgres", "--cluster", "--silo-port", _ports[node].Silo.ToString(), "--gateway-port", _ports[node].Gateway.ToString()],
+            ["--log-level", Environment.GetEnvironmentVariable("QUILLBEAM_TEST_NODE_LOG") ?? "Warning", "--store", "postgres", "--cluster",
+             "--silo-port", _ports[node].Silo.ToString(), "--gateway-port", _ports[node].Gateway.ToString()],
             new Dictionary<string, string> { ["QUILLBEAM_DATABASE"] = _database.ConnectionString, ["QUILLBEAM_CODE_KEY"] = CodeKey },
             TimeSpan.FromSeconds(60));
     }

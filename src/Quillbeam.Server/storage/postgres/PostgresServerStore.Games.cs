@@ -138,6 +138,53 @@ internal sealed partial class PostgresServerStore
         return (IReadOnlyList<StoredGame>)starts.Select(s => new StoredGame(s, moves[s.GameId])).ToList();
     });
 
+    public StoredGame? RunningGame(string gameId) => Guard(() =>
+    {
+        using var connection = _database.OpenConnection();
+        StoredGameStart start;
+        using (var read = new NpgsqlCommand("""
+            SELECT id, seat0_account, seat1_account, seat0_alias, seat1_alias, seat0_deploy, seat1_deploy, turn_ms, started_at,
+                   computer_level, seat0_salt, seat1_salt
+            FROM games WHERE id = @id AND ended_at IS NULL
+            """, connection))
+        {
+            read.Parameters.AddWithValue("id", gameId);
+            using var r = read.ExecuteReader();
+            if (!r.Read())
+                return null;
+            start = ReadStart(r);
+        }
+        var moves = new List<StoredMove>();
+        using (var read = new NpgsqlCommand("""
+            SELECT number, seat, from_row, from_col, to_row, to_col, result, played_at
+            FROM game_moves WHERE game_id = @id ORDER BY number
+            """, connection))
+        {
+            read.Parameters.AddWithValue("id", gameId);
+            using var r = read.ExecuteReader();
+            while (r.Read())
+            {
+                moves.Add(new StoredMove(gameId, r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4),
+                    r.GetInt32(5), r.GetString(6), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(7))));
+            }
+        }
+        return (StoredGame?)new StoredGame(start, moves);
+    });
+
+    public string? RunningGameOf(long account) => Guard(() =>
+    {
+        // Two indexed halves rather than one OR, so each seat's index does the work.
+        using var read = _database.CreateCommand("""
+            SELECT id FROM (
+                SELECT id, started_at FROM games WHERE seat0_account = @a AND ended_at IS NULL
+                UNION ALL
+                SELECT id, started_at FROM games WHERE seat1_account = @a AND ended_at IS NULL
+            ) running ORDER BY started_at DESC LIMIT 1
+            """);
+        read.Parameters.AddWithValue("a", account);
+        return read.ExecuteScalar() as string;
+    });
+
     // The first twelve columns: id, both accounts, aliases, arrangements, turn, start, computer level, salts.
     private static StoredGameStart ReadStart(NpgsqlDataReader r) => new(r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1),
         r.IsDBNull(2) ? null : r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7),
