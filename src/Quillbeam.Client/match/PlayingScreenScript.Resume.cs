@@ -78,12 +78,19 @@ public sealed partial class PlayingScreenScript
         Arrow_object.Position = Board.array[0, 0].Position;
         if (last is { } l) MarkMove(l.StartM, l.StartN, l.MoveM, l.MoveN);
         TurnTimer(turnStart);
-        if (length > left && img_coolingDown != null) SetFill(img_coolingDown, left / length);
+        if (length > left && img_coolingDown != null)
+        {
+            // The ring and its digits both stand where the turn stands: the fill at its share, the seconds at what is left.
+            SetFill(img_coolingDown, left / length);
+            secondsLeft = left / 1000f;
+            ShowDigits();
+        }
         if (data["draw"] is JsonObject draw && MemberText.Get(draw["user"], "position") != Side(player_Position))
             OnDrawRequestRecived(draw);
         if (data["away"] is JsonObject away) OnOpponentAway(away);
         else HideAwayBanner();
         OnResumedLog(data);
+        Fairness.Resume(data, position);
     }
 
     /// <summary>

@@ -88,6 +88,8 @@ public class ResumeTests
         // The ring stands where the turn is (42 of 60 s left) and runs out with it.
         var ring = position == 0 ? Play.img_user_turn : Play.img_opponent_turn;
         Assert.Equal(0.7f, ring.FillAmount, 2);
+        // and so do its digits: 42 s, not the turn's full 60
+        Assert.Equal("42", (position == 0 ? Play.txt_user_clock : Play.txt_opponent_clock).Text);
         h.Advance(42.2f);
         Assert.Equal(0f, ring.FillAmount);
         Assert.True(Play.Arrow_object.ActiveSelf);
