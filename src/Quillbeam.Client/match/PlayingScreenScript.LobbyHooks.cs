@@ -20,9 +20,13 @@ public sealed partial class PlayingScreenScript
     /// the opponent's hidden ranks, so both go from the moment the game is asked for.</summary>
     private void SetPresetButtons(bool shown)
     {
-        btn_load.SetActive(shown && _presetsOffered);
-        btn_save.SetActive(shown && _presetsOffered);
+        var offered = shown && _presetsOffered;
+        btn_load.SetActive(offered);
+        btn_save.SetActive(offered);
         if (!shown) preset_Popup.SetActive(false);
+        // The two are the panel's last entries: without them it ends under the one above them.
+        var last = offered ? btn_save : close_more_option.Children.OfType<Quillbeam.SceneEngine.ButtonNode>().Where(b => b != btn_load && b != btn_save).MaxBy(b => b.Position.Y)!;
+        close_more_option.Size = new System.Numerics.Vector2(close_more_option.Size.X, last.Position.Y + last.Size.Y + 16f);
     }
 
     /// <summary>Shows the placement hint (the dashboard's play button).</summary>

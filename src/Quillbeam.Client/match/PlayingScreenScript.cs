@@ -105,9 +105,7 @@ public sealed partial class PlayingScreenScript : Controller
         playwithPopup.SetActive(false);
         levelPopup.SetActive(false);
         exit_Button.SetActive(false);
-        preset_Popup.SetActive(false);
-        btn_load.SetActive(false);
-        btn_save.SetActive(false);
+        SetPresetButtons(false);
         last_move_square?.SetActive(false);
         fallen_Tray.Node.SetActive(false);
 

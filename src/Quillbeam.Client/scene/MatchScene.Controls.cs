@@ -71,7 +71,7 @@ public static partial class MatchScene
         var panel = Panel(screen, "close_more_option", x, 10f, w, 470f);
         panel.Outline = Theme.Accent;
         Text(panel, "options_title", "Options", 20f, 10f, 140f, 40f, 24f, Theme.Accent, bold: true);
-        LobbyWidgets.Keys(panel, Button(panel, "options_close", "X", w - 56f, 10f, 40f, 40f, Theme.PanelEdge, play.OnMoreOptionCloseButtonClick));
+        LobbyWidgets.Keys(panel, LobbyWidgets.CloseButton(panel, "options_close", play.OnMoreOptionCloseButtonClick));
 
         var entries = new (string name, string label, Action click)[]
         {

@@ -25,6 +25,22 @@ public class LobbyHookTests
     }
 
     [Fact]
+    public void TheOptionsPanelEndsUnderItsLastShownEntry()
+    {
+        var h = NewClient();
+        Play.ShowPresetButtons();
+        h.Tap("more_option");
+        var panel = Play.close_more_option;
+        float Bottom(string name) { var b = h.Find(name); return b.Position.Y + b.Size.Y; }
+        Assert.InRange(panel.Size.Y - Bottom("btn_save"), 8f, 24f);
+        // In play the saved boards go; the panel shrinks to the entries left.
+        h.StartGame(Referee.WithDefaults(), 0);
+        Assert.False(Play.btn_load.ActiveSelf);
+        Assert.InRange(panel.Size.Y - Bottom("btn_ranking"), 8f, 24f);
+        Assert.IsType<Quillbeam.SceneEngine.ImageNode>(h.Find("options_close").Find("icon_close"));
+    }
+
+    [Fact]
     public void TheSoundSwitchOfTheSettingsIsHeard()
     {
         var h = NewClient();
