@@ -39,15 +39,17 @@ public sealed partial class PlayingScreenScript
         playwithPopup.SetActive(true);
     }
 
-    // The chosen level stands out in gold; the others stay plain.
+    // The chosen level stands out in the player's blue with a light rim; the others stay plain. Gold
+    // is the PLAY button's: a choice must not look like the action.
     private void ShowLevel(string level)
     {
         computer_level = level;
         foreach (var (name, button) in level_Buttons)
         {
             var chosen = name == level;
-            button.Tint = chosen ? Theme.Accent : Theme.PanelEdge;
-            button.LabelColor = chosen ? Theme.Background : Theme.Text;
+            button.Tint = chosen ? Theme.Player : Theme.PanelEdge;
+            button.Outline = chosen ? Theme.PlayerLight : Theme.PanelEdge;
+            button.LabelColor = Theme.Text;
         }
         if (txt_level_description is not null)
             txt_level_description.Text = ComputerLevels.Description(level);

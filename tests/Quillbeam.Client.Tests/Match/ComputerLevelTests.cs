@@ -20,7 +20,15 @@ public class ComputerLevelTests
     }
 
     private static string Chosen(ClientHarness h) =>
-        Assert.Single(ComputerLevels.All, level => h.Find<ButtonNode>("btn_level_" + level).Tint == Theme.Accent);
+        Assert.Single(ComputerLevels.All, level => h.Find<ButtonNode>("btn_level_" + level).Tint == Theme.Player);
+
+    [Fact]
+    public void The_chosen_level_does_not_look_like_the_PLAY_button()
+    {
+        var h = AtTheLevelChoice();
+        var play = h.Find<ButtonNode>("btn_level_play");
+        Assert.All(ComputerLevels.All, level => Assert.NotEqual(play.Tint, h.Find<ButtonNode>("btn_level_" + level).Tint));
+    }
 
     [Fact]
     public void The_computer_asks_for_a_level_and_sends_it_with_QVA()
