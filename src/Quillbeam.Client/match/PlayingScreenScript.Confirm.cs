@@ -78,9 +78,16 @@ public sealed partial class PlayingScreenScript
 
     private void ShowDrawOffered()
     {
-        drawOfferOpen = true;
+        SetDrawOfferOpen(true);
         txt_draw_status.Text = DrawOfferedText;
         txt_draw_status.Color = Theme.Accent;
+    }
+
+    // While his offer stands a second one has nothing to add: the button rests, dimmed, until it lapses.
+    private void SetDrawOfferOpen(bool open)
+    {
+        drawOfferOpen = open;
+        request_Draw_Button.Interactable = !open;
     }
 
     /// <summary>A verdict: the opponent's move lets this player's offer lapse, as the server lets it; an own move clears the lapse's word.</summary>
@@ -88,7 +95,7 @@ public sealed partial class PlayingScreenScript
     {
         if (!ownMove && drawOfferOpen)
         {
-            drawOfferOpen = false;
+            SetDrawOfferOpen(false);
             txt_draw_status.Text = DrawLapsedText;
             txt_draw_status.Color = Theme.MutedText;
         }
@@ -100,7 +107,7 @@ public sealed partial class PlayingScreenScript
 
     private void ClearDrawOffer()
     {
-        drawOfferOpen = false;
+        SetDrawOfferOpen(false);
         txt_draw_status.Text = "";
     }
 }

@@ -105,12 +105,17 @@ public class ConfirmationTests
         Assert.Equal("", Play.txt_draw_status.Text);
         h.Tap("request_Draw_Button");
         Assert.Equal(PlayingScreenScript.DrawOfferedText, Play.txt_draw_status.Text);
+        // While it stands the button rests: a second tap sends nothing.
+        Assert.False(Play.request_Draw_Button.Interactable);
+        h.Tap("request_Draw_Button");
+        Assert.Single(h.Socket.RequestsOf("DR"));
         // The offerer's own move keeps it open, as the server does.
         h.Push("TT", "1", Verdict("win", 0, (5, 4), (4, 4)));
         Assert.Equal(PlayingScreenScript.DrawOfferedText, Play.txt_draw_status.Text);
         h.Push("TT", "1", Verdict("win", 1, (2, 0), (3, 0)));
         Assert.Equal(PlayingScreenScript.DrawLapsedText, Play.txt_draw_status.Text);
         Assert.False(Play.drawOfferOpen);
+        Assert.True(Play.request_Draw_Button.Interactable);
         h.Push("TT", "1", Verdict("win", 0, (4, 4), (3, 4)));
         Assert.Equal("", Play.txt_draw_status.Text);
 
@@ -118,6 +123,7 @@ public class ConfirmationTests
         h.Tap("request_Draw_Button");
         h.Push("WD", "1", new JsonObject { ["result"] = "draw", ["user"] = new JsonObject { ["position"] = 0 }, ["reason"] = "draw" });
         Assert.Equal("", Play.txt_draw_status.Text);
+        Assert.True(Play.request_Draw_Button.Interactable);
         Assert.Equal("by agreement", Play.result_reason!.Text);
     }
 

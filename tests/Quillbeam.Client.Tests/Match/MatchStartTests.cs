@@ -10,6 +10,23 @@ namespace Quillbeam.Client.Tests.Match;
 public class MatchStartTests
 {
     [Fact]
+    public void AfterDeployALineSaysTheArmyIsSetUntilTheGameIsAskedFor()
+    {
+        var h = NewClient();
+        var hint = h.Find("txt_deployed_hint");
+        h.Advance();
+        Assert.False(hint.ActiveInHierarchy);
+        h.Tap("deploy_Button");
+        h.DeployAnswered();
+        h.Advance();
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.False(Play.txt_Position_Toops.ActiveSelf);
+        h.StartGame(Referee.WithDefaults(), 0);
+        h.Advance();
+        Assert.False(hint.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void TheScreenStartsInTheArrangingPhase()
     {
         var h = NewClient();
