@@ -33,7 +33,7 @@ public class HistoryReplayTests
         if (!MatchMoves.ResultShown(scene))
         {
             client.WaitFor("the player's turn", s => MatchMoves.MyTurn(s) || MatchMoves.ResultShown(s), 40);
-            if (!MatchMoves.ResultShown(client.Dump())) GiveUp(client);
+            if (!MatchMoves.ResultShown(client.Dump())) PlayerFlows.Surrender(client);
         }
         client.WaitFor("the result popup", MatchMoves.ResultShown, 40);
         client.Tap("btn_result_close");
@@ -132,7 +132,7 @@ public class HistoryReplayTests
             PlayerFlows.DeployAndChoose(b, computer: false);
             PlayerFlows.WaitForGameStart(a);
             PlayerFlows.WaitForGameStart(b);
-            GiveUp(loser);
+            PlayerFlows.Surrender(loser);
             foreach (var c in new[] { a, b })
             {
                 c.WaitFor("the result", MatchMoves.ResultShown, 40);
@@ -154,13 +154,5 @@ public class HistoryReplayTests
         }
         var shot = Shot.Take(a, "history-rated.png");
         Assert.True(shot.ColoursIn(350, 146, 890, 152) > 6, "the rating chart is not drawn");
-    }
-
-    /// <summary>Gives the game up, answering the question before it when the client asks one.</summary>
-    private static void GiveUp(DrivenClient client)
-    {
-        client.Tap("surrender_Button");
-        if (ChildProcess.WaitUntil(() => client.Dump().Shown("btn_surrender_confirm"), TimeSpan.FromSeconds(1)))
-            client.Tap("btn_surrender_confirm");
     }
 }

@@ -47,8 +47,10 @@ internal static class GameLoadCommand
         if (warmup > 0)
         {
             // A fresh server compiles its code paths on first use; a short unmeasured round first.
+            // With --hard some of them are hard games, so the search is compiled and its trees grown too.
             Console.WriteLine($"warm-up: {warmup} games of 10 moves");
-            await GameLoadTest.RunAsync(server.Address, warmup, 10, TimeSpan.FromMinutes(2), together: false, report: false);
+            await GameLoadTest.RunAsync(server.Address, warmup, 10, TimeSpan.FromMinutes(2), together: false, report: false,
+                hard: Math.Min(hard, warmup / 5));
         }
         var how = $"up to {moves} moves each, {(together ? "all starting at once" : "each starting as its player arrives")}, server at {server.Address}";
         var failed = 0;

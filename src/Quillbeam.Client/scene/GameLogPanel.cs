@@ -130,7 +130,7 @@ public sealed class GameLogPanel : Behaviour
     /// Lines the row's width cannot hold at once take two; the width is judged from the text's length
     /// with a generous glyph width, as the scene knows no font.
     /// </summary>
-    internal static int LinesFor(string text, float width) => text.Length * FontSize * 0.56f > width ? 2 : 1;
+    internal static int LinesFor(string text, float width, bool bold = false) => text.Length * FontSize * (bold ? 0.62f : 0.56f) > width ? 2 : 1;
 
     private sealed class Row(ImageNode node, ImageNode marker, TextNode number, TextNode text, TextNode reveal)
     {
@@ -148,7 +148,7 @@ public sealed class GameLogPanel : Behaviour
             _highlighted = highlighted;
 
             var words = GameLogWording.Describe(entry);
-            var lines = LinesFor(words, text.Size.X);
+            var lines = LinesFor(words, text.Size.X, bold: !entry.IsMove);
             text.Text = words;
             text.Size = new Vector2(text.Size.X, LineHeight * lines);
             // Wrapping measures the line word by word every frame; a line that fits is drawn as it is.

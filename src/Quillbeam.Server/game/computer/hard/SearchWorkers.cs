@@ -10,7 +10,7 @@ internal interface ISearchRunner
     /// Runs <paramref name="search"/> once a worker is free, or, when none is free before
     /// <paramref name="startBy"/>, calls <paramref name="fallback"/> instead; exactly one of the two runs.
     /// The search returns what to do with its result, which runs at the ordinary priority: a game's
-    /// own work must never wait on a thread that runs only when the machine is idle.
+    /// own work must never wait on a thread of the lowered priority.
     /// </summary>
     void Run(Func<Action> search, Action fallback, TimeSpan startBy);
 }
@@ -26,8 +26,9 @@ internal sealed class InlineSearchRunner : ISearchRunner
 /// <summary>
 /// A fixed set of worker threads shared by every game, never more than half the machine's cores, so
 /// that the searches can never take the cores that carry the other games' requests. A search that no worker
-/// takes up before its start deadline gives way to its fallback at that deadline. Where the system
-/// allows it, the workers run only when a core would otherwise idle.
+/// takes up before its start deadline gives way to its fallback at that deadline, and so does one that
+/// comes up while the thread pool has a backlog of other work. The workers run at a lower priority where
+/// the system allows it.
 /// </summary>
 internal sealed class SearchWorkers : ISearchRunner, IDisposable
 {
@@ -77,6 +78,11 @@ internal sealed class SearchWorkers : ISearchRunner, IDisposable
         LowerPriority();
         foreach (var job in _queue.GetConsumingEnumerable())
         {
+            if (ServerIsBacklogged())
+            {
+                job.FallBack(); // the other games' requests come first; this turn plays the quick move
+                continue;
+            }
             if (!job.TryTake())
                 continue; // its deadline passed while it waited: the fallback has played
             try
@@ -95,6 +101,9 @@ internal sealed class SearchWorkers : ISearchRunner, IDisposable
     }
 
     public void Dispose() => _queue.CompleteAdding();
+
+    // More work waiting for the thread pool than there are cores: requests of other games are queueing.
+    private static bool ServerIsBacklogged() => ThreadPool.PendingWorkItemCount > Environment.ProcessorCount;
 
     private sealed class Job(Func<Action> search, Action fallback, Action<Exception> onError)
     {
@@ -126,30 +135,23 @@ internal sealed class SearchWorkers : ISearchRunner, IDisposable
         }
     }
 
-    // Searches are the work that may wait; the requests of the other games should not. On Linux a
-    // worker asks to run only when a core would otherwise idle (SCHED_IDLE), so a woken request
-    // thread always takes the core at once; where that is refused, a nice value of 10 does most of it.
+    // Searches are the work that may wait; the requests of the other games should not. A nice value
+    // of 10 still lets a worker run often enough to reach the runtime's safe points at once: a thread
+    // that runs only when a core idles (SCHED_IDLE) was tried and stalled every game's garbage
+    // collection and timers behind it whenever the machine was busy.
     private static void LowerPriority()
     {
         if (!OperatingSystem.IsLinux())
             return;
         try
         {
-            var tid = GetThreadId();
-            var noPriority = 0;
-            if (SetScheduler(tid, SchedIdle, ref noPriority) != 0)
-                _ = SetPriority(0, tid, 10); // PRIO_PROCESS with a thread id sets that one thread's nice value
+            _ = SetPriority(0, GetThreadId(), 10); // PRIO_PROCESS with a thread id sets that one thread's nice value
         }
         catch (Exception)
         {
             // no libc to ask: the default priority will do
         }
     }
-
-    private const int SchedIdle = 5;
-
-    [DllImport("libc", EntryPoint = "sched_setscheduler")]
-    private static extern int SetScheduler(int pid, int policy, ref int priority);
 
     [DllImport("libc", EntryPoint = "setpriority")]
     private static extern int SetPriority(int which, int who, int priority);
