@@ -88,7 +88,7 @@ public class MatchFrameBench
         {
             var c = children[i];
             // As the renderer does: rows outside a list's viewport are passed over.
-            if (list != null && (c.Position.Y >= list.Size.Y || c.Position.Y + c.Size.Y <= 0f)) continue;
+            if (list != null && !list.InView(c)) continue;
             n += Walk(c, opacity);
         }
         return n;

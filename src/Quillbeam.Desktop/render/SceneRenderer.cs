@@ -64,7 +64,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var child in node.Children)
         {
             // A long list draws only the rows in its viewport: the others would be clipped away anyway.
-            if (list != null && (child.Position.Y >= list.Size.Y || child.Position.Y + child.Size.Y <= 0f)) continue;
+            if (list != null && !list.InView(child)) continue;
             DrawNode(child, opacity);
         }
         if (clip) PopClip();
