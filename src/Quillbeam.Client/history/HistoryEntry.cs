@@ -75,6 +75,27 @@ public sealed record HistoryList(IReadOnlyList<HistoryEntry> Games, int? Rating,
                 if (HistoryEntry.Number(MemberText.Of(value)) is { } r) ratings.Add(r);
             }
         }
-        return new HistoryList(games, HistoryEntry.Number(MemberText.GetOrEmpty(data, "rating")), ratings);
+        return new HistoryList(games, HistoryEntry.Number(MemberText.GetOrEmpty(data, "rating")), ratings)
+        {
+            Course = unreadable == 0 ? CourseFrom(games, ratings) : ratings,
+        };
     }
+
+    /// <summary>
+    /// The rating's course for the chart: the ratings after each game, led by the rating before the
+    /// oldest of them, so that its change is drawn too. That game's change tells it; when the list
+    /// does not reach back to that game, the course starts after it.
+    /// </summary>
+    private static IReadOnlyList<int> CourseFrom(IReadOnlyList<HistoryEntry> games, IReadOnlyList<int> ratings)
+    {
+        if (ratings.Count == 0) return ratings;
+        // The newest rated game of the list gave the last rating, the one before it the last but one...
+        var rated = games.Where(g => g.Change is not null).ToList();
+        if (rated.Count < ratings.Count) return ratings;
+        var before = ratings[0] - rated[ratings.Count - 1].Change!.Value;
+        return new[] { before }.Concat(ratings).ToArray();
+    }
+
+    /// <summary>What the chart draws: <see cref="Ratings"/>, led by the rating before them when it is known.</summary>
+    public IReadOnlyList<int> Course { get; init; } = Ratings;
 }

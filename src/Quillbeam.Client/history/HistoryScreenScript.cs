@@ -145,11 +145,11 @@ public sealed partial class HistoryScreenScript : Controller
 
     private void ShowRating(HistoryList list)
     {
-        chart.Show(list.Ratings);
+        chart.Show(list.Course);
         var now = list.Rating ?? (list.Ratings.Count > 0 ? list.Ratings[^1] : (int?)null);
         txt_Rating.Text = now is { } r ? "Rating " + r.ToString(CultureInfo.InvariantCulture) : "";
         txt_Best.Text = list.Ratings.Count > 0
-            ? "Best " + list.Ratings.Max().ToString(CultureInfo.InvariantCulture)
+            ? "Best " + list.Course.Max().ToString(CultureInfo.InvariantCulture)
             : "No rated games yet";
     }
 
