@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillbeam.Client.Match;
 
 namespace Quillbeam.Client.History;
 
@@ -13,17 +14,13 @@ public static class HistoryWording
         _ => result,
     };
 
-    /// <summary>How a game ended, seen from the player's side; "" when the server did not say.</summary>
-    public static string Reason(string reason, string result) => reason switch
+    /// <summary>How a game ended, seen from the player's side, in the result popup's words; "" when the server did not say.</summary>
+    public static string Reason(string reason, string result) => ResultReasons.Line(reason, result switch
     {
-        "flag" => result == "won" ? "took the flag" : "flag taken",
-        "arrival" => "flag reached the far row",
-        "time" => result == "won" ? "opponent's time ran out" : "time ran out",
-        "surrender" => result == "won" ? "opponent surrendered" : "surrendered",
-        "left" => result == "won" ? "opponent left" : "left the game",
-        "draw" => "agreed",
-        _ => "",
-    };
+        "won" => ResultOutcome.Won,
+        "lost" => ResultOutcome.Lost,
+        _ => ResultOutcome.Drawn,
+    });
 
     /// <summary>The computer's level as its card shows it.</summary>
     public static string Level(string level) => level switch

@@ -297,13 +297,11 @@ public sealed partial class ReplayScreenScript : Controller
         ? $"Start of the game · {HistoryWording.Moves(length)}"
         : $"Move {step.ToString(CultureInfo.InvariantCulture)} of {length.ToString(CultureInfo.InvariantCulture)}";
 
-    /// <summary>How the game ended for the viewer: "You won · took the flag".</summary>
+    /// <summary>How the game ended for the viewer, as the game log said it in play: "You won: you took the enemy flag".</summary>
     internal static string ResultLine(FinishedGame game)
     {
-        var result = game.Winner < 0 ? "draw" : game.Winner == game.Viewer ? "won" : "lost";
-        var words = result switch { "won" => "You won", "lost" => "You lost", _ => "Drawn" };
-        var reason = HistoryWording.Reason(game.Reason, result);
-        return reason.Length > 0 ? $"{words} · {reason}" : words;
+        var outcome = game.Winner < 0 ? ResultOutcome.Drawn : game.Winner == game.Viewer ? ResultOutcome.Won : ResultOutcome.Lost;
+        return ResultReasons.LogNote(outcome, ResultReasons.Line(game.Reason, outcome));
     }
 
     private static string CheckLine(FinishedGame game)

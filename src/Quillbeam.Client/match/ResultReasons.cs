@@ -9,23 +9,25 @@ public enum ResultOutcome
 }
 
 /// <summary>
-/// The second line of the result, from the optional "reason" of "WD": how the game ended, in the
-/// player's words. A reason this client does not know, or one that does not fit the result, adds nothing.
+/// How a game ended, from the optional "reason" of "WD" (and of a finished game's record), in the
+/// player's words: the result popup's second line, the game log's last line and the History screen
+/// all say it alike. A reason this client does not know, or one that does not fit the result, adds nothing.
 /// </summary>
 public static class ResultReasons
 {
     public static string Line(string reason, ResultOutcome outcome) => (reason, outcome) switch
     {
-        ("flag", ResultOutcome.Won) => "the enemy flag fell",
-        ("flag", ResultOutcome.Lost) => "your flag fell",
-        ("arrival", ResultOutcome.Won) => "your flag reached the far row",
-        ("arrival", ResultOutcome.Lost) => "the enemy flag reached your back row",
-        ("time", ResultOutcome.Won or ResultOutcome.Lost) => "on time",
-        ("surrender", ResultOutcome.Won) => "your opponent surrendered",
-        ("surrender", ResultOutcome.Lost) => "you surrendered",
-        ("left", ResultOutcome.Won) => "your opponent left the game",
-        ("left", ResultOutcome.Lost) => "you left the game",
-        ("draw", ResultOutcome.Drawn) => "by agreement",
+        ("flag", ResultOutcome.Won) => "You took the enemy flag",
+        ("flag", ResultOutcome.Lost) => "Your flag was taken",
+        ("arrival", ResultOutcome.Won) => "Your flag reached the far row",
+        ("arrival", ResultOutcome.Lost) => "The enemy flag reached your back row",
+        ("time", ResultOutcome.Won) => "Your opponent ran out of time",
+        ("time", ResultOutcome.Lost) => "You ran out of time",
+        ("surrender", ResultOutcome.Won) => "Your opponent surrendered",
+        ("surrender", ResultOutcome.Lost) => "You surrendered",
+        ("left", ResultOutcome.Won) => "Your opponent left the game",
+        ("left", ResultOutcome.Lost) => "You left the game",
+        ("draw", ResultOutcome.Drawn) => "Both players agreed to a draw",
         _ => "",
     };
 
@@ -38,6 +40,6 @@ public static class ResultReasons
             ResultOutcome.Lost => "You lost",
             _ => "The game was drawn",
         };
-        return line == "" ? head : line == "on time" ? head + " on time" : $"{head}: {line}";
+        return line == "" ? head : $"{head}: {char.ToLowerInvariant(line[0])}{line[1..]}";
     }
 }

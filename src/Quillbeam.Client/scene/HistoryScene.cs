@@ -60,7 +60,8 @@ public static class HistoryScene
         Label(row, "txt_Opponent", "", 84, 0, 340, RowHeight, 22, bold: true);
         var badge = row.Add(new ImageNode("img_Result") { Position = new(434, 14), Size = new(84, 36), CornerRadius = 10, Tint = Theme.Success });
         Label(badge, "txt_Result", "", 0, 0, 84, 36, 19, TextAlign.Center, Theme.Text, bold: true);
-        Label(row, "txt_Reason", "", 532, 0, 270, RowHeight, 19, color: Theme.MutedText);
+        // The longest ways a game ends take two lines here.
+        Label(row, "txt_Reason", "", 532, 0, 270, RowHeight, 17, color: Theme.MutedText, wrap: true);
         Label(row, "txt_Moves", "", 804, 0, 110, RowHeight, 19);
         Label(row, "txt_Date", "", 919, 0, 175, RowHeight, 19, color: Theme.MutedText);
         Label(row, "txt_Change", "", 1084, 0, 80, RowHeight, 22, TextAlign.Right, bold: true);

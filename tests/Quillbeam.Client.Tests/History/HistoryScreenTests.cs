@@ -33,9 +33,9 @@ public class HistoryScreenTests
         Assert.False(h.Visible("txt_History_Status"));
         var rows = h.App.Context.History.history_Parent.Children.Select(r => r.GetBehaviour<HistoryRow>()!).ToList();
         string[] Texts(HistoryRow r) => new[] { r.txt_Opponent.Text, r.txt_Result.Text, r.txt_Reason.Text, r.txt_Moves.Text, r.txt_Change.Text };
-        Assert.Equal(new[] { "Bo", "Won", "flag reached the far row", "17 moves", "+12" }, Texts(rows[0]));
-        Assert.Equal(new[] { "Computer · Hard", "Lost", "flag taken", "41 moves", "unrated" }, Texts(rows[1]));
-        Assert.Equal(new[] { "Cy", "Draw", "agreed", "88 moves", "–8" }, Texts(rows[2]));
+        Assert.Equal(new[] { "Bo", "Won", "Your flag reached the far row", "17 moves", "+12" }, Texts(rows[0]));
+        Assert.Equal(new[] { "Computer · Hard", "Lost", "Your flag was taken", "41 moves", "unrated" }, Texts(rows[1]));
+        Assert.Equal(new[] { "Cy", "Draw", "Both players agreed to a draw", "88 moves", "–8" }, Texts(rows[2]));
         Assert.True(rows[1].img_Computer.ActiveSelf);
         Assert.False(rows[1].img_Pp.ActiveSelf);
         Assert.Contains("http://site.test/image/avatar/bo.png", h.Downloader.Requested);

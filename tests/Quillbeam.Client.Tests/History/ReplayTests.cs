@@ -49,7 +49,7 @@ public class ReplayTests
             AssertReplayShows(h, live[step], full[step], own, step);
             AssertEffects(h, played, own, step);
         }
-        Assert.Equal(own == 0 ? "You won · flag reached the far row" : "You lost · flag reached the far row", replay.gameLog.Entries[^1].NoteText);
+        Assert.Equal(own == 0 ? "You won: your flag reached the far row" : "You lost: the enemy flag reached your back row", replay.gameLog.Entries[^1].NoteText);
 
         for (var step = replay.Length - 1; step >= 0; step--)
         {

@@ -124,20 +124,20 @@ public class ConfirmationTests
         h.Push("WD", "1", new JsonObject { ["result"] = "draw", ["user"] = new JsonObject { ["position"] = 0 }, ["reason"] = "draw" });
         Assert.Equal("", Play.txt_draw_status.Text);
         Assert.True(Play.request_Draw_Button.Interactable);
-        Assert.Equal("by agreement", Play.result_reason!.Text);
+        Assert.Equal("Both players agreed to a draw", Play.result_reason!.Text);
     }
 
     // result, position told, reason, the line shown ("" for none)
     [Theory]
-    [InlineData("fullwin", 0, "flag", "the enemy flag fell")]
-    [InlineData("fullwin", 1, "flag", "your flag fell")]
-    [InlineData("fullwin", 0, "arrival", "your flag reached the far row")]
-    [InlineData("fullwin", 1, "arrival", "the enemy flag reached your back row")]
-    [InlineData("fullwin", 1, "time", "on time")]
-    [InlineData("fulllose", 1, "surrender", "your opponent surrendered")]
-    [InlineData("fulllose", 0, "surrender", "you surrendered")]
-    [InlineData("fullwin", 0, "left", "your opponent left the game")]
-    [InlineData("draw", 0, "draw", "by agreement")]
+    [InlineData("fullwin", 0, "flag", "You took the enemy flag")]
+    [InlineData("fullwin", 1, "flag", "Your flag was taken")]
+    [InlineData("fullwin", 0, "arrival", "Your flag reached the far row")]
+    [InlineData("fullwin", 1, "arrival", "The enemy flag reached your back row")]
+    [InlineData("fullwin", 1, "time", "You ran out of time")]
+    [InlineData("fulllose", 1, "surrender", "Your opponent surrendered")]
+    [InlineData("fulllose", 0, "surrender", "You surrendered")]
+    [InlineData("fullwin", 0, "left", "Your opponent left the game")]
+    [InlineData("draw", 0, "draw", "Both players agreed to a draw")]
     [InlineData("draw", 0, "time", "")]
     [InlineData("fullwin", 0, "meteor", "")]
     [InlineData("fullwin", 0, null, "")]
