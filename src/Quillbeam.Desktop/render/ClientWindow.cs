@@ -136,8 +136,9 @@ public sealed class ClientWindow : IDisposable
                 // No drawing: keep the display's pace while busy, or nap when events cannot wake us.
                 if (!wait)
                 {
+                    // A plain sleep: Raylib's own wait spins through the end of each nap.
                     var nap = busy ? FramePeriod - (clock.Elapsed.TotalSeconds - now) : Math.Min(FramePeriod, app.Engine.UntilNextChange() ?? FramePeriod);
-                    if (nap > 0.0005) Raylib.WaitTime(nap);
+                    if (nap > 0.001) Thread.Sleep(TimeSpan.FromSeconds(nap));
                 }
                 Raylib.PollInputEvents();
             }
