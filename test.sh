@@ -16,6 +16,8 @@ command -v curl >/dev/null || need_pkgs+=(curl)
 compgen -G '/usr/lib/*/dri/*swrast*' >/dev/null || need_pkgs+=(libgl1-mesa-dri)
 # The PostgreSQL store's tests and the cluster's run on a private server of their own.
 compgen -G '/usr/lib/postgresql/*/bin/initdb' >/dev/null || need_pkgs+=(postgresql)
+# The cluster tests put Debian's HAProxy in front of three nodes.
+[ -x /usr/sbin/haproxy ] || need_pkgs+=(haproxy)
 # The window's native libraries (Raylib's GLFW opens these at start).
 have_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
 have_lib 'libGL.so.1' || need_pkgs+=(libgl1)
@@ -71,6 +73,8 @@ stop_all() {
 trap stop_all EXIT
 if pg_conn=$(tools/test-postgres.sh start "$pg_dir/pg" 2>"$results/postgres-start.log" | tail -1) && [ -n "$pg_conn" ]; then
   export QUILLBEAM_TEST_POSTGRES="$pg_conn"
+  # The test that restarts PostgreSQL under load finds it here.
+  export QUILLBEAM_TEST_POSTGRES_DIR="$pg_dir/pg"
   echo "PostgreSQL for the tests on $(echo "$pg_conn" | sed 's/.*Port=\([0-9]*\).*/port \1/')"
 else
   unset QUILLBEAM_TEST_POSTGRES

@@ -43,7 +43,8 @@ case "$cmd" in
     echo "Host=127.0.0.1;Port=$port;Username=postgres;Database=postgres"
     ;;
   restart)
-    run_as "$bin/pg_ctl" -D "$dir/data" -m fast -w -t 30 restart >/dev/null
+    # Its log goes to the file again: left on pg_ctl's output, the server would die with the caller's pipe.
+    run_as "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -m fast -w -t 30 restart >/dev/null
     ;;
   stop)
     [ -d "$dir/data" ] && run_as "$bin/pg_ctl" -D "$dir/data" -m immediate -w -t 30 stop >/dev/null 2>&1 || true

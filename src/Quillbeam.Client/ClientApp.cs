@@ -1,6 +1,7 @@
 using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Chat;
 using Quillbeam.Client.Device;
+using Quillbeam.Client.History;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Match;
 using Quillbeam.Client.Platform;
@@ -56,6 +57,8 @@ public sealed class ClientApp
             new CHChat(context),
             new ShowToast(context),
             new SoundManagerScript(context),
+            new HistoryScreenScript(context),
+            new ReplayScreenScript(context),
         };
         foreach (var c in controllers) context.Add(c);
         ClientScene.Build(engine, context);
@@ -73,6 +76,15 @@ public sealed class ClientApp
         }
         return new ClientApp(engine, context, controllers);
     }
+
+    /// <summary>
+    /// The window's close button was pressed: true to close now. During a running game the player is
+    /// asked first, and <see cref="QuitWanted"/> turns true when he chooses to leave.
+    /// </summary>
+    public bool CloseRequested() => !Context.Play.AskBeforeLeaving(() => QuitWanted = true);
+
+    /// <summary>The player chose to close the window after being asked.</summary>
+    public bool QuitWanted { get; private set; }
 
     /// <summary>One frame of the loop; the window calls it with the real frame time and input.</summary>
     public void Tick(float seconds, InputFrame input) => Engine.Tick(seconds, input);

@@ -60,7 +60,8 @@ var platform = new ClientPlatform(
     new HttpPictureDownloader(queue),
     browser,
     new ScreenSaverInhibitor(ClientWindow.NativeId, log),
-    build) { FrameQueue = queue, Facebook = social.Facebook, Google = social.Google, DevMailbox = embeddedStart != null ? embedded.DevMailboxIn(options.DataFolder) : null };
+    build) { FrameQueue = queue, Facebook = social.Facebook, Google = social.Google, DevMailbox = embeddedStart != null ? embedded.DevMailboxIn(options.DataFolder) : null,
+    GameFiles = new GameFileFolder(options.DataFolder) };
 
 var app = ClientApp.Create(platform);
 window.Run(app, options);

@@ -116,7 +116,13 @@ public sealed class Engine
         if (opacity <= 0.002f) return;
         node.AddLook(ref look, unscaledTime);
         var children = node.Children;
-        for (var i = 0; i < children.Count; i++) AddLook(children[i], opacity, ref look, unscaledTime);
+        // A long list (a game's log) counts only the rows in its viewport, as only those are drawn.
+        var list = node as ListNode;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (list != null && !list.InView(children[i])) continue;
+            AddLook(children[i], opacity, ref look, unscaledTime);
+        }
     }
 
     private void UpdateBehaviours(Node node, float dt)

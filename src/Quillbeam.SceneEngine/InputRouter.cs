@@ -77,6 +77,7 @@ public sealed class InputRouter
             {
                 if (k == EditKey.Escape) PopupKeys.Escape(_root);
                 else if (k == EditKey.Enter) PopupKeys.Enter(_root, null);
+                else PopupKeys.Other(_root, k);
             }
             return;
         }

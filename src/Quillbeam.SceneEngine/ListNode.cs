@@ -57,6 +57,9 @@ public class ListNode : Node
 
     private float MaxOffset(float contentHeight) => MathF.Max(0, contentHeight - Size.Y);
 
+    /// <summary>Whether a row overlaps the viewport: rows outside it are neither drawn nor part of the scene's look.</summary>
+    public bool InView(Node row) => row.Position.Y < Size.Y && row.Position.Y + row.Size.Y > 0f;
+
     public void Scroll(float pixels)
     {
         ScrollOffset += pixels;

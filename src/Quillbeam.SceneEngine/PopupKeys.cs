@@ -12,6 +12,9 @@ public sealed class PopupKeys : Behaviour
     public ButtonNode? Default { get; init; }
     public InputNode? Focus { get; init; }
 
+    /// <summary>The other keys (arrows, Home, End) while no text field has the keyboard; a screen that steps through something takes them.</summary>
+    public Action<EditKey>? OtherKey { get; init; }
+
     public override void Shown(Engine engine)
     {
         if (Focus != null && Focus.ActiveInHierarchy) engine.Focus.Focus(Focus);
@@ -57,6 +60,15 @@ public sealed class PopupKeys : Behaviour
         if (top == null) return false;
         if (focused != null && focused.HasSubmit && IsUnder(focused, top.Node)) return false;
         top.Default?.Click();
+        return true;
+    }
+
+    /// <summary>A key other than Esc and Enter, for the topmost popup. True when it took it.</summary>
+    public static bool Other(Node root, EditKey key)
+    {
+        var top = Topmost(root);
+        if (top?.OtherKey == null) return false;
+        top.OtherKey(key);
         return true;
     }
 

@@ -1,3 +1,4 @@
+using Quillbeam.Client.Scene;
 using Quillbeam.EndToEnd.Tests.Driving;
 
 namespace Quillbeam.EndToEnd.Tests;
@@ -62,10 +63,18 @@ public class BoardChoicesTests
         Assert.Equal(21, game.EnemyPieces.Count());
         Assert.All(game.EnemyPieces, p => Assert.Equal("pieces/back.png", p.Source));
         var shot = Shot.Take(second, "preset-game-start.png");
-        var emptyMiddle = shot.MeanColour(40, 320, 720, 160);
-        var opponentRows = shot.MeanColour(40, 80, 720, 240);
+        var emptyMiddle = MeanColour(shot, BoardRows(3, 2));
+        var opponentRows = MeanColour(shot, BoardRows(0, 3));
         Assert.True(Distance(emptyMiddle, opponentRows) > 40, $"the opponent's rows look like empty squares: {opponentRows} against {emptyMiddle}");
     }
+
+    /// <summary>Where <paramref name="count"/> screen rows of the board from <paramref name="first"/> are drawn: x, y, width, height.</summary>
+    private static (float X, float Y, float W, float H) BoardRows(int first, int count) =>
+        (MatchScene.BoardX, MatchScene.BoardY + first * MatchScene.Square, MatchScene.BoardWidth, count * MatchScene.Square);
+
+    private static (double R, double G, double B) MeanColour(Shot shot, (float X, float Y, float W, float H) r) => shot.MeanColour(r.X, r.Y, r.W, r.H);
+
+    private static int Differing(Shot a, Shot b, (float X, float Y, float W, float H) r) => a.DifferingPixels(b, r.X, r.Y, r.W, r.H);
 
     private static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
         Math.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
@@ -93,8 +102,8 @@ public class BoardChoicesTests
         Assert.All(board.OwnPieces, p => Assert.Contains("pieces/skull_piece/", p.Source));
         var skull = Shot.Take(client, "store-skull-pieces.png");
         // Own rows (screen rows 5 to 7) look different now; the empty middle of the board does not.
-        Assert.True(skull.DifferingPixels(standard, 40, 480, 720, 240) > 5000, "the own pieces were not re-drawn");
-        Assert.True(skull.DifferingPixels(standard, 40, 320, 720, 160) < 500, "more than the pieces changed");
+        Assert.True(Differing(skull, standard, BoardRows(5, 3)) > 5000, "the own pieces were not re-drawn");
+        Assert.True(Differing(skull, standard, BoardRows(3, 2)) < 500, "more than the pieces changed");
         Assert.Contains("skull_piece", File.ReadAllText(Path.Combine(client.DataFolder, "settings.json")));
     }
 }

@@ -29,6 +29,7 @@ public class ComputerGameTests
         PlayerFlows.DeployAndChoose(client, computer: true);
         var start = PlayerFlows.WaitForGameStart(client);
         var board = new BoardView(start.Find("cell_parent")!);
+        Assert.Equal("Computer · Normal", start.TextOf("txt_Opponent_user_name")); // the level asked for, normal at first
         Assert.Equal(21, board.OwnPieces.Count());
         Assert.Equal(21, board.EnemyPieces.Count());
         Assert.All(board.EnemyPieces, p => Assert.True(p.M <= 2, "the computer's pieces stand in the far three rows"));
@@ -41,6 +42,17 @@ public class ComputerGameTests
         {
             scene = client.WaitFor("the player's turn or the result", s => MatchMoves.MyTurn(s) || MatchMoves.ResultShown(s), 40);
             if (MatchMoves.ResultShown(scene)) break;
+            // The player (position 0) moved first and the computer answered each move: a line for each.
+            Assert.Equal(Enumerable.Range(1, 2 * moves), MatchLog.MoveNumbers(scene));
+            if (moves == 1) MatchLog.AssertClockCountsDown(client);
+            // The computer never takes a draw: the offer stands through the player's own move and
+            // lapses with the computer's answer.
+            if (moves == 2)
+            {
+                client.Tap("request_Draw_Button");
+                Assert.Equal("Draw offered", client.Dump().TextOf("txt_draw_status"));
+            }
+            if (moves == 3) Assert.Equal("Your opponent played on; the offer lapsed", scene.TextOf("txt_draw_status"));
             if (MatchMoves.PlayOne(client, random) == null) break;
             moves++;
             if (moves == 4)
@@ -56,7 +68,7 @@ public class ComputerGameTests
         {
             // A long game is ended the way a player ends it.
             client.WaitFor("the player's turn", s => MatchMoves.MyTurn(s) || MatchMoves.ResultShown(s), 40);
-            if (!MatchMoves.ResultShown(client.Dump())) client.Tap("surrender_Button");
+            if (!MatchMoves.ResultShown(client.Dump())) PlayerFlows.Surrender(client);
         }
         var result = client.WaitFor("the result popup", MatchMoves.ResultShown, 40);
         var text = result.TextOf("result_text");

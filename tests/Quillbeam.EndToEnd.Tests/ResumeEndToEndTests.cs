@@ -55,7 +55,7 @@ public class ResumeEndToEndTests
 
     private static void SurrenderAndAgree(DrivenClient a, DrivenClient b)
     {
-        a.Tap("surrender_Button");
+        PlayerFlows.Surrender(a);
         var endA = a.WaitFor("the result", MatchMoves.ResultShown, 40);
         var endB = b.WaitFor("the result", MatchMoves.ResultShown, 40);
         Assert.StartsWith("Ooops, You Lost", endA.TextOf("result_text"));

@@ -66,7 +66,7 @@ public class TwoClientGameTests
         if (!MatchMoves.ResultShown(a.Dump()))
         {
             // The first player gives up; both must then see the same ending.
-            a.Tap("surrender_Button");
+            PlayerFlows.Surrender(a);
         }
         var endA = a.WaitFor("the result", MatchMoves.ResultShown, 40);
         var endB = b.WaitFor("the result", MatchMoves.ResultShown, 40);

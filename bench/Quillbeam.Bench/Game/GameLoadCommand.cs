@@ -12,6 +12,8 @@ internal static class GameLoadCommand
         var moves = 40;
         var warmup = 50;
         var together = false;
+        var hard = 0;
+        var rounds = 1;
         var compareStorage = false;
         for (var i = 0; i < args.Length; i += 2)
         {
@@ -24,7 +26,7 @@ internal static class GameLoadCommand
             }
             if (i + 1 >= args.Length)
             {
-                Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--together] [--compare-storage]");
+                Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together] [--compare-storage]");
                 return 2;
             }
             switch (args[i])
@@ -32,8 +34,10 @@ internal static class GameLoadCommand
                 case "--games": games = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--moves": moves = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--hard": hard = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--together] [--compare-storage]");
+                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together] [--compare-storage]");
                     return 2;
             }
         }
@@ -43,12 +47,44 @@ internal static class GameLoadCommand
         if (warmup > 0)
         {
             // A fresh server compiles its code paths on first use; a short unmeasured round first.
+            // With --hard some of them are hard games, so the search is compiled and its trees grown too.
             Console.WriteLine($"warm-up: {warmup} games of 10 moves");
-            await GameLoadTest.RunAsync(server.Address, warmup, 10, TimeSpan.FromMinutes(2), together: false, report: false);
+            await GameLoadTest.RunAsync(server.Address, warmup, 10, TimeSpan.FromMinutes(2), together: false, report: false,
+                hard: Math.Min(hard, warmup / 5));
         }
-        Console.WriteLine($"{games} games against the computer, up to {moves} moves each, " +
-                          $"{(together ? "all starting at once" : "each starting as its player arrives")}, server at {server.Address}");
-        return await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together);
+        var how = $"up to {moves} moves each, {(together ? "all starting at once" : "each starting as its player arrives")}, server at {server.Address}";
+        var failed = 0;
+        var normalOnly = new List<double>();
+        var withHard = new List<double>();
+        // With --hard, the same load again on the same server with some games against the hard
+        // computer, whose searches must not slow the round trips of the others; rounds alternate so
+        // that a busy spell of the machine falls on both kinds alike.
+        async Task Round(int hardGames, List<double> p99s)
+        {
+            var trips = new List<double>();
+            failed = Math.Max(failed, await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together, trips: trips, hard: hardGames));
+            if (trips.Count > 0)
+                p99s.Add(GameLoadTest.Percentile(trips.ToArray(), 0.99));
+        }
+        for (var round = 0; round < (hard > 0 ? rounds : 1); round++)
+        {
+            Console.WriteLine($"{games} games against the normal computer, {how}");
+            await Round(0, normalOnly);
+            if (hard <= 0)
+                break;
+            Console.WriteLine();
+            Console.WriteLine($"{games} games, {hard} of them against the hard computer, {how}");
+            await Round(hard, withHard);
+            Console.WriteLine();
+        }
+        if (hard > 0)
+        {
+            static string List(List<double> p) => string.Join(", ", p.Select(v => v.ToString("F2", CultureInfo.InvariantCulture)));
+            static double Median(List<double> p) => p.Order().ElementAt(p.Count / 2);
+            Console.WriteLine($"p99 ms without hard games: {List(normalOnly)} (median {Median(normalOnly):F2})");
+            Console.WriteLine($"p99 ms with {hard} hard games: {List(withHard)} (median {Median(withHard):F2})");
+        }
+        return failed;
     }
 
     /// <summary>
@@ -61,7 +97,7 @@ internal static class GameLoadCommand
         var runs = new List<(bool Stored, double[] Trips)>();
         foreach (var stored in new[] { false, true, false, true })
         {
-            using var server = await TargetServer.StartQuillbeamAsync(["--restore-games", stored ? "true" : "false"]);
+            using var server = await TargetServer.StartQuillbeamAsync([.. TargetServer.NoLimits, "--restore-games", stored ? "true" : "false"]);
             if (warmup > 0)
                 await GameLoadTest.RunAsync(server.Address, warmup, 10, TimeSpan.FromMinutes(2), together: false, report: false);
             Console.WriteLine($"== {(stored ? "moves stored" : "games in memory only")}: {games} games, up to {moves} moves each");

@@ -9,9 +9,14 @@ namespace Quillbeam.Bench.Game;
 internal static class GameLoadTest
 {
     /// <param name="together">every game starts in the same instant once all players are signed in (a burst), instead of as each player arrives</param>
+    /// <param name="hard">how many of the games (spread evenly among them) ask for the hard computer</param>
     /// <param name="trips">when given, receives every move's round trip in ms (sorted)</param>
-    public static async Task<int> RunAsync(Uri server, int games, int moveLimit, TimeSpan limit, bool together, bool report = true,
-        List<double>? trips = null)
+    public static Task<int> RunAsync(Uri server, int games, int moveLimit, TimeSpan limit, bool together, bool report = true,
+        List<double>? trips = null, int hard = 0) => RunAsync([server], games, moveLimit, limit, together, report, trips, hard);
+
+    /// <summary>The same, game i's player connecting to server i mod n (the nodes of a cluster).</summary>
+    public static async Task<int> RunAsync(IReadOnlyList<Uri> servers, int games, int moveLimit, TimeSpan limit, bool together, bool report = true,
+        List<double>? trips = null, int hard = 0)
     {
         using var cts = new CancellationTokenSource(limit);
         using var gate = new SemaphoreSlim(32);
@@ -23,7 +28,8 @@ internal static class GameLoadTest
                 everyone.TrySetResult();
             return together ? everyone.Task.WaitAsync(cts.Token) : Task.CompletedTask;
         }
-        var sessions = Enumerable.Range(0, games).Select(i => new RandomPlayerSession(server, i, moveLimit, gate, AllSeated)).ToList();
+        var sessions = Enumerable.Range(0, games).Select(i => new RandomPlayerSession(servers[i % servers.Count], i, moveLimit, gate, AllSeated,
+            IsHard(i, games, hard) ? "hard" : null)).ToList();
         var clock = Stopwatch.StartNew();
         var runs = sessions.Select(s => Task.Run(() => s.RunAsync(cts.Token))).ToList();
         try
@@ -56,10 +62,22 @@ internal static class GameLoadTest
             Console.WriteLine($"round trip ms: p50 {Percentile(sorted, 0.50):F2}, p90 {Percentile(sorted, 0.90):F2}, " +
                               $"p99 {Percentile(sorted, 0.99):F2}, max {sorted[^1]:F2}");
             PrintBySecond(sessions);
+            if (hard > 0)
+            {
+                foreach (var group in sessions.GroupBy(s => s.Level ?? "normal"))
+                {
+                    var own = group.SelectMany(s => s.RoundTripsMs).OrderBy(t => t).ToArray();
+                    if (own.Length > 0)
+                        Console.WriteLine($"  {group.Key} games ({group.Count()}): {own.Length} moves, p50 {Percentile(own, 0.5):F2}, p99 {Percentile(own, 0.99):F2}");
+                }
+            }
         }
         Console.WriteLine(ok ? "all moves answered" : "SOME MOVES OR GAMES WERE LOST");
         return ok ? 0 : 1;
     }
+
+    // Every (games / hard)-th game, so the hard ones are spread through the arrivals.
+    private static bool IsHard(int index, int games, int hard) => hard > 0 && index * hard / games != (index + 1) * hard / games;
 
     private static int PeakConcurrency(List<RandomPlayerSession> sessions)
     {

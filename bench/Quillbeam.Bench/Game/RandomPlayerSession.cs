@@ -9,6 +9,7 @@ namespace Quillbeam.Bench.Game;
 /// One load-test player: signs in as a guest, deploys a random arrangement, asks for the computer and
 /// plays random legal moves, timing each move from "TT" sent to its verdict received.
 /// </summary>
+/// <param name="level">the computer's level asked for with "QVA"; null sends none (the server's normal)</param>
 internal sealed class RandomPlayerSession
 {
     private static readonly string[] Pieces =
@@ -26,9 +27,11 @@ internal sealed class RandomPlayerSession
     private readonly int _moveLimit;
     private readonly SemaphoreSlim _connectGate;
     private readonly Func<Task> _allSeated;
+    private readonly string? _level;
 
-    public RandomPlayerSession(Uri server, int seed, int moveLimit, SemaphoreSlim connectGate, Func<Task> allSeated)
+    public RandomPlayerSession(Uri server, int seed, int moveLimit, SemaphoreSlim connectGate, Func<Task> allSeated, string? level = null)
     {
+        _level = level;
         _server = server;
         _moveLimit = moveLimit;
         _connectGate = connectGate;
@@ -42,6 +45,7 @@ internal sealed class RandomPlayerSession
 
     /// <summary>When each round trip ended, as a Stopwatch timestamp, to tell the opening burst from the rest.</summary>
     public List<long> AnsweredAt { get; } = new();
+    public string? Level => _level;
     public int MovesSent { get; private set; }
     public long StartedAt { get; private set; }
     public long EndedAt { get; private set; }
@@ -68,7 +72,7 @@ internal sealed class RandomPlayerSession
         await Expect(client, "DEPLOY", new JsonObject { ["deploy"] = RandomGrid() });
         // Either each game starts as its player arrives, or all wait to start in the same instant.
         await _allSeated();
-        await client.RequestAsync("QVA");
+        await client.RequestAsync("QVA", _level is null ? null : new JsonObject { ["data"] = "", ["level"] = _level });
 
         while (await NextResAsync(client, ct) is { } res)
         {

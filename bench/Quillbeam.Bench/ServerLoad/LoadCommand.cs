@@ -46,11 +46,19 @@ internal static class LoadCommand
     }
 
     /// <summary>One server under the load of <paramref name="options"/>: its table line and its p99 in ms.</summary>
-    internal static async Task<(string Line, double P99)> MeasureAsync(TargetServer server, LoadOptions options)
+    internal static Task<(string Line, double P99)> MeasureAsync(TargetServer server, LoadOptions options) =>
+        MeasureAsync([server], server.Name, options);
+
+    /// <summary>
+    /// The same load spread over several servers (the nodes of a cluster): connection i goes to
+    /// server i mod n; the memory is the sum over the servers.
+    /// </summary>
+    internal static async Task<(string Line, double P99)> MeasureAsync(IReadOnlyList<TargetServer> servers, string name, LoadOptions options)
     {
-        Console.WriteLine($"{server.Name} at {server.Address}");
+        foreach (var server in servers)
+            Console.WriteLine($"{server.Name} at {server.Address}");
         await Task.Delay(1000);
-        var before = server.ResidentBytes();
+        var before = servers.Sum(s => s.ResidentBytes());
         var results = new LoadResults();
         using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(options.Warmup + options.Seconds + 120));
         var clients = new LoadClient[options.Connections];
@@ -61,7 +69,7 @@ internal static class LoadCommand
             await gate.WaitAsync(cancel.Token);
             try
             {
-                clients[i] = new LoadClient(server.SocketIoAddress, results);
+                clients[i] = new LoadClient(servers[i % servers.Count].SocketIoAddress, results);
                 if (!await clients[i].ConnectAndSignInAsync(cancel.Token))
                     Interlocked.Increment(ref failedConnects);
             }
@@ -75,7 +83,7 @@ internal static class LoadCommand
         var countFrom = DateTime.UtcNow + TimeSpan.FromSeconds(options.Warmup);
         var until = countFrom + TimeSpan.FromSeconds(options.Seconds);
         await Task.WhenAll(clients.Select(c => c.RunAsync(countFrom, until, cancel.Token)));
-        var after = server.ResidentBytes();
+        var after = servers.Sum(s => s.ResidentBytes());
         if (options.Timeline)
             results.PrintTimeline();
         var errors = results.Errors + failedConnects;
@@ -84,7 +92,7 @@ internal static class LoadCommand
 
         var perConnection = (after - before) / 1024.0 / options.Connections;
         return (string.Create(CultureInfo.InvariantCulture,
-            $"| {server.Name} | {results.Answers} | {errors} | {results.Percentile(50):F2} | {results.Percentile(99):F2} | {results.Percentile(100):F1} | {before / 1048576.0:F1} | {after / 1048576.0:F1} | {perConnection:F1} |"),
+            $"| {name} | {results.Answers} | {errors} | {results.Percentile(50):F2} | {results.Percentile(99):F2} | {results.Percentile(100):F1} | {before / 1048576.0:F1} | {after / 1048576.0:F1} | {perConnection:F1} |"),
             errors > 0 ? double.PositiveInfinity : results.Percentile(99));
     }
 }

@@ -55,32 +55,36 @@ internal static class TournamentCommand
             HardSearch = new SearchLimits(TimeSpan.FromMilliseconds(budgetMs)),
         };
         Console.WriteLine($"{games} games a pairing, {parallel} at a time, hard search {budgetMs} ms a move, a draw after {maxMoves} moves");
-        var failed = false;
         foreach (var pair in pairs.Split(','))
         {
             var names = pair.Split('-');
             var clock = Stopwatch.StartNew();
             var outcomes = new Outcome[games];
+            var searches = new TimedSearches();
             Parallel.For(0, games, new ParallelOptions { MaxDegreeOfParallelism = parallel },
-                g => outcomes[g] = Play(names[0], names[1], g, seed * 100_003 + g * 7919, settings, maxMoves));
+                g => outcomes[g] = Play(names[0], names[1], g, seed * 100_003 + g * 7919, settings, maxMoves, searches));
             clock.Stop();
-            failed |= Report(names[0], names[1], outcomes, clock.Elapsed);
+            Report(names[0], names[1], outcomes, clock.Elapsed);
+            if (searches.Summary() is { Count: > 0 } timed)
+                Console.WriteLine($"  hard searches: {timed.Count}, p99 {timed.P99:F0} ms, longest {timed.Max:F0} ms");
         }
-        return failed ? 1 : 0;
+        return 0;
     }
 
     private enum Outcome { FirstWins, SecondWins, Draw }
 
-    private static Outcome Play(string first, string second, int game, int seed, GameSettings settings, int maxMoves)
+    private static Outcome Play(string first, string second, int game, int seed, GameSettings settings, int maxMoves, ISearchRunner searches)
     {
         var firstAtZero = game % 2 == 0;
         var moves = 0;
         var time = new StillTime();
-        var players = new[] { Player(first, seed, time, settings), Player(second, seed + 1, time, settings) };
-        bool OverLimit() => Interlocked.Increment(ref moves) > maxMoves;
+        var players = new[] { Player(first, seed, time, settings, searches), Player(second, seed + 1, time, settings, searches) };
+        // Both seats hear each turn's start; the first of them counts it.
+        bool CountTurn() => ++moves > maxMoves;
+        bool OverLimit() => moves > maxMoves;
         var atZero = firstAtZero ? players[0] : players[1];
         var atOne = firstAtZero ? players[1] : players[0];
-        var seats = new[] { new TournamentSeat(atZero.Seat, OverLimit), new TournamentSeat(atOne.Seat, OverLimit) };
+        var seats = new[] { new TournamentSeat(atZero.Seat, CountTurn), new TournamentSeat(atOne.Seat, OverLimit) };
         var errors = new List<Exception>();
         var services = new Quillbeam.Server.Game.Matches.MatchServices(time, settings, new Quillbeam.Server.Game.UnstoredGameJournal(null),
             e => errors.Add(e), (_, _) => { });
@@ -114,18 +118,18 @@ internal static class TournamentCommand
 
     private sealed record Entrant(Quillbeam.Server.Game.IGamePlayer Seat, Deployment Deployment, Action<GameMatch, int> Join);
 
-    private static Entrant Player(string name, int seed, TimeProvider time, GameSettings settings)
+    private static Entrant Player(string name, int seed, TimeProvider time, GameSettings settings, ISearchRunner searches)
     {
         if (name == "random")
         {
             var random = new RandomSeat(seed);
             return new Entrant(random, random.CreateDeployment(), random.Join);
         }
-        var computer = new ComputerOpponent(time, settings, seed, ComputerLevels.Parse(name));
+        var computer = new ComputerOpponent(time, settings, seed, ComputerLevels.Parse(name), searches);
         return new Entrant(computer, computer.Deployment, computer.Join);
     }
 
-    private static bool Report(string first, string second, Outcome[] outcomes, TimeSpan took)
+    private static void Report(string first, string second, Outcome[] outcomes, TimeSpan took)
     {
         var n = outcomes.Length;
         var wins = outcomes.Count(o => o == Outcome.FirstWins);
@@ -134,7 +138,6 @@ internal static class TournamentCommand
         var (low, high) = Wilson(wins, n);
         Console.WriteLine($"{first} vs {second}: {first} won {wins} of {n} (95 % interval {low * n:F0} to {high * n:F0}), " +
                           $"lost {losses}, drawn {draws}; in {took.TotalSeconds:F0} s");
-        return false;
     }
 
     // The Wilson score interval of a proportion at 95 %.

@@ -4,9 +4,10 @@ using Quillbeam.Server.Game;
 namespace Quillbeam.Bench.Tournament;
 
 /// <summary>
-/// A seat of a tournament game: passes every push to the player behind it, counts the moves, and
-/// after the move limit stops passing on turns, so an endless game stops and is scored a draw.
+/// A seat of a tournament game: passes every push to the player behind it, and once the game has
+/// gone on for the move limit stops passing on turns, so an endless game stops and is scored a draw.
 /// </summary>
+/// <param name="overLimit">told of each turn's start (both seats hear every one), says whether the limit is passed</param>
 internal sealed class TournamentSeat(IGamePlayer inner, Func<bool> overLimit) : IGamePlayer
 {
     public string AccountKey => "";

@@ -24,6 +24,9 @@ public sealed partial class SoundManagerScript : Controller
     public string opponent_killed_03 = "opponent_killed_3";
     public string move_Sound = "move";
     public string waiting_For_Opponent_Sound = "waiting_for_opponent";
+
+    /// <summary>A short tick, once a second while the player's own turn runs out.</summary>
+    public string clock_Tick = "clock_tick";
     public bool is_Sound_On;
 
     /// <summary>Uniform whole numbers in [min, max); tests give a fixed sequence.</summary>
@@ -59,6 +62,7 @@ public sealed partial class SoundManagerScript : Controller
     public void PlayWaitingForOpponentSound() => Play(waiting_For_Opponent_Sound);
     public void PlayDeploySound() => Play(deploy_sound);
     public void PlayMoveSound() => Play(move_Sound);
+    public void PlayClockTickSound() => Play(clock_Tick);
 
     public void PlayGotKilledSound()
     {

@@ -32,6 +32,13 @@ public sealed class MenuScreenScript : Controller
         Ui.menu_Screen.SetActive(false);
     }
 
+    /// <summary>The player's finished games (the menu folds away; the History screen takes its place).</summary>
+    public void OnMenuHistoryButtonClick()
+    {
+        Ui.menu_Screen.SetActive(false);
+        Context.History.OnHistoryButtonClick();
+    }
+
     public void OnMenuStoreButtonclick()
     {
         Ui.store_Screen.SetActive(true);
@@ -73,6 +80,13 @@ public sealed class MenuScreenScript : Controller
     public void OnMenuLogoutButtonclick()
     {
         Click();
+        // Logging out of a running game loses it: the player is asked first.
+        if (Context.Play.AskBeforeLeaving(LogOut)) return;
+        LogOut();
+    }
+
+    private void LogOut()
+    {
         // The server ends a running game or wait of the account that signs out; so does the client.
         Context.Play.OnSignedOut();
         Context.Platform.Facebook?.LogOut();

@@ -10,6 +10,12 @@ public static class PictureRules
     public static readonly Color4 LitStar = new(1f, 0.9215686f, 0.0156863f, 1f);
 
     /// <summary>
+    /// The colour of a star that is not lit: a dim slate, so a row with none lit does not read as a
+    /// full one (a white star looks lit beside a yellow one).
+    /// </summary>
+    public static readonly Color4 UnlitStar = Color4.Hex("#4A5568");
+
+    /// <summary>
     /// A value holding "https://" anywhere is an address already; anything else is a path under the
     /// game's site, appended to the site base URL as it stands.
     /// </summary>

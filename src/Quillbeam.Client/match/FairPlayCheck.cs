@@ -24,6 +24,24 @@ public sealed class FairPlayCheck
         _commitments = ReadPair(start["commitments"]);
     }
 
+    /// <summary>
+    /// A game given back ("RESUME"): its commitments and every verdict so far. A move list that cannot
+    /// be read leaves the game unchecked rather than checked against a part of it.
+    /// </summary>
+    public void Resume(JsonObject resume, int viewer)
+    {
+        Begin(resume, viewer);
+        try
+        {
+            foreach (var move in resume["moves"] as JsonArray ?? [])
+                Add(MoveVerdict.Read(move as JsonObject ?? throw new PayloadException("a move is not an object")));
+        }
+        catch (PayloadException)
+        {
+            _commitments = null;
+        }
+    }
+
     public void Add(MoveVerdict verdict) =>
         _moves.Add(new ToldMove(verdict.Mover, new Square(verdict.StartM, verdict.StartN), new Square(verdict.MoveM, verdict.MoveN), verdict.Result));
 

@@ -2,7 +2,8 @@ namespace Quillbeam.Client.Match;
 
 /// <summary>
 /// The pieces that left the board: the player's own by type, strongest first, and the opponent's as a
-/// count; the opponent's types are there for after the reveal (those the log knows).
+/// count; the opponent's types are there for after the reveal: his whole army less the pieces he had
+/// left, when the reveal told them, otherwise those the log's lines know.
 /// </summary>
 public sealed class FallenPieces
 {
@@ -27,7 +28,7 @@ public sealed class FallenPieces
         }
     }
 
-    public static FallenPieces Of(IEnumerable<GameLogEntry> entries)
+    public static FallenPieces Of(IEnumerable<GameLogEntry> entries, IReadOnlyList<string>? survivors = null)
     {
         var own = new int[PieceSet.Types.Length];
         var theirs = new int[PieceSet.Types.Length];
@@ -41,7 +42,28 @@ public sealed class FallenPieces
             var j = Array.IndexOf(PieceSet.Types, e.OpponentType);
             if (j >= 0) theirs[j]++;
         }
+        if (survivors != null)
+        {
+            theirs = Army();
+            foreach (var type in survivors)
+            {
+                var j = Array.IndexOf(PieceSet.Types, type);
+                if (j >= 0 && theirs[j] > 0) theirs[j]--;
+            }
+        }
         return new FallenPieces(ByType(own), opponentCount, ByType(theirs));
+    }
+
+    /// <summary>A side's 21 pieces by type: every army holds the same ones.</summary>
+    private static int[] Army()
+    {
+        var counts = new int[PieceSet.Types.Length];
+        foreach (var type in PieceSet.DefaultArrangement())
+        {
+            var i = Array.IndexOf(PieceSet.Types, type);
+            if (i >= 0) counts[i]++;
+        }
+        return counts;
     }
 
     private static List<(string, int)> ByType(int[] counts)

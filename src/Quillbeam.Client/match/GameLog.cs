@@ -35,8 +35,10 @@ public sealed class GameLog
     {
         if (_entries.Count == MaxEntries)
         {
-            _entries.RemoveAt(0);
-            if (Highlight >= 0) Highlight--;
+            // A tenth at a time, so a log at its limit does not shift every line for every move.
+            var drop = MaxEntries / 10;
+            _entries.RemoveRange(0, drop);
+            Highlight = Math.Max(-1, Highlight - drop);
         }
         _entries.Add(entry);
         if (entry.IsMove && FollowNewest) Highlight = _entries.Count - 1;
@@ -54,9 +56,28 @@ public sealed class GameLog
         Version++;
     }
 
-    public void Reveal()
+    /// <summary>The opponent's pieces still on the board when they were revealed (null: not told).</summary>
+    public IReadOnlyList<string>? Survivors { get; private set; }
+
+    public void Reveal() => Reveal(null, null);
+
+    /// <summary>
+    /// The opponent's pieces are turned face up. Lines whose opponent piece is in
+    /// <paramref name="typeOfPiece"/> (by <see cref="GameLogEntry.OpponentPiece"/>) learn what it was;
+    /// <paramref name="survivors"/>, when given, are his pieces left on the board, so the fallen ones
+    /// are the rest of his army.
+    /// </summary>
+    public void Reveal(IReadOnlyDictionary<int, string>? typeOfPiece, IReadOnlyList<string>? survivors)
     {
-        if (Revealed) return;
+        if (typeOfPiece != null)
+        {
+            for (var i = 0; i < _entries.Count; i++)
+            {
+                var e = _entries[i];
+                if (e.OpponentType == "" && typeOfPiece.TryGetValue(e.OpponentPiece, out var type)) _entries[i] = e with { OpponentType = type };
+            }
+        }
+        if (survivors != null) Survivors = survivors;
         Revealed = true;
         Version++;
     }
@@ -66,6 +87,7 @@ public sealed class GameLog
         _entries.Clear();
         Highlight = -1;
         Revealed = false;
+        Survivors = null;
         Version++;
     }
 
@@ -84,5 +106,5 @@ public sealed class GameLog
     }
 
     /// <summary>What has left the board so far, by the lines of the log.</summary>
-    public FallenPieces Fallen() => FallenPieces.Of(_entries);
+    public FallenPieces Fallen() => FallenPieces.Of(_entries, Survivors);
 }

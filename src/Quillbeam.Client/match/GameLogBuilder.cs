@@ -5,14 +5,19 @@ namespace Quillbeam.Client.Match;
 
 /// <summary>
 /// Turns verdicts into log lines. It keeps its own small board of who stands where (in the server's
-/// coordinates) and of which type, so a line can name the player's piece and keep the opponent's for
-/// the reveal; it needs no scene, so a list of past moves is told the same way as live ones.
+/// coordinates), which piece it is and of which type when known, so a line can name the player's
+/// piece and, at the reveal, the opponent's; it needs no scene, so a list of past moves is told the
+/// same way as live ones. A server that keeps the opponent's ranks back until the end leaves them ""
+/// here: the reveal then names each of his pieces by the square it ended on, and every line it took
+/// part in learns what it was.
 /// </summary>
 public sealed class GameLogBuilder
 {
     private const int Nobody = -1;
     private readonly int[] _side = new int[PieceSet.Squares];
     private readonly string[] _type = new string[PieceSet.Squares];
+    private readonly int[] _piece = new int[PieceSet.Squares];
+    private int _pieces;
     private int _moves;
 
     public GameLogBuilder(int playerSide)
@@ -20,6 +25,7 @@ public sealed class GameLogBuilder
         PlayerSide = playerSide;
         Array.Fill(_side, Nobody);
         Array.Fill(_type, "");
+        Array.Fill(_piece, Nobody);
     }
 
     /// <summary>The side (0 or 1) of the player the log speaks to.</summary>
@@ -53,6 +59,7 @@ public sealed class GameLogBuilder
         var k = m * PieceSet.Columns + n;
         _side[k] = side;
         _type[k] = type;
+        _piece[k] = _pieces++;
     }
 
     /// <summary>
@@ -76,27 +83,35 @@ public sealed class GameLogBuilder
         var from = fromM * PieceSet.Columns + fromN;
         var to = toM * PieceSet.Columns + toN;
         var moverType = _type[from];
+        var moverPiece = _piece[from];
         var defenderSide = _side[to];
         var defenderType = _type[to];
+        var defenderPiece = _piece[to];
         // A winning move onto a square someone stood on beat him; otherwise it was a plain step.
         if (outcome == LogOutcome.Moved && defenderSide != Nobody) outcome = LogOutcome.Took;
 
         var own = mover == PlayerSide;
+        var ownType = own ? moverType : defenderSide == PlayerSide ? defenderType : "";
+        var opponentType = own ? (defenderSide != Nobody ? defenderType : "") : moverType;
+        if (opponentType == "") opponentType = Deduced(outcome, decisive, own, ownType);
         var entry = new GameLogEntry(
             Number: ++_moves,
             Mover: own ? LogMover.Own : LogMover.Opponent,
             Outcome: outcome,
             From: Name(fromM, fromN),
             To: Name(toM, toN),
-            OwnType: own ? moverType : defenderSide == PlayerSide ? defenderType : "",
-            OpponentType: own ? (defenderSide != Nobody ? defenderType : "") : moverType,
+            OwnType: ownType,
+            OpponentType: opponentType,
             Decisive: decisive,
-            ToFarRow: ScreenRow(toM) == (own ? 0 : PieceSet.Rows - 1));
+            ToFarRow: ScreenRow(toM) == (own ? 0 : PieceSet.Rows - 1),
+            OpponentPiece: own ? (defenderSide != Nobody ? defenderPiece : Nobody) : moverPiece);
 
         switch (outcome)
         {
             case LogOutcome.Moved or LogOutcome.Took:
-                Place(toM, toN, mover, moverType);
+                _side[to] = mover;
+                _type[to] = moverType;
+                _piece[to] = moverPiece;
                 Clear(from);
                 break;
             case LogOutcome.Fell:
@@ -110,10 +125,74 @@ public sealed class GameLogBuilder
         return entry;
     }
 
+    /// <summary>The line of a verdict as read from its "TT".</summary>
+    public GameLogEntry? Record(MoveVerdict verdict) =>
+        Record(verdict.Result, verdict.Mover, verdict.StartM, verdict.StartN, verdict.MoveM, verdict.MoveN);
+
+    /// <summary>
+    /// A list of past moves, oldest first, each as its "TT" verdict (a resumed game's moves so far),
+    /// told into <paramref name="log"/> line by line. A verdict that cannot be read is passed over
+    /// (and counted in the result), so one bad entry does not lose the rest of the game.
+    /// </summary>
+    public int RecordAll(GameLog log, IEnumerable<JsonNode?> verdicts)
+    {
+        var unreadable = 0;
+        foreach (var node in verdicts)
+        {
+            GameLogEntry? entry = null;
+            try
+            {
+                if (node is JsonObject verdict) entry = Record(MoveVerdict.Read(verdict));
+            }
+            catch (PayloadException)
+            {
+                // counted below
+            }
+            if (entry != null) log.Add(entry);
+            else unreadable++;
+        }
+        return unreadable;
+    }
+
     private void Clear(int k)
     {
         _side[k] = Nobody;
         _type[k] = "";
+        _piece[k] = Nobody;
+    }
+
+    /// <summary>
+    /// What the rules tell of an opponent piece without seeing it: pieces that both fall are of one
+    /// rank (or two spies); a move that wins by taking, or that loses the game attacking, meets a flag.
+    /// </summary>
+    private static string Deduced(LogOutcome outcome, bool decisive, bool own, string ownType) => outcome switch
+    {
+        LogOutcome.BothFell => ownType,
+        LogOutcome.Took when decisive && own => "flag",
+        LogOutcome.Fell when decisive && !own => "flag",
+        LogOutcome.Moved when decisive && !own => "flag",
+        _ => "",
+    };
+
+    /// <summary>
+    /// The end of the game: <paramref name="opponentTypeAt"/> names what each of the opponent's pieces
+    /// still on the board is (by server square, "" where none or not told). Lines learn the types of the
+    /// pieces they were about, the log learns which pieces survived, and the log is revealed.
+    /// </summary>
+    public void Reveal(GameLog log, Func<int, int, string> opponentTypeAt)
+    {
+        var typeOfPiece = new Dictionary<int, string>();
+        var survivors = new List<string>();
+        for (var k = 0; k < PieceSet.Squares; k++)
+        {
+            if (_side[k] != 1 - PlayerSide) continue;
+            var type = opponentTypeAt(k / PieceSet.Columns, k % PieceSet.Columns);
+            if (type == "") type = _type[k];
+            if (type == "") continue;
+            survivors.Add(type);
+            typeOfPiece[_piece[k]] = type;
+        }
+        log.Reveal(typeOfPiece, survivors.Count > 0 ? survivors : null);
     }
 
     // The player's screen has his own rows at the bottom; the second player's board is turned.

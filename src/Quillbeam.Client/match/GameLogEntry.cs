@@ -26,7 +26,8 @@ public enum LogOutcome
 /// One line of the game log, as facts: the squares are named from this player's side (a to i, 1 to 8),
 /// <see cref="OwnType"/> is the player's piece in the move (the mover, or the one it met; "" when none)
 /// and <see cref="OpponentType"/> the opponent's ("" when none or not known). The opponent's type is
-/// kept for the reveal at the end and never shown before it.
+/// kept for the reveal at the end and never shown before it; <see cref="OpponentPiece"/> tells which
+/// of his pieces it was (-1 for none), so a reveal of the survivors can name it afterwards.
 /// </summary>
 public sealed record GameLogEntry(
     int Number,
@@ -38,7 +39,8 @@ public sealed record GameLogEntry(
     string OpponentType,
     bool Decisive = false,
     bool ToFarRow = false,
-    string NoteText = "")
+    string NoteText = "",
+    int OpponentPiece = -1)
 {
     public bool IsMove => Outcome != LogOutcome.Note;
 

@@ -16,9 +16,13 @@ public sealed partial class PlayingScreenScript
 
     public const float SpeechShowSeconds = 5f;
 
+    // The hide waiting for each area; a new message replaces the bubble and gets its own five seconds.
+    private ScheduledTask? _userHide;
+    private ScheduledTask? _opponentHide;
+
     /// <summary>
-    /// Shows one "TC" push. A hide already scheduled for the area is kept, so a second message
-    /// within five seconds is hidden by the first one's timer.
+    /// Shows one "TC" push. A message that comes while the bubble shows replaces it and is shown its
+    /// full five seconds: the earlier message's hide is called off.
     /// </summary>
     public void ShowMatchChatMessage(JsonObject data)
     {
@@ -32,7 +36,9 @@ public sealed partial class PlayingScreenScript
         text.Text = message.Text;
         area.SetActive(true);
         Engine.Tweener.FadeTo(background, 1f, 0.3f);
-        Engine.Scheduler.After(SpeechShowSeconds, hide);
+        ref var pending = ref own ? ref _userHide : ref _opponentHide;
+        pending?.Cancel();
+        pending = Engine.Scheduler.After(SpeechShowSeconds, hide);
     }
 
     /// <summary>The background fades out over a second while the area is already hidden.</summary>

@@ -1,11 +1,32 @@
 using System.Text.Json.Nodes;
 using Quillbeam.SceneEngine;
+using System.Globalization;
 
 namespace Quillbeam.Client.Match;
 
-// The turn clock: the server names the side and the length of each turn; a ring runs down.
+// The turn clock: the server names the side and the length of each turn; a ring runs down, with
+// the seconds left in it. The client only shows the time: the server ends a turn.
 public sealed partial class PlayingScreenScript
 {
+    /// <summary>From this many seconds left, the player's own turn warns: the ring and digits change colour and tick.</summary>
+    public const float LowTimeSeconds = 10f;
+
+    /// <summary>The colour of a running out turn.</summary>
+    public static readonly Color4 LowTimeColour = Color4.Hex("#FF7043");
+
+    public TextNode txt_user_clock = null!;
+    public TextNode txt_opponent_clock = null!;
+    public TextNode? txt_user_ring_caption;
+    public TextNode? txt_opponent_ring_caption;
+    public Color4 user_ring_light = Color4.White;
+    public Color4 opponent_ring_light = Color4.White;
+
+    /// <summary>Seconds left of the running turn, counted down from the last "ST".</summary>
+    public float secondsLeft;
+
+    // The whole seconds on show (rounded up, as a clock shows them), -1 for none.
+    private int _shownSeconds = -1;
+
     public void TurnTimer(JsonObject data)
     {
         var (side, milliseconds) = TurnStart.Read(data);
@@ -25,6 +46,9 @@ public sealed partial class PlayingScreenScript
             coolingDown = false;
             SetFill(img_coolingDown, 0f);
         }
+        StopDigits();
+        secondsLeft = MathF.Max(0f, waitTime);
+        ShowDigits();
         Board.ResetAllPosibility();
     }
 
@@ -42,6 +66,8 @@ public sealed partial class PlayingScreenScript
             coolingDown = false;
         }
         SetFill(img_coolingDown, fill);
+        secondsLeft = coolingDown ? MathF.Max(0f, secondsLeft - deltaTime) : 0f;
+        ShowDigits();
     }
 
     /// <summary>Every verdict empties both rings; the next "ST" starts the next turn.</summary>
@@ -49,11 +75,49 @@ public sealed partial class PlayingScreenScript
     {
         SetFill(img_user_turn, 0f);
         SetFill(img_opponent_turn, 0f);
+        StopDigits();
     }
 
     public void OpponentTurnAnimation() => SetFill(img_opponent_turn, img_user_turn.FillAmount - 0.05f);
 
     internal static void SetFill(ImageNode image, float fill) => image.FillAmount = Math.Clamp(fill, 0f, 1f);
+
+    /// <summary>Whether the player's own turn is in its last seconds.</summary>
+    public bool LowOnTime => coolingDown && IsMyTurn && img_coolingDown == img_user_turn && secondsLeft <= LowTimeSeconds && secondsLeft > 0f;
+
+    /// <summary>The digits in the ring of the side to move; a tick each new second of a running-out own turn.</summary>
+    private void ShowDigits()
+    {
+        var running = coolingDown && secondsLeft > 0f;
+        var seconds = running ? (int)MathF.Ceiling(secondsLeft - 1e-4f) : -1;
+        var low = LowOnTime;
+        var ownRing = img_coolingDown == img_user_turn;
+        var clock = ownRing ? txt_user_clock : txt_opponent_clock;
+        img_user_turn.Tint = low ? LowTimeColour : user_ring_light;
+        clock.Color = low ? LowTimeColour : ownRing ? user_ring_light : opponent_ring_light;
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        var other = ownRing ? txt_opponent_clock : txt_user_clock;
+        other.Text = "";
+        clock.Text = seconds >= 0 ? seconds.ToString(CultureInfo.InvariantCulture) : "";
+        CaptionFor(ownRing)?.SetActive(seconds < 0);
+        CaptionFor(!ownRing)?.SetActive(true);
+        if (low) Sound.PlayClockTickSound();
+    }
+
+    private TextNode? CaptionFor(bool ownRing) => ownRing ? txt_user_ring_caption : txt_opponent_ring_caption;
+
+    /// <summary>No turn runs: no digits, no warning.</summary>
+    private void StopDigits()
+    {
+        secondsLeft = 0f;
+        _shownSeconds = -1;
+        txt_user_clock.Text = "";
+        txt_opponent_clock.Text = "";
+        txt_user_ring_caption?.SetActive(true);
+        txt_opponent_ring_caption?.SetActive(true);
+        img_user_turn.Tint = user_ring_light;
+    }
 }
 
 /// <summary>Runs the match screen's clock every frame while the screen is shown.</summary>

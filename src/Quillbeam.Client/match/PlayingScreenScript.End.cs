@@ -13,6 +13,16 @@ public sealed partial class PlayingScreenScript
     public const string LostText = "Ooops, You Lost The game, Better luck next time.";
     public const string DrawnText = "The Game Drawn";
 
+    public TextNode? result_reason;
+
+    /// <summary>The parts of the result popup that make room for the reason line.</summary>
+    public Node? result_Panel;
+    public Node? result_hint;
+    public Node? result_close;
+
+    /// <summary>How much taller the result popup is with its reason line.</summary>
+    public const float ReasonLineHeight = 40f;
+
     // "WD" has arrived: the game is decided and the board sends no more moves.
     private bool _gameOver;
 
@@ -30,6 +40,7 @@ public sealed partial class PlayingScreenScript
         result_Popup.SetActive(true);
         EndPlay();
         var result = MemberText.Get(data, "result");
+        ResultOutcome outcome;
         if (result is "fullwin" or "fulllose")
         {
             var ownSide = MemberText.Get(data["user"], "position") == player_Position.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -38,22 +49,49 @@ public sealed partial class PlayingScreenScript
             {
                 result_text.Text = result == "fullwin" ? WonText : WonBySurrenderText;
                 Sound.PlayFullWinnerSound();
+                outcome = ResultOutcome.Won;
             }
             else
             {
                 result_text.Text = LostText;
                 Sound.PlayItsOverSound();
+                outcome = ResultOutcome.Lost;
             }
         }
         else
         {
             result_text.Text = DrawnText;
             Sound.PlayItsOverSound();
+            outcome = ResultOutcome.Drawn;
         }
         SetFill(img_user_turn, 0f);
         SetFill(img_opponent_turn, 0f);
+        StopDigits();
         if (txt_turn_hint != null) txt_turn_hint.Text = "";
+
+        var reason = ResultReasons.Line(MemberText.GetOrEmpty(data, "reason"), outcome);
+        ShowReason(reason);
+        if (gameRunning) gameLog.AddNote(ResultReasons.LogNote(outcome, reason));
+        gameRunning = false;
+        ClearDrawOffer();
+        CloseQuestions();
         ShowOwnStanding(data);
+    }
+
+    /// <summary>Without a reason the popup is as it always was; with one it grows by a line under the result.</summary>
+    private void ShowReason(string reason)
+    {
+        if (result_reason == null) return;
+        var shown = reason != "";
+        var wasShown = result_reason.ActiveSelf && result_reason.Text != "";
+        result_reason.Text = reason;
+        result_reason.SetActive(shown);
+        if (shown == wasShown || result_Panel == null) return;
+        var grow = shown ? ReasonLineHeight : -ReasonLineHeight;
+        result_Panel.Position -= new System.Numerics.Vector2(0f, grow / 2f);
+        result_Panel.Size += new System.Numerics.Vector2(0f, grow);
+        if (result_hint != null) result_hint.Position += new System.Numerics.Vector2(0f, grow);
+        if (result_close != null) result_close.Position += new System.Numerics.Vector2(0f, grow);
     }
 
     // A rated game tells the player's stars after it ("ranking", an addition); the dashboard and the
@@ -66,7 +104,7 @@ public sealed partial class PlayingScreenScript
             Log.Info("WD ranking is not a whole number");
             return;
         }
-        PictureRules.ShowStanding(ratingStartArray, stars, Color4.White);
+        PictureRules.ShowStanding(ratingStartArray, stars, PictureRules.UnlitStar);
         Context.Dashboard.ShowOwnStanding(stars);
     }
 
@@ -87,6 +125,9 @@ public sealed partial class PlayingScreenScript
         deploy_Button.SetActive(false);
         surrender_Button.SetActive(false);
         request_Draw_Button.SetActive(false);
+        // What each opponent piece left on the board is, by its square, for the game log.
+        var revealed = new string[PieceSet.Squares];
+        Array.Fill(revealed, "");
         for (var m = 0; m < PieceSet.Rows; m++)
         {
             for (var n = 0; n < PieceSet.Columns; n++)
@@ -96,12 +137,15 @@ public sealed partial class PlayingScreenScript
                 var type = _reveal != null ? RevealedType(_reveal[m][n]) : cell.Sel().general_type;
                 if (type == "") continue;
                 cell.Sel().general_type = type;
+                revealed[m * PieceSet.Columns + n] = type;
                 foreach (var face in result_opponent_sprite)
                 {
                     if (face.Name == type) cell.Picture = face;
                 }
             }
         }
+        if (logBuilder != null) logBuilder.Reveal(gameLog, (m, n) => revealed[m * PieceSet.Columns + n]);
+        else gameLog.Reveal();
     }
 
     // A server that keeps ranks back sends them with the end; one that sent them at the start does not.
@@ -128,6 +172,7 @@ public sealed partial class PlayingScreenScript
     {
         Sound.PlayButtonClickSound();
         Send("DR", EmptyPayload(), false);
+        ShowDrawOffered();
     }
 
     public void OnDrawRequestRecived(JsonObject data) => draw_Reqeust_Popup.SetActive(true);
@@ -143,12 +188,6 @@ public sealed partial class PlayingScreenScript
     {
         Sound.PlayButtonClickSound();
         draw_Reqeust_Popup.SetActive(false);
-    }
-
-    public void OnSurrenderButtonClick()
-    {
-        Sound.PlayButtonClickSound();
-        Send("SURRENDER", EmptyPayload(), false);
     }
 
     /// <summary>Leaves the match screen for the dashboard and rebuilds the board; the server is told nothing.</summary>
@@ -232,6 +271,9 @@ public sealed partial class PlayingScreenScript
         _reveal = null;
         board.last_Selected_General = null;
         _pendingMoves.Clear();
+        gameRunning = false;
+        ClearDrawOffer();
+        CloseQuestions();
         _gameOver = false;
         turn = null;
         SetPresetButtons(true);
@@ -239,7 +281,8 @@ public sealed partial class PlayingScreenScript
         HideMoveMarks();
         if (txt_turn_hint != null) txt_turn_hint.Text = "";
         txt_Opponent_user_name.Text = "";
-        foreach (var star in opponent_ratingStartArray) star.Tint = Color4.White;
+        foreach (var star in opponent_ratingStartArray) star.Tint = PictureRules.UnlitStar;
+        EndLog();
         img_opponent_Profile_Picutre.Picture = default_avtar_image;
     }
 

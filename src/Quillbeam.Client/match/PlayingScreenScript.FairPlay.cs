@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
+using Quillbeam.SceneEngine;
 
 namespace Quillbeam.Client.Match;
 
@@ -11,10 +13,17 @@ public sealed partial class PlayingScreenScript
     /// <summary>Set when the last check found a verdict or an arrangement the commitments do not bear out.</summary>
     public bool FairPlayFailed { get; private set; }
 
+    /// <summary>The result popup's line for the check; shown once the check is done.</summary>
+    public TextNode? result_fairplay;
+
+    /// <summary>How much taller the result popup grows for the check's line (two lines of small type).</summary>
+    public const float FairPlayLineHeight = 48f;
+
     private void CheckFairPlay(JsonObject end)
     {
         FairPlayText = "";
         FairPlayFailed = false;
+        ShowFairPlayLine(null);
         var check = Fairness.Finish(end, end["reveal"] as JsonArray);
         if (check is null)
             return;
@@ -32,7 +41,29 @@ public sealed partial class PlayingScreenScript
         FairPlayFailed = !outcome.Passed;
         if (!outcome.Passed)
             Log.Info("fair play check failed: " + outcome.Text);
+        ShowFairPlayLine(outcome);
         FairPlayShown?.Invoke(outcome);
+    }
+
+    // The line sits where the hint was; the hint and the close button move down and the popup grows.
+    private void ShowFairPlayLine(FairPlayOutcome? outcome)
+    {
+        if (result_fairplay == null || result_Panel == null || result_hint == null || result_close == null) return;
+        var shown = outcome is { } o && o.Text != "" && result_Popup.ActiveSelf;
+        var wasShown = result_fairplay.ActiveSelf;
+        if (outcome is { } known)
+        {
+            result_fairplay.Text = known.Text;
+            result_fairplay.Color = known.Passed ? Theme.Success : Theme.Opponent;
+        }
+        if (shown == wasShown) return;
+        var grow = shown ? FairPlayLineHeight : -FairPlayLineHeight;
+        if (shown) result_fairplay.Position = result_hint.Position;
+        result_fairplay.SetActive(shown);
+        result_Panel.Position -= new Vector2(0f, grow / 2f);
+        result_Panel.Size += new Vector2(0f, grow);
+        result_hint.Position += new Vector2(0f, grow);
+        result_close.Position += new Vector2(0f, grow);
     }
 
     /// <summary>The screen's hook: the result popup and the game log show the sentence.</summary>

@@ -17,6 +17,8 @@ public sealed partial class PlayingScreenScript
         move_position_y = mn;
         var own = mover == player_Position;
         if (own) SettleOwnMove();
+        LogVerdict(result, mover, sm, sn, mm, mn);
+        DrawOfferAfterMove(own);
 
         var board = Board;
         var a = board.array;

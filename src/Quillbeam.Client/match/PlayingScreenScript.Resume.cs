@@ -40,7 +40,12 @@ public sealed partial class PlayingScreenScript
         var players = MemberText.ParseArray(MemberText.Get(data, "player"));
         var opponent = Entry(players, 1 - position);
         var turnStart = new JsonObject { ["turn"] = MemberText.Get(data, "turn"), ["timer"] = MemberText.Get(data, "timer") };
-        TurnStart.Read(turnStart);
+        var left = TurnStart.Read(turnStart).Milliseconds;
+        // With the turn's full length the ring starts where the turn stands, not full.
+        var length = data.ContainsKey("length")
+            ? TurnStart.Read(new JsonObject { ["turn"] = "", ["timer"] = MemberText.Get(data, "length") }).Milliseconds
+            : 0f;
+        if (length > left) turnStart["timer"] = MemberText.Get(data, "length");
         MoveVerdict? last = data["last"] is JsonObject lastMove ? MoveVerdict.Read(lastMove) : null;
 
         var ui = Context.Ui;
@@ -73,11 +78,19 @@ public sealed partial class PlayingScreenScript
         Arrow_object.Position = Board.array[0, 0].Position;
         if (last is { } l) MarkMove(l.StartM, l.StartN, l.MoveM, l.MoveN);
         TurnTimer(turnStart);
+        if (length > left && img_coolingDown != null)
+        {
+            // The ring and its digits both stand where the turn stands: the fill at its share, the seconds at what is left.
+            SetFill(img_coolingDown, left / length);
+            secondsLeft = left / 1000f;
+            ShowDigits();
+        }
         if (data["draw"] is JsonObject draw && MemberText.Get(draw["user"], "position") != Side(player_Position))
             OnDrawRequestRecived(draw);
         if (data["away"] is JsonObject away) OnOpponentAway(away);
         else HideAwayBanner();
         OnResumedLog(data);
+        Fairness.Resume(data, position);
     }
 
     /// <summary>

@@ -36,12 +36,6 @@ public sealed partial class PlayingScreenScript
         OnStart();
     }
 
-    public void OnPlayWithAIButtonClick()
-    {
-        game_type = "qva";
-        OnStart();
-    }
-
     /// <summary>
     /// A game request always goes out after its deployment: the first call sends "DEPLOY",
     /// the dispatch of its answer calls this again, and that call asks for the game.
@@ -55,7 +49,7 @@ public sealed partial class PlayingScreenScript
         ClearDeploymentSelection();
         if (OnStart_Deploy)
         {
-            Send(game_type == "qv" ? "QV" : "QVA", EmptyPayload(), true);
+            Send(game_type == "qv" ? "QV" : "QVA", game_type == "qv" ? EmptyPayload() : ComputerGamePayload(), true);
         }
         else
         {
@@ -90,6 +84,9 @@ public sealed partial class PlayingScreenScript
 
         if (player_Position != 0) OnPlayerSecond(data);
         else OnPlayerFirst(data);
+        StartLog(data);
+        gameRunning = true;
+        ClearDrawOffer();
 
         Arrow_object.SetActive(true);
         Arrow_object.Position = Board.array[0, 0].Position;
@@ -98,7 +95,7 @@ public sealed partial class PlayingScreenScript
     /// <summary>The opponent's name, picture and stars, from his entry of "player".</summary>
     private void ShowOpponentCard(JsonNode opponent)
     {
-        txt_Opponent_user_name.Text = MemberText.Get(opponent, "name");
+        ShowOpponentName(OpponentTitle(MemberText.Get(opponent, "name")));
         var url = PictureUrl(MemberText.Get(opponent, "pp"));
         var stars = MemberText.ParseInt(MemberText.Get(opponent, "ranking"));
         if (url != "") Context.Dashboard.LoadImg(url, img_opponent_Profile_Picutre);

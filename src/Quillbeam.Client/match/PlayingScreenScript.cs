@@ -100,16 +100,21 @@ public sealed partial class PlayingScreenScript : Controller
         request_Draw_Button.SetActive(false);
         draw_Reqeust_Popup.SetActive(false);
         playwithPopup.SetActive(false);
+        levelPopup.SetActive(false);
         exit_Button.SetActive(false);
         preset_Popup.SetActive(false);
         btn_load.SetActive(false);
         btn_save.SetActive(false);
         last_move_square?.SetActive(false);
+        fallen_Tray.Node.SetActive(false);
 
         // Other scenes add to the match screen after it is built (the chat's speech areas and
         // panel); the options panel and the popups stay above all of it.
         close_more_option.BringToFront();
-        foreach (var popup in new[] { playwithPopup, preset_Popup, draw_Reqeust_Popup, result_Popup }) popup.BringToFront();
+        foreach (var popup in new[] { playwithPopup, levelPopup, preset_Popup, draw_Reqeust_Popup, result_Popup, surrender_Confirm_Popup }) popup.BringToFront();
+        surrender_Confirm_Popup.SetActive(false);
+        leave_Confirm_Popup.SetActive(false);
+        FairPlayShown += ShowFairPlayInLog;
     }
 
     private SoundManagerScript Sound => Context.Sound;

@@ -30,4 +30,10 @@ public sealed record ClientPlatform(
     /// null when the client plays on a server of its own, which mails them.
     /// </summary>
     public string? DevMailbox { get; init; }
+
+    /// <summary>Where saved games live; null when the client may keep no files (then saving is not offered).</summary>
+    public IGameFiles? GameFiles { get; init; }
+
+    /// <summary>Files dropped onto the window (the desktop raises them; the replay opens game files).</summary>
+    public DroppedFiles Drops { get; init; } = new();
 }

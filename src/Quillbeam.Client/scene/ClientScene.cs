@@ -17,6 +17,8 @@ public static class ClientScene
         LobbyScenes.Build(engine, layers, peers);
         MatchScene.Build(engine, layers, peers);
         ChatScenes.Build(engine, layers, peers);
+        HistoryScene.Build(layers, peers);
+        ReplayScene.Build(engine, layers, peers);
         ShellScene.FillMissingSlots(layers, peers);
     }
 }

@@ -22,6 +22,7 @@ public static class LobbyMenuScene
         {
             ("btn_MenuPlay", "Play", "icon_players", menu.OnMenuPlayButtonclick, Style.Primary),
             ("btn_MenuRanking", "Ranking", "icon_ranking", menu.OnRankingPlayButtonclick, Style.Secondary),
+            ("btn_MenuHistory", "History", "icon_history", menu.OnMenuHistoryButtonClick, Style.Secondary),
             ("btn_MenuStore", "Store", "icon_store", menu.OnMenuStoreButtonclick, Style.Secondary),
             ("btn_MenuProfile", "Profile", "icon_user", menu.OnMenuProfileButtonclick, Style.Secondary),
             ("btn_MenuHelp", "Help", "icon_help", menu.OnMenuHelpButtonclick, Style.Secondary),
@@ -31,7 +32,7 @@ public static class LobbyMenuScene
         for (var i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
-            Button(p, e.Name, e.Label, 40, 110 + i * 90, 300, 66, e.Do, e.Look).WithIcon(e.Icon);
+            Button(p, e.Name, e.Label, 40, 106 + i * 82, 300, 66, e.Do, e.Look).WithIcon(e.Icon);
         }
         return root;
     }

@@ -37,9 +37,10 @@ public static class LobbyScenes
         Image(s, "logo", "ui/logo.png", 400, 176, 480, 120);
         var play = Button(s, "btn_Play", "PLAY", 440, 340, 400, 116, dash.OnPlayButtonClick, Style.Primary, 48);
         play.CornerRadius = 30;
-        Button(s, "btn_Rankings", "   Rankings", 270, 500, 230, 72, dash.OnRankingsButtonClick, Style.Secondary).WithIcon("icon_ranking");
-        Button(s, "btn_Store", "   Store", 525, 500, 230, 72, dash.OnStoreButtonClick, Style.Secondary).WithIcon("icon_store");
-        Button(s, "btn_Help", "   Help", 780, 500, 230, 72, dash.OnHelpButtonClick, Style.Secondary).WithIcon("icon_help");
+        Button(s, "btn_Rankings", "   Rankings", 180, 500, 215, 72, dash.OnRankingsButtonClick, Style.Secondary).WithIcon("icon_ranking");
+        Button(s, "btn_History", "   History", 415, 500, 215, 72, peers.History.OnHistoryButtonClick, Style.Secondary).WithIcon("icon_history");
+        Button(s, "btn_Store", "   Store", 650, 500, 215, 72, dash.OnStoreButtonClick, Style.Secondary).WithIcon("icon_store");
+        Button(s, "btn_Help", "   Help", 885, 500, 215, 72, dash.OnHelpButtonClick, Style.Secondary).WithIcon("icon_help");
         Label(s, "footer", "Arrange your pieces, keep your ranks hidden, capture the enemy flag.", 0, 720, s.Size.X, 40, 20, TextAlign.Center, Theme.MutedText);
         return s;
     }

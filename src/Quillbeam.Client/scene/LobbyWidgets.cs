@@ -1,4 +1,5 @@
 using Quillbeam.SceneEngine;
+using Quillbeam.Client.Lobby;
 
 namespace Quillbeam.Client.Scene;
 
@@ -9,7 +10,7 @@ namespace Quillbeam.Client.Scene;
 /// </summary>
 public static class LobbyWidgets
 {
-    public static readonly Color4 StarUnlit = Color4.Hex("#4A5568");
+    public static readonly Color4 StarUnlit = PictureRules.UnlitStar;
     public static readonly Color4 FieldBack = Color4.Hex("#16202D");
     public static readonly Color4 DarkText = Color4.Hex("#1B1408");
 
@@ -95,9 +96,9 @@ public static class LobbyWidgets
     /// Gives a popup or panel its keys: Esc does what <paramref name="close"/> does, Enter presses
     /// <paramref name="enter"/>, and <paramref name="focus"/> has the keyboard whenever it shows.
     /// </summary>
-    public static T Keys<T>(T popup, ButtonNode? close, ButtonNode? enter = null, InputNode? focus = null) where T : Node
+    public static T Keys<T>(T popup, ButtonNode? close, ButtonNode? enter = null, InputNode? focus = null, Action<EditKey>? otherKey = null) where T : Node
     {
-        popup.AddBehaviour(new PopupKeys { Close = close, Default = enter, Focus = focus });
+        popup.AddBehaviour(new PopupKeys { Close = close, Default = enter, Focus = focus, OtherKey = otherKey });
         return popup;
     }
 

@@ -12,8 +12,8 @@ public static partial class MatchScene
     {
         var board = peers.Board;
         var play = peers.Play;
-        const float width = PieceSet.Columns * Square;
-        const float height = PieceSet.Rows * Square;
+        const float width = BoardWidth;
+        const float height = BoardHeight;
 
         var frame = Panel(screen, "board_frame", BoardX - 12f, BoardY - 12f, width + 24f, height + 24f, Theme.PanelEdge);
         frame.Outline = Theme.Accent.WithAlpha(0.5f);
@@ -38,7 +38,7 @@ public static partial class MatchScene
         play.blast_Animation = BlastTemplate(engine);
         Text(screen, "txt_Position_Toops",
             "Arrange your army: tap one of your pieces, then another square of your three rows to move it there. Press DEPLOY when you are ready, then START to choose your opponent.",
-            BoardX, BoardY + height + 14f, width, 54f, 18f, Theme.MutedText, TextAlign.Center);
+            BoardX, TrayY + 10f, width, 64f, 19f, Theme.MutedText, TextAlign.Center);
         play.txt_Position_Toops = screen.Find("txt_Position_Toops")!;
     }
 
@@ -94,7 +94,7 @@ public static partial class MatchScene
             Outline = Theme.Accent,
             CornerRadius = 10f,
         });
-        const float a = 44f;
+        const float a = 40f;
         var half = (size - a) / 2f;
         var places = new[]
         {

@@ -8,14 +8,17 @@ namespace Quillbeam.Client.Scene;
 
 public static partial class MatchScene
 {
-    /// <summary>The buttons of each phase share the space between the two players' areas.</summary>
+    // Under the log: a line for whose turn it is and one for a draw offer, then the phase buttons.
+    internal const float StatusY = LogY + LogHeight + 8f;
+    internal const float ButtonsY = OwnCardY - 12f - 64f;
+
+    /// <summary>The buttons of each phase share the space above the player's own card.</summary>
     private static void BuildPhaseButtons(Node screen, ClientContext peers)
     {
         var play = peers.Play;
-        const float x = SideX + 20f;
-        const float w = SideWidth - 40f;
-        // Between the two cards; the speech areas of the match chat sit just above and below.
-        const float y = BoardY + 244f;
+        const float x = SideX;
+        const float w = SideWidth;
+        const float y = ButtonsY;
 
         play.deploy_Button = MainButton(screen, "deploy_Button", "DEPLOY", x, y, w, 64f, play.OnDeployButtonClick);
         play.start_Button = MainButton(screen, "start_Button", "START", x, y, w, 64f, play.OnStartButtonClick);
@@ -23,15 +26,28 @@ public static partial class MatchScene
         play.surrender_Button = Button(screen, "surrender_Button", "Surrender", x, y, (w - 16f) / 2f, 64f, Theme.Opponent, play.OnSurrenderButtonClick);
         play.request_Draw_Button = Button(screen, "request_Draw_Button", "Offer draw", x + (w + 16f) / 2f, y, (w - 16f) / 2f, 64f, Theme.Player, play.OnRequestDrawButtonClick);
 
-        play.txt_turn_hint = Text(screen, "txt_turn_hint", "", x, y + 76f, w, 60f, 20f, Theme.Accent, TextAlign.Center, true);
+        play.txt_turn_hint = Text(screen, "txt_turn_hint", "", x, StatusY, w, 24f, 19f, Theme.Accent, TextAlign.Center, true);
+        play.txt_draw_status = Text(screen, "txt_draw_status", "", x, StatusY + 24f, w, 22f, 17f, Theme.MutedText, TextAlign.Center);
+        play.txt_draw_status.Wrap = false;
 
-        const float waitingHeight = 132f;
-        var waiting = screen.Add(new Node("waiting_for_opponent") { Position = new Vector2(x, y + 76f), Size = new Vector2(w, waitingHeight) });
-        Panel(waiting, "waiting_panel", 0f, 0f, w, waitingHeight);
+        BuildWaiting(screen, play);
+    }
+
+    /// <summary>While the server looks for an opponent: over the empty log, with the seconds waited and a way out.</summary>
+    private static void BuildWaiting(Node screen, PlayingScreenScript play)
+    {
+        const float w = SideWidth - 40f;
+        const float h = 132f;
+        var waiting = screen.Add(new Node("waiting_for_opponent") { Position = new Vector2(SideX + 20f, LogY + (LogHeight - h) / 2f), Size = new Vector2(w, h) });
+        var panel = Panel(waiting, "waiting_panel", 0f, 0f, w, h);
+        panel.Outline = Theme.Accent.WithAlpha(0.6f);
         var spinner = Image(waiting, "waiting_spinner", Pictures.Spinner, 20f, 20f, 52f, 52f, Theme.Accent);
         spinner.AddBehaviour(new SpinBehaviour());
         Text(waiting, "waiting_text", "Looking for an opponent...", 90f, 14f, w - 110f, 34f, 22f, Theme.Text, bold: true);
         Text(waiting, "waiting_hint", "The game starts as soon as someone joins.", 90f, 48f, w - 110f, 26f, 16f, Theme.MutedText);
+        play.txt_waiting_seconds = Text(waiting, "txt_waiting_seconds", "", 90f, 84f, 200f, 30f, 18f, Theme.Accent, bold: true);
+        play.txt_waiting_seconds.Wrap = false;
+        waiting.AddBehaviour(new WaitingCounter(play.txt_waiting_seconds));
         WaitingCancel(waiting, play);
         play.waiting_for_opponent = waiting;
     }
@@ -49,10 +65,10 @@ public static partial class MatchScene
     {
         var play = peers.Play;
         const float w = 230f;
-        const float x = Theme.CanvasWidth - 40f - w;
-        play.more_option = Button(screen, "more_option", "Options", Theme.CanvasWidth - 40f - 150f, 14f, 150f, 48f, Theme.Panel, play.OnMoreOptionButtonClick);
+        const float x = SideX + SideWidth - w;
+        play.more_option = Button(screen, "more_option", "Options", SideX + SideWidth - 150f, 10f, 150f, 48f, Theme.Panel, play.OnMoreOptionButtonClick);
 
-        var panel = Panel(screen, "close_more_option", x, 14f, w, 470f);
+        var panel = Panel(screen, "close_more_option", x, 10f, w, 470f);
         panel.Outline = Theme.Accent;
         Text(panel, "options_title", "Options", 20f, 10f, 140f, 40f, 24f, Theme.Accent, bold: true);
         LobbyWidgets.Keys(panel, Button(panel, "options_close", "X", w - 56f, 10f, 40f, 40f, Theme.PanelEdge, play.OnMoreOptionCloseButtonClick));

@@ -11,9 +11,12 @@ public static partial class MatchScene
     {
         var play = peers.Play;
         PlayWithPopup(screen, play);
+        LevelPopup(screen, play);
         ResultPopup(screen, play);
         DrawOfferPopup(screen, play);
         PresetPopup(screen, play);
+        SurrenderPopup(screen, play);
+        LeavePopup(layers, play);
         TryAgainPopup(layers, play, peers);
     }
 
@@ -28,14 +31,39 @@ public static partial class MatchScene
         play.playwithPopup = popup;
     }
 
+    private static void LevelPopup(Node screen, PlayingScreenScript play)
+    {
+        var (popup, panel) = Popup(screen, "levelPopup", 560f, 316f);
+        Text(panel, "level_title", "How strong a computer?", 30f, 24f, 500f, 44f, 32f, Theme.Accent, TextAlign.Center, true);
+        for (var i = 0; i < ComputerLevels.All.Length; i++)
+        {
+            var level = ComputerLevels.All[i];
+            play.level_Buttons[level] = Button(panel, "btn_level_" + level, ComputerLevels.Title(level), 40f + i * 165f, 90f, 150f, 70f,
+                Theme.PanelEdge, () => play.OnComputerLevelClick(level));
+        }
+        play.txt_level_description = Text(panel, "level_description", "", 30f, 176f, 500f, 30f, 18f, Theme.MutedText, TextAlign.Center);
+        Button(panel, "btn_level_back", "Back", 60f, 228f, 190f, 60f, Theme.PanelEdge, play.OnLevelBackButtonClick);
+        MainButton(panel, "btn_level_play", "PLAY", 310f, 228f, 190f, 60f, play.OnLevelPlayButtonClick);
+        play.levelPopup = popup;
+    }
+
     private static void ResultPopup(Node screen, PlayingScreenScript play)
     {
         var (popup, panel) = Popup(screen, "result_Popup", 600f, 320f);
         Text(panel, "result_title", "GAME OVER", 30f, 24f, 540f, 40f, 22f, Theme.MutedText, TextAlign.Center, true);
         play.result_text = Text(panel, "result_text", "", 30f, 70f, 540f, 110f, 34f, Theme.Accent, TextAlign.Center, true);
-        Text(panel, "result_hint", "Close to see the opponent's pieces.", 30f, 186f, 540f, 30f, 18f, Theme.MutedText, TextAlign.Center);
+        // How the game ended, when the server says: shown only then, and the popup grows to hold it.
+        play.result_reason = Text(panel, "result_reason", "", 30f, 180f, 540f, 36f, 24f, Theme.Text, TextAlign.Center);
+        play.result_reason.SetActive(false);
+        play.result_hint = Text(panel, "result_hint", "Close to see the opponent's pieces.", 30f, 186f, 540f, 30f, 18f, Theme.MutedText, TextAlign.Center);
+        // The check of the game against the server's commitments: it joins the popup when it is done.
+        play.result_fairplay = Text(panel, "result_fairplay", "", 30f, 186f, 540f, PlayingScreenScript.FairPlayLineHeight, 17f, Theme.Success,
+            TextAlign.Center);
+        play.result_fairplay.SetActive(false);
         var close = MainButton(panel, "btn_result_close", "Close", 200f, 236f, 200f, 60f, play.OnCloseButtonClick);
         LobbyWidgets.Keys(popup, close, close);
+        play.result_close = close;
+        play.result_Panel = panel;
         play.result_Popup = popup;
     }
 
@@ -48,6 +76,33 @@ public static partial class MatchScene
         // Esc declines; accepting ends the game, so it takes a deliberate click and Enter does nothing.
         LobbyWidgets.Keys(popup, Button(panel, "btn_draw_decline", "Decline", 290f, 176f, 190f, 64f, Theme.Opponent, play.OnDrawRequestDeclineButtonClick));
         play.draw_Reqeust_Popup = popup;
+    }
+
+    /// <summary>Surrender ends the game: asked first, and Keep playing is the safe answer.</summary>
+    private static void SurrenderPopup(Node screen, PlayingScreenScript play)
+    {
+        var (popup, panel) = Popup(screen, "surrender_Confirm_Popup", 540f, 260f);
+        Text(panel, "surrender_title", PlayingScreenScript.SurrenderQuestion, 30f, 26f, 480f, 44f, 30f, Theme.Accent, TextAlign.Center, true);
+        Text(panel, "surrender_text", "Your opponent wins the game.", 30f, 80f, 480f, 40f, 20f, Theme.Text, TextAlign.Center);
+        Button(panel, "btn_surrender_confirm", "Surrender", 50f, 160f, 210f, 64f, Theme.Opponent, play.OnSurrenderConfirmButtonClick);
+        // Esc and Enter both keep playing: giving the game up takes a deliberate click.
+        var keep = MainButton(panel, "btn_surrender_keep", "Keep playing", 280f, 160f, 210f, 64f, play.OnKeepPlayingButtonClick);
+        LobbyWidgets.Keys(popup, keep, keep);
+        popup.SetActive(false);
+        play.surrender_Confirm_Popup = popup;
+    }
+
+    /// <summary>Leaving a running game (the menu's log out, the window's close button) loses it: asked first.</summary>
+    private static void LeavePopup(SceneLayers layers, PlayingScreenScript play)
+    {
+        var (popup, panel) = Popup(layers.Popups, "leave_Confirm_Popup", 540f, 260f);
+        Text(panel, "leave_title", PlayingScreenScript.LeaveQuestion, 30f, 26f, 480f, 44f, 30f, Theme.Accent, TextAlign.Center, true);
+        Text(panel, "leave_text", "A game left now is lost.", 30f, 80f, 480f, 40f, 20f, Theme.Text, TextAlign.Center);
+        Button(panel, "btn_leave_confirm", "Leave", 50f, 160f, 210f, 64f, Theme.Opponent, play.OnLeaveConfirmButtonClick);
+        var keep = MainButton(panel, "btn_leave_keep", "Keep playing", 280f, 160f, 210f, 64f, play.OnKeepPlayingButtonClick);
+        LobbyWidgets.Keys(popup, keep, keep);
+        popup.SetActive(false);
+        play.leave_Confirm_Popup = popup;
     }
 
     private static void PresetPopup(Node screen, PlayingScreenScript play)

@@ -93,6 +93,8 @@ public static class ShellScene
         toast.txt_Toast_msg_iOS = holder.Add(new TextNode("txt_Toast_msg_iOS")
         {
             Position = at + new Vector2(24, 0), Size = panel - new Vector2(48, 0), FontSize = 24, Align = TextAlign.Center, Color = Theme.Text,
+            // A long sentence (why a file cannot be read, say) takes a second line rather than running off the panel.
+            Wrap = true,
         });
         toast.PreparePanel();
     }

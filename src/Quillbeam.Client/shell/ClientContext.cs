@@ -1,6 +1,7 @@
 using Quillbeam.Client.Accounts;
 using Quillbeam.Client.Chat;
 using Quillbeam.Client.Device;
+using Quillbeam.Client.History;
 using Quillbeam.Client.Lobby;
 using Quillbeam.Client.Match;
 using Quillbeam.Client.Platform;
@@ -43,6 +44,8 @@ public sealed class ClientContext
     public CHChat MatchChat { get; private set; } = null!;
     public ShowToast Toast { get; private set; } = null!;
     public SoundManagerScript Sound { get; private set; } = null!;
+    public HistoryScreenScript History { get; private set; } = null!;
+    public ReplayScreenScript Replay { get; private set; } = null!;
 
     /// <summary>Records a controller as the peer of its kind; the client's creation list calls it for each.</summary>
     internal void Add(Controller controller)
@@ -68,6 +71,8 @@ public sealed class ClientContext
             case CHChat c: MatchChat = c; break;
             case ShowToast c: Toast = c; break;
             case SoundManagerScript c: Sound = c; break;
+            case HistoryScreenScript c: History = c; break;
+            case ReplayScreenScript c: Replay = c; break;
             // A controller nobody else calls needs no name here.
             default: break;
         }

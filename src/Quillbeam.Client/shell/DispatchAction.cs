@@ -80,4 +80,10 @@ public enum DispatchAction
 
     /// <summary>"ELSEWHERE": another window of the account took the game over (an addition of our server).</summary>
     GameElsewhere = 24,
+
+    /// <summary>"HISTORY": the player's finished games (an addition of our server).</summary>
+    History = 30,
+
+    /// <summary>"GAME": one finished game whole, for its replay (an addition of our server).</summary>
+    WholeGame = 31,
 }

@@ -248,6 +248,12 @@ public sealed partial class TestSocketIO
             case DispatchAction.GameElsewhere:
                 if (ok) match.OnGameElsewhere(payload);
                 break;
+            case DispatchAction.History:
+                Context.History.OnHistoryResponse(payload, ok);
+                break;
+            case DispatchAction.WholeGame:
+                Context.History.OnGameResponse(payload, ok);
+                break;
         }
     }
 }

@@ -25,6 +25,8 @@ public sealed class UiActivity : Controller
     public Node resetPassword_screen = null!;
     public Node try_Again_popup_Screen = null!;
     public Node preloader = null!;
+    public Node history_Screen = null!;
+    public Node replay_Screen = null!;
 
     public UiActivity(ClientContext context) : base(context)
     {
@@ -58,5 +60,7 @@ public sealed class UiActivity : Controller
         reconnect_popup.SetActive(false);
         resetPassword_screen.SetActive(false);
         try_Again_popup_Screen.SetActive(false);
+        history_Screen.SetActive(false);
+        replay_Screen.SetActive(false);
     }
 }

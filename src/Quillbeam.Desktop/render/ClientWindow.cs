@@ -95,13 +95,16 @@ public sealed class ClientWindow : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var last = 0.0;
         var turns = 0;
-        while (!Raylib.WindowShouldClose() && !_closeRequested)
+        while (!_closeRequested && !app.QuitWanted)
         {
+            // The close button's request holds for one frame only; the client may ask before it closes.
+            if (Raylib.WindowShouldClose() && app.CloseRequested()) break;
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)(now - last);
             last = now;
             var transform = CanvasTransform.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var input = _input.Read(transform);
+            FileDrops.Poll(app.Context.Platform.Drops);
             Driver?.BeforeFrame(app, input);
             app.Tick(dt, input);
             UpdateCursor(app.Engine, input);

@@ -62,9 +62,15 @@ public sealed class SceneRenderer : IDisposable
 
         var clip = node.ClipChildren;
         if (clip) PushClip(ToScreen(node));
-        foreach (var child in node.Children) DrawNode(child, opacity);
+        var list = node as ListNode;
+        foreach (var child in node.Children)
+        {
+            // A long list draws only the rows in its viewport: the others would be clipped away anyway.
+            if (list != null && !list.InView(child)) continue;
+            DrawNode(child, opacity);
+        }
         if (clip) PopClip();
-        if (node is ListNode list) DrawScrollBar(list, opacity);
+        if (list != null) DrawScrollBar(list, opacity);
     }
 
     private void DrawImage(ImageNode node, Rectangle rect, Color4 tint, float opacity, float defaultRadius = 0f)
@@ -215,7 +221,8 @@ public sealed class SceneRenderer : IDisposable
         var y = rect.Y + (rect.Height - lineHeight * lines.Count) / 2f + (lineHeight - size) / 2f;
         foreach (var line in lines)
         {
-            var width = Raylib.MeasureTextEx(font, line, size, 0).X;
+            // Left-aligned text starts at the edge: no need to measure it (most text is, log lines too).
+            var width = align == TextAlign.Left ? 0f : Raylib.MeasureTextEx(font, line, size, 0).X;
             var x = align switch
             {
                 TextAlign.Center => rect.X + (rect.Width - width) / 2f,

@@ -16,6 +16,10 @@ namespace Quillbeam.Server.Game;
 internal sealed class GameService
 {
     public const string DeployFirst = "Deploy your pieces first";
+    public const string AlreadyWaiting = "You are already waiting for an opponent";
+    public const string NotArrived = "Your opponent has not arrived yet";
+    public const string NotInGame = "You are not in a game";
+    public const string ChatNotText = "A chat message must be text";
 
     private readonly object _lock = new();
     private readonly Dictionary<IGamePlayer, PlayerState> _players = new(ReferenceEqualityComparer.Instance);
@@ -38,7 +42,7 @@ internal sealed class GameService
         _settings = settings;
         _onError = onError ?? (_ => { });
         // One set of search workers for every game of the server, made when the first hard game starts.
-        _searches = new Lazy<SearchWorkers>(() => new SearchWorkers(SearchWorkers.DefaultCount, _onError));
+        _searches = new Lazy<SearchWorkers>(() => new SearchWorkers(settings.HardSearchThreads, _onError));
         _newComputer = newComputer ?? (level => new ComputerOpponent(time, settings, Random.Shared.Next(), level,
             level == ComputerLevel.Hard ? _searches.Value : null));
         Journal = journal ?? new UnstoredGameJournal(results);
@@ -102,7 +106,7 @@ internal sealed class GameService
             var state = State(player);
             if (state.Waiting is not null)
             {
-                player.Refuse("QV", "You are already waiting for an opponent");
+                player.Refuse("QV", AlreadyWaiting);
                 return;
             }
             if (state.Kept is null)
@@ -223,7 +227,7 @@ internal sealed class GameService
     {
         if (data?["msg"] is not JsonValue value || value.GetValueKind() != JsonValueKind.String)
         {
-            player.Refuse(code, "A chat message must be text");
+            player.Refuse(code, ChatNotText);
             return;
         }
         var msg = ChatText.Clean(value.GetValue<string>());
@@ -241,14 +245,14 @@ internal sealed class GameService
             var state = State(player);
             if (state.Waiting is not null)
             {
-                player.Refuse(code, "Your opponent has not arrived yet");
+                player.Refuse(code, NotArrived);
                 return;
             }
             match = state.Match;
             seat = state.Seat;
         }
         if (match is null)
-            player.Refuse(code, "You are not in a game");
+            player.Refuse(code, NotInGame);
         else
             match.Chat(seat, code, msg);
     }
@@ -321,7 +325,7 @@ internal sealed class GameService
             seat = state.Seat;
             if (match is not null)
                 return true;
-            player.Refuse(code, state.Waiting is not null ? "Your opponent has not arrived yet" : "You are not in a game");
+            player.Refuse(code, state.Waiting is not null ? NotArrived : NotInGame);
             return false;
         }
     }

@@ -28,6 +28,9 @@ internal sealed record GameSettings
     /// <summary>A hard search that no worker can start within this plays the normal computer's move.</summary>
     public TimeSpan HardSearchStartBy { get; init; } = TimeSpan.FromMilliseconds(150);
 
+    /// <summary>How many hard searches may run at once across all games (at most half the cores).</summary>
+    public int HardSearchThreads { get; init; } = Computer.Hard.SearchWorkers.DefaultCount;
+
     /// <summary>The longest match chat message, as in the lobby chat.</summary>
     public int ChatMaxLength { get; init; } = 200;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Quillbeam.Server.Game.Computer.Hard;
 using Quillbeam.Server.Mail;
 
 namespace Quillbeam.Server.Hosting;
@@ -11,7 +12,11 @@ namespace Quillbeam.Server.Hosting;
 /// </summary>
 internal static class CommandLine
 {
-    private sealed record Option(string Name, string Env, string Default, string Help, Func<ServerSettings, string, ServerSettings> Apply);
+    private sealed record Option(string Name, string Env, string Default, string Help, Func<ServerSettings, string, ServerSettings> Apply)
+    {
+        /// <summary>A switch: given alone it means true; it may still take true or false.</summary>
+        public bool IsFlag { get; init; }
+    }
 
     private static readonly Option[] Options =
     [
@@ -30,6 +35,18 @@ internal static class CommandLine
             } }),
         new("--database", "QUILLBEAM_DATABASE", "", "with --store postgres: the Npgsql connection string, e.g. \"Host=db;Database=quillbeam;Username=qb\" (put the password in the environment variable: a command line is visible to others)",
             (s, v) => s with { Database = v }),
+        new("--cluster", "QUILLBEAM_CLUSTER", "false", "be one node of a cluster (needs --store postgres: the nodes share the database and find each other through it)",
+            (s, v) => s with { Cluster = Bool(v, "--cluster") }) { IsFlag = true },
+        new("--silo-port", "QUILLBEAM_SILO_PORT", "11111", "with --cluster: the port on which the nodes talk to each other",
+            (s, v) => s with { SiloPort = Int(v, 1, 65535, "--silo-port") }),
+        new("--gateway-port", "QUILLBEAM_GATEWAY_PORT", "30000", "with --cluster: the port for Orleans clients of the cluster",
+            (s, v) => s with { GatewayPort = Int(v, 1, 65535, "--gateway-port") }),
+        new("--cluster-id", "QUILLBEAM_CLUSTER_ID", "quillbeam", "with --cluster: the cluster's name in the database; nodes with the same name form one cluster",
+            (s, v) => s with { ClusterId = v }),
+        new("--node-address", "QUILLBEAM_NODE_ADDRESS", "the --address, or 127.0.0.1 for 0.0.0.0", "with --cluster: the address other nodes reach this one at",
+            (s, v) => s with { NodeAddress = v }),
+        new("--code-key", "QUILLBEAM_CODE_KEY", "", "the key of the mailed codes' hashes, 64 hex digits; give every node of a cluster the same one (in the environment variable); empty keeps a key in the data folder",
+            (s, v) => s with { CodeKey = v.Length == 0 || (v.Length == 64 && v.All(char.IsAsciiHexDigit)) ? v : throw new UsageException("--code-key: expected 64 hexadecimal digits") }),
         new("--turn-seconds", "QUILLBEAM_TURN_SECONDS", "60", "length of a turn in a game, in seconds",
             (s, v) => s with { TurnLength = TimeSpan.FromSeconds(Int(v, 5, 3600, "--turn-seconds")) }),
         new("--reconnect-grace-seconds", "QUILLBEAM_RECONNECT_GRACE_SECONDS", "60",
@@ -40,6 +57,9 @@ internal static class CommandLine
             (s, v) => s with { RestoreGames = Bool(v, "--restore-games") }),
         new("--computer-delay-ms", "QUILLBEAM_COMPUTER_DELAY_MS", "300-800", "the computer's pause before each move, in ms: MIN-MAX, one number, or 0 for none",
             (s, v) => s with { ComputerDelay = DelayRange(v) }),
+        new("--computer-search-threads", "QUILLBEAM_COMPUTER_SEARCH_THREADS", SearchWorkers.DefaultCount.ToString(CultureInfo.InvariantCulture),
+            "how many hard computer searches may run at once across all games; at most half the cores",
+            (s, v) => s with { ComputerSearchThreads = Int(v, 1, SearchWorkers.MaxCount, "--computer-search-threads") }),
         new("--guest-signups-per-hour", "QUILLBEAM_GUEST_SIGNUPS_PER_HOUR", "10", "guest accounts one remote address may make in an hour; 0 for no limit",
             (s, v) => s with { GuestSignUpsPerHour = Int(v, 0, 1_000_000, "--guest-signups-per-hour") }),
         new("--sign-ins-per-minute", "QUILLBEAM_SIGN_INS_PER_MINUTE", "30", "sign-ins and sign-ups with a password or a provider one remote address may try in a minute; 0 for no limit",
@@ -98,6 +118,9 @@ internal static class CommandLine
             var eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
                 (name, value) = (arg[..eq], arg[(eq + 1)..]);
+            else if (Options.Any(o => o.Name == arg && o.IsFlag)
+                     && (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                (name, value) = (arg, "true");
             else
             {
                 name = arg;
@@ -115,6 +138,10 @@ internal static class CommandLine
             if (!string.IsNullOrEmpty(value) || given.ContainsKey(option.Name))
                 settings = option.Apply(settings, value ?? "");
         }
+        if (settings.Cluster && settings.CodeKey.Length == 0)
+            Console.Error.WriteLine("Quillbeam.Server: a cluster node without --code-key (QUILLBEAM_CODE_KEY): mailed codes work only on the node that sent them");
+        if (settings.Cluster && settings.Store != StoreKind.Postgres)
+            throw new UsageException("--cluster needs --store postgres: the nodes of a cluster share one database");
         if (settings.Store == StoreKind.Postgres && string.IsNullOrWhiteSpace(settings.Database))
             throw new UsageException("--store postgres needs --database (or QUILLBEAM_DATABASE) with the connection string");
         if (settings.Store == StoreKind.Postgres)
@@ -143,7 +170,7 @@ internal static class CommandLine
             .AppendLine();
         foreach (var option in Options)
         {
-            text.Append("  ").Append(option.Name).Append(" VALUE").AppendLine();
+            text.Append("  ").Append(option.Name).Append(option.IsFlag ? "" : " VALUE").AppendLine();
             text.Append("      ").AppendLine(option.Help);
             text.Append("      default: ").Append(option.Default.Length == 0 ? "(empty)" : option.Default)
                 .Append("; environment: ").AppendLine(option.Env);
@@ -160,7 +187,7 @@ internal static class CommandLine
     private static bool Bool(string value, string name) => value.ToLowerInvariant() switch
     {
         "true" or "1" or "yes" => true,
-        "false" or "0" or "no" => false,
+        "false" or "0" or "no" or "" => false,
         _ => throw new UsageException($"{name}: expected true or false, got {value}"),
     };
     // "MIN-MAX" or a single number of milliseconds; at most a minute, so the turn clock stays the limit.

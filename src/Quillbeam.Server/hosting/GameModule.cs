@@ -19,14 +19,7 @@ internal sealed class GameModule : IRequestModule
     public GameModule(ServerServices services)
     {
         var log = services.Loggers.CreateLogger("Quillbeam.Games");
-        var settings = new GameSettings
-        {
-            TurnLength = services.Settings.TurnLength,
-            ReconnectGrace = services.Settings.ReconnectGrace,
-            RunningGamesChanged = delta => { if (delta > 0) services.Metrics.GameStarted(); else services.Metrics.GameEnded(); },
-            ComputerThinkMin = services.Settings.ComputerDelay.Min,
-            ComputerThinkMax = services.Settings.ComputerDelay.Max,
-        };
+        var settings = SettingsFor(services);
         _games = new GameService(services.Time, settings, services.RatedGames,
             onError: e => log.LogError("A game failed: {Error} at {Site}", e.GetType().Name, e.TargetSite?.Name ?? "?"),
             journal: services.GameJournal);
@@ -40,6 +33,23 @@ internal sealed class GameModule : IRequestModule
             log.LogInformation("{Count} running games restored; their players have {Seconds} s to come back", restored,
                 (int)settings.ReconnectGrace.TotalSeconds);
     }
+
+    /// <summary>The games' settings of this server (also those of the games a cluster node hosts).</summary>
+    public static GameSettings SettingsFor(ServerServices services) => new()
+    {
+        TurnLength = services.Settings.TurnLength,
+        ReconnectGrace = services.Settings.ReconnectGrace,
+        ComputerThinkMin = services.Settings.ComputerDelay.Min,
+        ComputerThinkMax = services.Settings.ComputerDelay.Max,
+        HardSearchThreads = services.Settings.ComputerSearchThreads,
+        RunningGamesChanged = delta =>
+        {
+            if (delta > 0)
+                services.Metrics.GameStarted();
+            else
+                services.Metrics.GameEnded();
+        },
+    };
 
     public void Register(RequestRouter router)
     {

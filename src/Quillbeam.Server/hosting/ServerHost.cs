@@ -79,10 +79,15 @@ public sealed class ServerHost : IAsyncDisposable
                 throw new ArgumentException($"Not an address to listen on: {settings.Address}");
         });
 
+        var cluster = settings.Cluster ? Cluster.ClusterHosting.AddSilo(builder, settings) : null;
+
         var app = builder.Build();
         if (settings.TrustedProxies.Count > 0)
             app.UseForwardedHeaders(ForwardedFrom(settings.TrustedProxies));
-        var services = new ServerServices(settings, app.Services.GetRequiredService<ILoggerFactory>());
+        var services = new ServerServices(settings, app.Services.GetRequiredService<ILoggerFactory>(),
+            cluster is null ? null : new ServerServices.ClusterParts(cluster, app.Services.GetRequiredService<Orleans.IGrainFactory>()));
+        if (cluster is not null)
+            services.Health = () => Cluster.ClusterHosting.Health(app.Services, settings.ClusterId);
         try
         {
             SocketIoWiring.Map(app, services);
@@ -91,6 +96,7 @@ public sealed class ServerHost : IAsyncDisposable
             app.MapOperations(services);
             app.MapSite(new SiteFiles());
             await app.StartAsync(cancel);
+            services.StartCluster(cluster is null ? null : app.Services.GetRequiredService<Orleans.Runtime.IClusterMembershipService>());
         }
         catch
         {
@@ -143,6 +149,8 @@ public sealed class ServerHost : IAsyncDisposable
         try
         {
             using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            if (_services is not null)
+                await _services.StopClusterAsync();
             await app.StopAsync(grace.Token);
         }
         finally

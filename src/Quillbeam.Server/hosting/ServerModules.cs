@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quillbeam.Server.Accounts;
 using Quillbeam.Server.Lobby;
 using Quillbeam.Server.Routing;
@@ -11,7 +12,10 @@ internal static class ServerModules
     {
         yield return new AccountModule(accounts);
         yield return new LobbyModule(services.Store, services.Ranking, services.Chat);
-        yield return new GameModule(services);
+        if (services.ClusterGames is { } clusterGames)
+            yield return clusterGames;
+        else
+            yield return new GameModule(services);
         yield return new History.HistoryModule(services.Store);
     }
 }

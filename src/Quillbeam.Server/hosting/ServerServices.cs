@@ -19,8 +19,12 @@ internal sealed class ServerServices : IDisposable
 {
     private readonly ILogger _log;
 
-    public ServerServices(ServerSettings settings, ILoggerFactory loggers)
+    /// <summary>What a node of a cluster adds: the grains' shared context and the way to reach grains.</summary>
+    public sealed record ClusterParts(Cluster.ClusterContext Context, Orleans.IGrainFactory Grains);
+
+    public ServerServices(ServerSettings settings, ILoggerFactory loggers, ClusterParts? cluster = null)
     {
+        ClusterGrains = cluster?.Grains;
         Settings = settings;
         Loggers = loggers;
         Time = settings.Time;
@@ -36,9 +40,14 @@ internal sealed class ServerServices : IDisposable
         Ranking = new RankingBoard(Store, Time);
         Chat = new LobbyChat(new ChatRateLimit(Time));
         RatedGames = new RatedGames(Store, Registry, Ranking, _log);
-        // The PostgreSQL store does not keep games yet: with it, games live in memory as before.
-        GameJournal = settings.RestoreGames && settings.Store == StoreKind.Sqlite
-            ? new StoredGameJournal(Store, RatedGames, loggers.CreateLogger("Quillbeam.Games"))
+        // In a cluster the game's node may not be the players': a result is told to the whole cluster.
+        Action<RatedGameOutcome> applied = cluster is null ? RatedGames.Apply : outcome =>
+        {
+            RatedGames.Apply(outcome);
+            Cluster.ClusterHosting.TellRated(cluster.Grains, outcome);
+        };
+        GameJournal = settings.RestoreGames || cluster is not null
+            ? new StoredGameJournal(Store, applied, loggers.CreateLogger("Quillbeam.Games"))
             : new Game.UnstoredGameJournal(RatedGames);
         Metrics = new Metrics.ServerMetrics
         {
@@ -48,12 +57,53 @@ internal sealed class ServerServices : IDisposable
         Router = new RequestRouter(loggers.CreateLogger("Quillbeam.Requests"), Metrics.RequestDone);
         Social = new SocialSignIn(settings.Social, Store, SocialHttp, Time);
         var limits = new AccountLimits(settings);
-        var codeKey = CodeKey.LoadOrCreate(settings.DataDir);
+        // A cluster's nodes must check each other's codes: they share the key they are given.
+        var codeKey = settings.CodeKey.Length > 0 ? Convert.FromHexString(settings.CodeKey) : CodeKey.LoadOrCreate(settings.DataDir);
         var accounts = new AccountServices(Store, new OneTimePasswords(Store, Time, codeKey, limits), new SignInThrottle(Time), limits,
             new FairHashing(FairHashing.DefaultSlots), Mail, Online, loggers.CreateLogger("Quillbeam.Accounts"), Social);
         Guests = new UnplayedGuests(Store, settings, loggers.CreateLogger("Quillbeam.Accounts"));
+        if (cluster is not null)
+        {
+            var gameSettings = GameModule.SettingsFor(this);
+            cluster.Context.Time = Time;
+            cluster.Context.Games = gameSettings;
+            cluster.Context.Store = Store;
+            cluster.Context.Journal = (StoredGameJournal)GameJournal;
+            cluster.Context.Loggers = loggers;
+            _node = new Cluster.ClusterNode(cluster.Grains, Registry, Online, Chat, Ranking, loggers.CreateLogger("Quillbeam.Cluster"));
+            ClusterGames = new Cluster.ClusterGameModule(cluster.Grains, Store, loggers.CreateLogger("Quillbeam.Cluster"),
+                watch => SessionOpened += watch);
+        }
         foreach (var module in ServerModules.Create(this, accounts))
             module.Register(Router);
+    }
+
+    private readonly Cluster.ClusterNode? _node;
+
+    /// <summary>The grains of the cluster this node belongs to; null for a server alone.</summary>
+    public Orleans.IGrainFactory? ClusterGrains { get; }
+
+    /// <summary>The game codes of a cluster node; null for a server alone.</summary>
+    public Cluster.ClusterGameModule? ClusterGames { get; }
+
+    private readonly CancellationTokenSource _clusterStop = new();
+    private Task? _membershipWatch;
+
+    /// <summary>Joins the cluster's lobby once the silo runs, and watches for nodes that are lost.</summary>
+    public void StartCluster(Orleans.Runtime.IClusterMembershipService? membership)
+    {
+        _node?.Start();
+        if (membership is not null && ClusterGames is { } games)
+            _membershipWatch = Task.Run(() => Cluster.MembershipWatch.RunAsync(membership, games.ReattachAllAsync, _clusterStop.Token));
+    }
+
+    public async Task StopClusterAsync()
+    {
+        _clusterStop.Cancel();
+        if (_membershipWatch is not null)
+            await _membershipWatch;
+        if (_node is not null)
+            await _node.DisposeAsync();
     }
 
     private static (IServerStore Store, string Description) OpenStore(ServerSettings settings)

@@ -23,6 +23,30 @@ public sealed record ServerSettings
     /// <summary>The Npgsql connection string when <see cref="Store"/> is PostgreSQL.</summary>
     public string Database { get; init; } = "";
 
+    /// <summary>One node of a cluster (Orleans, membership in the PostgreSQL store) rather than a server alone.</summary>
+    public bool Cluster { get; init; }
+
+    /// <summary>Where the nodes of a cluster talk to each other.</summary>
+    public int SiloPort { get; init; } = 11111;
+
+    /// <summary>Where Orleans clients reach the cluster.</summary>
+    public int GatewayPort { get; init; } = 30000;
+
+    /// <summary>Nodes with the same id in the same database form one cluster.</summary>
+    public string ClusterId { get; init; } = "quillbeam";
+
+    /// <summary>The address other nodes reach this one at; empty: <see cref="Address"/> (loopback for 0.0.0.0).</summary>
+    public string NodeAddress { get; init; } = "";
+
+    /// <summary>
+    /// The key of the mailed codes' hashes, in hexadecimal; empty: a key of this server's own in its
+    /// data folder. Every node of a cluster needs the same one, or a code mailed by one node fails on another.
+    /// </summary>
+    public string CodeKey { get; init; } = "";
+
+    /// <summary>How quickly a silent node is declared dead: one missed probe takes this long.</summary>
+    public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(2);
+
     public TimeSpan TurnLength { get; init; } = TimeSpan.FromSeconds(60);
 
     /// <summary>How long a player whose connection closed keeps his seat in a running game; zero loses it at once.</summary>
@@ -33,6 +57,9 @@ public sealed record ServerSettings
 
     /// <summary>The computer's pause before each move, drawn between the two (zero for none).</summary>
     public (TimeSpan Min, TimeSpan Max) ComputerDelay { get; init; } = (TimeSpan.FromMilliseconds(300), TimeSpan.FromMilliseconds(800));
+
+    /// <summary>How many hard computer searches may run at once across all games.</summary>
+    public int ComputerSearchThreads { get; init; } = Game.Computer.Hard.SearchWorkers.DefaultCount;
 
     public SmtpSettings Smtp { get; init; } = new();
 

@@ -22,15 +22,16 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
     private const int MostPerCommit = 512;
 
     private readonly IServerStore _store;
-    private readonly RatedGames _rated;
+    private readonly Action<RatedGameOutcome> _applied;
     private readonly ILogger _log;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread _writer;
 
-    public StoredGameJournal(IServerStore store, RatedGames rated, ILogger log)
+    /// <param name="applied">told each rating the store applied (the connections' stars, the ranking)</param>
+    public StoredGameJournal(IServerStore store, Action<RatedGameOutcome> applied, ILogger log)
     {
         _store = store;
-        _rated = rated;
+        _applied = applied;
         _log = log;
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "game journal" };
         _writer.Start();
@@ -52,7 +53,7 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
             rating = new StoredRating(a, b, rated.ScoreA);
         var outcome = _store.EndGame(new StoredGameEnd(end.GameId, end.Ending.ToString().ToLowerInvariant(), end.Winner, end.EndedAt, rating));
         if (outcome is not null)
-            _rated.Apply(outcome);
+            _applied(outcome);
         return ValueTask.CompletedTask;
     }
 
@@ -72,6 +73,12 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
         }
         return games;
     }
+
+    /// <summary>One running game read back (a cluster node taking it over), or null when it ended or cannot be read.</summary>
+    public SavedGame? RunningGame(string gameId) => _store.RunningGame(gameId) is { } stored ? Read(stored) : null;
+
+    /// <summary>The id of the account's running game, or null.</summary>
+    public string? RunningGameOf(string accountKey) => TryKey(accountKey, out var key) ? _store.RunningGameOf(key) : null;
 
     public void Dispose()
     {
@@ -149,14 +156,58 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
                 foreach (var done in batch)
                     done.Done.TrySetResult();
             }
+            catch (Exception e) when (batch.Count > 1 && e is System.Data.Common.DbException)
+            {
+                // One bad row (a move another node stored first) must not sink the moves of every other
+                // game in the batch: each is written on its own, and only the offender fails.
+                foreach (var one in batch)
+                    WriteAlone(one);
+            }
             catch (Exception e)
             {
-                _log.LogError("Game moves could not be stored: {Error}", e.GetType().Name);
-                foreach (var failed in batch)
+                Fail(batch[0], e);
+                foreach (var failed in batch.Skip(1))
                     failed.Done.TrySetException(e);
             }
         }
     }
+
+    private void WriteAlone(Pending pending)
+    {
+        try
+        {
+            if (pending.Record is StoredGameStart start)
+                _store.SaveGameProgress([start], []);
+            else
+                _store.SaveGameProgress([], [(StoredMove)pending.Record]);
+            pending.Done.TrySetResult();
+        }
+        catch (Exception e)
+        {
+            Fail(pending, e);
+        }
+    }
+
+    // A move whose number is stored already was made by another copy of the game (a node that was
+    // cut off and came back before it learnt it was declared dead): this copy is stale and must stop.
+    private void Fail(Pending pending, Exception e)
+    {
+        if (pending.Record is StoredMove move && IsDuplicate(e))
+        {
+            _log.LogWarning("Game {Game}: move {Number} is stored already by another copy of the game; this copy stops", move.GameId, move.Number);
+            pending.Done.TrySetException(new GameSupersededException(move.GameId, e));
+            return;
+        }
+        _log.LogError("Game moves could not be stored: {Error}", e.GetType().Name);
+        pending.Done.TrySetException(e);
+    }
+
+    private static bool IsDuplicate(Exception e) => e switch
+    {
+        Npgsql.PostgresException pg => pg.SqlState == Npgsql.PostgresErrorCodes.UniqueViolation,
+        Microsoft.Data.Sqlite.SqliteException sqlite => sqlite.SqliteErrorCode == 19, // a constraint
+        _ => false,
+    };
 
     private static long? AccountOf(GameSeat seat) => TryKey(seat.AccountKey, out var key) ? key : null;
 
@@ -177,9 +228,10 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
         return false;
     }
 
-    // Completed on a pool thread, so the writer goes straight back to the disk.
+    // Completed on the writer itself: each game goes on right there (its verdict is a few microseconds
+    // of work), rather than waiting in the thread pool's queue behind everything else the server does.
     private sealed record Pending(object Record)
     {
-        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource Done { get; } = new();
     }
 }

@@ -56,18 +56,33 @@ internal sealed class LobbyChat(ChatRateLimit rateLimit)
         else if (!rateLimit.TryTake(request.Account.Key))
             request.Refuse(TooFast);
         else
-        {
-            var account = request.Account;
-            foreach (var subscriber in _subscribers.Keys)
-            {
-                subscriber.Push("GMSG", new JsonObject
-                {
-                    ["user"] = new JsonObject { ["name"] = account.Name, ["pp"] = account.Pp },
-                    ["msg"] = msg,
-                });
-            }
-            request.Answer();
-        }
+            return SayAsync(request, msg);
         return ValueTask.CompletedTask;
+    }
+
+    /// <summary>In a cluster: the way a message reaches every node (each then calls <see cref="Deliver"/>).</summary>
+    public Func<string, string, string, Task>? Shared { get; set; }
+
+    /// <summary>Hands a message to this node's subscribers.</summary>
+    public void Deliver(string name, string pp, string msg)
+    {
+        foreach (var subscriber in _subscribers.Keys)
+        {
+            subscriber.Push("GMSG", new JsonObject
+            {
+                ["user"] = new JsonObject { ["name"] = name, ["pp"] = pp },
+                ["msg"] = msg,
+            });
+        }
+    }
+
+    private async ValueTask SayAsync(RequestContext request, string msg)
+    {
+        var account = request.Account;
+        if (Shared is { } shared)
+            await shared(account.Name, account.Pp, msg);
+        else
+            Deliver(account.Name, account.Pp, msg);
+        request.Answer();
     }
 }

@@ -9,11 +9,7 @@ internal sealed class LobbyModule(IServerStore store, RankingBoard ranking, Lobb
     public void Register(RequestRouter router)
     {
         var presets = new PresetHandlers(store);
-        router.Register("RANKING", RequestAccess.Anyone, request =>
-        {
-            request.Answer(ranking.Payload());
-            return ValueTask.CompletedTask;
-        }, nonBlocking: true);
+        router.Register("RANKING", RequestAccess.Anyone, async request => request.Answer(await ranking.PayloadAsync()), nonBlocking: true);
         router.Register("STORE", RequestAccess.Anyone, request =>
         {
             request.Answer(StoreCatalog.Payload());

@@ -24,7 +24,28 @@ internal sealed class OnlinePlayers
         registry.OnlineChanged += Schedule;
     }
 
-    public void PushTo(ClientSession session) => session.Push("OP", Payload(_registry.OnlineCount));
+    /// <summary>
+    /// In a cluster: the count of the whole cluster, which this node learns from the lobby; it then
+    /// calls <see cref="CountChanged"/> instead of following its own connections.
+    /// </summary>
+    public Func<int>? SharedCount
+    {
+        get => _sharedCount;
+        set
+        {
+            _sharedCount = value;
+            if (value is not null)
+                _registry.OnlineChanged -= Schedule;
+        }
+    }
+
+    private Func<int>? _sharedCount;
+
+    private int Count => _sharedCount?.Invoke() ?? _registry.OnlineCount;
+
+    public void CountChanged() => Schedule();
+
+    public void PushTo(ClientSession session) => session.Push("OP", Payload(Count));
 
     private void Schedule()
     {
@@ -48,7 +69,7 @@ internal sealed class OnlinePlayers
             _pending?.Dispose();
             _pending = null;
         }
-        var count = _registry.OnlineCount;
+        var count = Count;
         foreach (var session in _registry.Sessions)
             session.Push("OP", Payload(count));
     }

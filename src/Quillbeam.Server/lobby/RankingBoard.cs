@@ -33,6 +33,32 @@ internal sealed class RankingBoard(IServerStore store, TimeProvider time)
         }
     }
 
+    /// <summary>
+    /// In a cluster: where the list comes from instead of this node's store (the cluster's ranking
+    /// cache, as JSON text), so every node answers the same list.
+    /// </summary>
+    public Func<Task<string>>? Shared { get; set; }
+
+    /// <summary>The answer's data: from the store here, or from <see cref="Shared"/> kept for the same second.</summary>
+    public async ValueTask<JsonNode> PayloadAsync()
+    {
+        if (Shared is not { } shared)
+            return Payload();
+        var now = time.GetUtcNow();
+        lock (_lock)
+        {
+            if (_cached is not null && now - _readAt < Freshness && now >= _readAt)
+                return _cached.AsNode();
+        }
+        var fresh = new FinishedJson(JsonNode.Parse(await shared())!);
+        lock (_lock)
+        {
+            _cached = fresh;
+            _readAt = now;
+        }
+        return fresh.AsNode();
+    }
+
     /// <summary>Forgets the list, e.g. after a rated game, so the next request reads it anew.</summary>
     public void Invalidate()
     {
@@ -40,7 +66,7 @@ internal sealed class RankingBoard(IServerStore store, TimeProvider time)
             _cached = null;
     }
 
-    private static JsonObject Build(IReadOnlyList<AccountRecord> accounts)
+    public static JsonObject Build(IReadOnlyList<AccountRecord> accounts)
     {
         var list = new JsonArray();
         foreach (var account in accounts)

@@ -23,6 +23,13 @@ internal sealed class SessionRegistry
 
     public int ConnectionCount => _sessions.Count;
 
+    /// <summary>The keys of the accounts online on this server, for a cluster's count.</summary>
+    public string[] OnlineAccounts()
+    {
+        lock (_lock)
+            return _connectionsOfAccount.Keys.Select(k => k.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    }
+
     public IEnumerable<ClientSession> Sessions => _sessions.Keys;
 
     public void Add(ClientSession session)

@@ -85,6 +85,12 @@ internal interface IServerStore : IDisposable
     /// <summary>Every stored game that has not ended, oldest first, each with its moves by number.</summary>
     IReadOnlyList<StoredGame> RunningGames();
 
+    /// <summary>One stored game that has not ended, with its moves; null when it ended or was never stored.</summary>
+    StoredGame? RunningGame(string gameId);
+
+    /// <summary>The id of the account's latest game that has not ended, or null (an indexed look-up, for a cluster's node taking a player over).</summary>
+    string? RunningGameOf(long account);
+
     // Finished games, as their players look back at them.
 
     /// <summary>

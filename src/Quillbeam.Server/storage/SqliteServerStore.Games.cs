@@ -18,7 +18,7 @@ internal sealed partial class SqliteServerStore
     {
         if (starts.Count == 0 && moves.Count == 0)
             return;
-        lock (_writeLock)
+        using (_writes.Enter(urgent: true))
         {
             var connection = ProgressConnection();
             using var tx = connection.BeginTransaction();
@@ -81,7 +81,7 @@ internal sealed partial class SqliteServerStore
 
     private void CloseProgress()
     {
-        lock (_writeLock)
+        using (_writes.Enter())
         {
             _insertGame?.Dispose();
             _insertMove?.Dispose();
@@ -94,7 +94,7 @@ internal sealed partial class SqliteServerStore
     {
         if (end.Rating is { } r && (r.AccountA == r.AccountB || r.ScoreA is not (0 or 0.5 or 1)))
             throw new ArgumentException("a rated game is between two accounts and ends 1, 1/2 or 0");
-        lock (_writeLock)
+        using (_writes.Enter(urgent: true))
         {
             using var connection = Open();
             using var tx = connection.BeginTransaction();
@@ -139,6 +139,43 @@ internal sealed partial class SqliteServerStore
             tx.Commit();
             return new RatedGameOutcome(FindByKey(connection, rating.AccountA)!, FindByKey(connection, rating.AccountB)!);
         }
+    }
+
+    public StoredGame? RunningGame(string gameId)
+    {
+        using var connection = Open();
+        using var read = Command(connection, null, """
+            SELECT id, seat0_account, seat1_account, seat0_alias, seat1_alias, seat0_deploy, seat1_deploy, turn_ms, started_at,
+                   computer_level, seat0_salt, seat1_salt
+            FROM games WHERE id = $id AND ended_at IS NULL
+            """);
+        read.Parameters.AddWithValue("$id", gameId);
+        StoredGameStart start;
+        using (var r = read.ExecuteReader())
+        {
+            if (!r.Read())
+                return null;
+            start = new StoredGameStart(r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2),
+                r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7),
+                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)), r.IsDBNull(9) ? null : r.GetString(9),
+                r.IsDBNull(10) ? null : r.GetString(10), r.IsDBNull(11) ? null : r.GetString(11));
+        }
+        return new StoredGame(start, ReadMoves(connection, gameId));
+    }
+
+    public string? RunningGameOf(long account)
+    {
+        using var connection = Open();
+        // Two indexed halves rather than one OR, so each seat's index does the work.
+        using var read = Command(connection, null, """
+            SELECT id FROM (
+                SELECT id, started_at FROM games WHERE seat0_account = $a AND ended_at IS NULL
+                UNION ALL
+                SELECT id, started_at FROM games WHERE seat1_account = $a AND ended_at IS NULL
+            ) ORDER BY started_at DESC LIMIT 1
+            """);
+        read.Parameters.AddWithValue("$a", account);
+        return read.ExecuteScalar() as string;
     }
 
     public IReadOnlyList<StoredGame> RunningGames()

@@ -15,7 +15,7 @@ internal sealed partial class SqliteServerStore : IServerStore
 
     private readonly string _connectionString;
     private readonly TimeProvider _time;
-    private readonly object _writeLock = new();
+    private readonly WriteGate _writes = new();
 
     public SqliteServerStore(string databasePath, TimeProvider time)
     {
@@ -42,7 +42,7 @@ internal sealed partial class SqliteServerStore : IServerStore
 
     public AccountRecord? CreateAccount(NewAccount account)
     {
-        lock (_writeLock)
+        using (_writes.Enter())
         {
             using var connection = Open();
             using var tx = connection.BeginTransaction();
@@ -102,7 +102,7 @@ internal sealed partial class SqliteServerStore : IServerStore
 
     public void AddSecretIdHash(long key, string idHash)
     {
-        lock (_writeLock)
+        using (_writes.Enter())
         {
             using var connection = Open();
             using var tx = connection.BeginTransaction();
@@ -123,7 +123,7 @@ internal sealed partial class SqliteServerStore : IServerStore
 
     public void NoteSignIn(long key, string idHash)
     {
-        lock (_writeLock)
+        using (_writes.Enter())
         {
             using var connection = Open();
             using var tx = connection.BeginTransaction();
@@ -165,7 +165,7 @@ internal sealed partial class SqliteServerStore : IServerStore
 
     public AccountRecord? ResetPassword(long key, string passwordHash, string newIdHash)
     {
-        lock (_writeLock)
+        using (_writes.Enter())
         {
             using var connection = Open();
             using var tx = connection.BeginTransaction();
@@ -265,7 +265,7 @@ internal sealed partial class SqliteServerStore : IServerStore
             $"DELETE FROM presets WHERE account_key IN ({Unplayed})",
             $"DELETE FROM accounts WHERE key IN ({Unplayed})",
         ];
-        lock (_writeLock)
+        using (_writes.Enter())
         {
             using var connection = Open();
             using var tx = connection.BeginTransaction();
@@ -315,7 +315,7 @@ internal sealed partial class SqliteServerStore : IServerStore
     {
         if (accountA == accountB || scoreA is not (0 or 0.5 or 1))
             throw new ArgumentException("a rated game is between two accounts and ends 1, 1/2 or 0");
-        lock (_writeLock)
+        using (_writes.Enter())
         {
             using var connection = Open();
             using var tx = connection.BeginTransaction();
@@ -352,7 +352,7 @@ internal sealed partial class SqliteServerStore : IServerStore
 
     private void Write(string sql, params (string Name, object Value)[] parameters)
     {
-        lock (_writeLock)
+        using (_writes.Enter())
         {
             using var connection = Open();
             using var command = Command(connection, null, sql);

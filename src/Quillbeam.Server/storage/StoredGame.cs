@@ -37,7 +37,7 @@ internal sealed record StoredMove(
     DateTimeOffset PlayedAt);
 
 /// <summary>
-/// The end of a game: how it ended (a lower-case word such as "onboard", "timeout", "disconnect",
+/// The end of a game: how it ended (a lower-case word such as "onboard", "arrival", "timeout", "disconnect",
 /// "surrender", "leftfornewgame", "draw", "abandoned"), the winning seat (-1 for none) and, for a
 /// rated game, both accounts and the score of the first (1, 0.5 or 0).
 /// </summary>

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Quillbeam.Client.Match;
+using Quillbeam.Client.Shell;
+using Quillbeam.SceneEngine;
 using Quillbeam.Client.Tests.Harness;
 using Quillbeam.Client.Tests.Lobby;
 
@@ -66,21 +68,52 @@ public class MatchChatTests
     }
 
     [Fact]
-    public void ASecondMessageIsHiddenByTheFirstMessagesTimer()
+    public void ASecondMessageReplacesTheBubbleAndIsShownItsOwnFiveSeconds()
     {
         var h = InAGame();
         Say(h, "alias", "one");
         h.Advance(3f);
         Say(h, "alias", "two");
         Assert.Equal("two", Match.txt_Opponent_message_Area.Text);
-        h.Advance(1.9f);
+        // The first message's hide is called off: "two" stays past the first five seconds.
+        h.Advance(2.2f);
+        Assert.True(Match.Opponent_message_Area.ActiveSelf);
+        h.Advance(2.7f);
         Assert.True(Match.Opponent_message_Area.ActiveSelf);
         h.Advance(0.2f);
         Assert.False(Match.Opponent_message_Area.ActiveSelf);
-        // The second hide comes due on an area that is already hidden.
-        h.Advance(3.2f);
-        Assert.False(Match.Opponent_message_Area.ActiveSelf);
         Assert.DoesNotContain(h.Log.Lines, l => l.StartsWith("ERROR"));
+    }
+
+    [Fact]
+    public void TheBubblesSitOnTheCardsAndCoverNoControl()
+    {
+        InAGame();
+        var controls = new[] { "surrender_Button", "request_Draw_Button", "deploy_Button", "start_Button", "exit_Button", "more_option" }
+            .Select(n => UiActivity.instance.Playing_screen.Find(n)!).ToList();
+        foreach (var area in new[] { Match.User_message_Area, Match.Opponent_message_Area })
+        {
+            foreach (var control in controls)
+            {
+                Assert.False(Overlap(area, control), $"{area.Name} covers {control.Name}");
+            }
+        }
+        Assert.True(Inside(Match.Opponent_message_Area, UiActivity.instance.Playing_screen.Find("opponent_card")!));
+        Assert.True(Inside(Match.User_message_Area, UiActivity.instance.Playing_screen.Find("user_card")!));
+        Assert.False(Overlap(Match.User_message_Area, Match.img_user_turn));
+        Assert.False(Overlap(Match.Opponent_message_Area, Match.img_opponent_turn));
+    }
+
+    private static bool Overlap(Node a, Node b)
+    {
+        var (p, q) = (a.WorldPosition, b.WorldPosition);
+        return p.X < q.X + b.Size.X && q.X < p.X + a.Size.X && p.Y < q.Y + b.Size.Y && q.Y < p.Y + a.Size.Y;
+    }
+
+    private static bool Inside(Node inner, Node outer)
+    {
+        var (p, q) = (inner.WorldPosition, outer.WorldPosition);
+        return p.X >= q.X && p.Y >= q.Y && p.X + inner.Size.X <= q.X + outer.Size.X && p.Y + inner.Size.Y <= q.Y + outer.Size.Y;
     }
 
     [Fact]

@@ -191,6 +191,25 @@ public class RedrawOnDemandTests
         Assert.Equal(0.25f, steps[^1]);
     }
 
+    [Fact]
+    public void A_long_list_redraws_for_its_rows_in_view_and_its_scrolling_not_for_rows_out_of_it()
+    {
+        var s = new Scene();
+        var list = s.Engine.Root.Add(new ListNode("log") { Position = new(600, 100), Size = new(300, 200), Spacing = 0, Padding = 0 });
+        var rows = new List<TextNode>();
+        for (var i = 0; i < 50; i++) rows.Add(list.Add(new TextNode($"row_{i}", $"line {i}") { Size = new(300, 20) }));
+        s.Settle();
+
+        rows[40].Text = "changed far below the view";
+        Assert.False(s.Step());
+        rows[3].Text = "changed in view";
+        Assert.True(s.Step());
+        list.Scroll(400f);
+        Assert.True(s.Step());
+        rows[3].Text = "now out of view";
+        Assert.False(s.Step());
+    }
+
     private sealed class StepLog(List<float> steps) : Behaviour
     {
         public override void Update(float dt) => steps.Add(dt);

@@ -21,7 +21,8 @@ public sealed class ClientHarness
     public const float Frame = 1f / 60f;
 
     public ClientHarness(MemorySettingsStore? settings = null, BuildSettings? build = null,
-        Quillbeam.Client.Platform.Social.IFacebookSdk? facebook = null, Quillbeam.Client.Platform.Social.IGoogleSignIn? google = null, string? devMailbox = null)
+        Quillbeam.Client.Platform.Social.IFacebookSdk? facebook = null, Quillbeam.Client.Platform.Social.IGoogleSignIn? google = null, string? devMailbox = null,
+        IGameFiles? gameFiles = null)
     {
         Settings = settings ?? new MemorySettingsStore();
         var platform = new ClientPlatform(Log, Settings, Socket, Audio, Downloader, Browser, ScreenAwake,
@@ -31,6 +32,7 @@ public sealed class ClientHarness
             Google = google,
             FrameClock = Clock,
             DevMailbox = devMailbox,
+            GameFiles = gameFiles,
         };
         App = ClientApp.Create(platform);
         Socket.Queue = App.Engine.Queue;

@@ -61,6 +61,7 @@ public class CleanGameTests
         Assert.True(Play.btn_load.ActiveSelf && Play.btn_save.ActiveSelf);
 
         Play.OnPlayWithAIButtonClick();
+        Play.OnLevelPlayButtonClick(); // the level chosen last time
         Assert.False(Play.btn_load.ActiveSelf || Play.btn_save.ActiveSelf);
         h.StartGame(Referee.WithDefaults(), 0);
         // A sign-in during the game (a reconnection) does not bring them back, nor does a late answer load.
@@ -138,6 +139,8 @@ public class SignOutDuringAGameTests
         h.Push("ST", "1", Turn(0, 30000));
         Play.OnMenuButtonClick();
         MenuScreenScript.instance.OnMenuLogoutButtonclick();
+        // Leaving a running game is asked first; the player chooses to leave.
+        h.Tap("btn_leave_confirm");
 
         Assert.False(Board.is_playing);
         Assert.False(Board.is_Deployed);

@@ -37,6 +37,7 @@ public class DispatchedMatchTests
         h.DeployAnswered();
         h.Tap("start_Button");
         h.Tap("btn_play_ai");
+        h.Tap("btn_level_play");
         h.DeployAnswered();
         Assert.Single(h.Socket.RequestsOf("QVA"));
         h.Push("QV", "1", new JsonObject { ["status"] = "waiting" });

@@ -84,6 +84,8 @@ public sealed class FairPlayTests
         AwaitCheck(h);
         Assert.Equal(AuditOutcome.PassedText, h.Play.FairPlayText);
         Assert.False(h.Play.FairPlayFailed);
+        // The check's sentence is the game log's last line, after the result's.
+        Assert.Equal(new[] { "You won", AuditOutcome.PassedText }, h.Play.gameLog.Entries.TakeLast(2).Select(Quillbeam.Client.Match.GameLogWording.Describe));
     }
 
     [Fact]
@@ -95,6 +97,7 @@ public sealed class FairPlayTests
         AwaitCheck(h);
         Assert.True(h.Play.FairPlayFailed);
         Assert.StartsWith("Move 5 (a5 to a6): the server said the moving piece", h.Play.FairPlayText);
+        Assert.Equal(Quillbeam.SceneEngine.Theme.Opponent, h.Play.result_fairplay!.Color);
     }
 
     [Fact]
@@ -106,6 +109,36 @@ public sealed class FairPlayTests
         Assert.Equal("The server showed your opponent's arrangement differently from the one it fixed at the start", h.Play.FairPlayText);
     }
 
+    [Fact]
+    public void A_game_given_back_by_RESUME_is_checked_with_the_moves_played_before_it()
+    {
+        var game = Honest();
+        var h = MatchKit.NewClient();
+        var opening = Referee.WithDefaults().StartPayload(MatchKit.OwnId, MatchKit.OtherId, viewer: 0);
+        var resume = new JsonObject
+        {
+            ["player"] = opening["player"]!.DeepClone(),
+            ["position"] = "0",
+            ["board"] = opening["board"]!.DeepClone(), // the board only has to read; the check replays the moves
+            ["turn"] = "1",
+            ["timer"] = 30_000,
+            ["moves"] = new JsonArray(game.Verdicts.Take(3).Select(v => (JsonNode)v.DeepClone()).ToArray()),
+            ["commitments"] = new JsonArray(game.Commitments[0], game.Commitments[1]),
+        };
+        h.Push("RESUME", "1", resume);
+        foreach (var verdict in game.Verdicts.Skip(3))
+            h.Push("TT", "1", verdict.DeepClone());
+        var end = MatchKit.WinnerDeclared("fulllose", 1);
+        end["proof"] = new JsonObject
+        {
+            ["salts"] = new JsonArray(game.Salts[0], game.Salts[1]),
+            ["arrangements"] = new JsonArray(game.Arrangements[0], game.Arrangements[1]),
+        };
+        h.Push("WD", "1", end);
+        AwaitCheck(h);
+        Assert.Equal(AuditOutcome.PassedText, h.Play.FairPlayText);
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
@@ -114,5 +147,6 @@ public sealed class FairPlayTests
         var h = Played(Honest(), commit, proof);
         h.Advance(0.2f);
         Assert.Equal("", h.Play.FairPlayText);
+        Assert.False(h.Play.result_fairplay!.ActiveInHierarchy);
     }
 }

@@ -77,6 +77,27 @@ public class GameLogTests
     }
 
     [Fact]
+    public void AListOfPastMovesIsToldLineByLineAndAnUnreadableOneIsPassedOver()
+    {
+        var referee = Referee.WithDefaults();
+        var log = new GameLog();
+        var builder = GameLogBuilder.FromStartBoard(PlayingScreenScript.ReadBoard(referee.StartPayload("a", "b", viewer: 0)), 0);
+        var moves = new System.Text.Json.Nodes.JsonArray(
+            referee.Move(0, (5, 4), (4, 4)),
+            referee.Move(1, (2, 4), (3, 4)),
+            new System.Text.Json.Nodes.JsonObject { ["result"] = "win", ["toops"] = new System.Text.Json.Nodes.JsonObject { ["p"] = 0 }, ["start"] = "e3" },
+            referee.Move(0, (4, 4), (3, 4)));
+        Assert.Equal(1, builder.RecordAll(log, moves));
+        Assert.Equal(new[]
+        {
+            "Your Five-star General moved from e3 to e4",
+            "A piece moved from e6 to e5",
+            "Both pieces fell on e5 (your Five-star General)",
+        }, log.Entries.Select(GameLogWording.Describe));
+        Assert.Equal(2, log.Highlight);
+    }
+
+    [Fact]
     public void TheLastMoveIsHighlightedNotesAreNotAndAReplayMovesTheHighlightItself()
     {
         var log = new GameLog();
@@ -110,9 +131,9 @@ public class GameLogTests
         {
             log.Add(new GameLogEntry(i + 1, LogMover.Own, LogOutcome.Moved, "a1", "a2", "private", ""));
         }
-        Assert.Equal(GameLog.MaxEntries, log.Count);
+        Assert.InRange(log.Count, GameLog.MaxEntries * 9 / 10, GameLog.MaxEntries);
         Assert.Equal(GameLog.MaxEntries + 5, log.Entries[^1].Number);
-        Assert.Equal(GameLog.MaxEntries - 1, log.Highlight);
+        Assert.Equal(log.Count - 1, log.Highlight);
     }
 
     [Fact]
@@ -137,6 +158,43 @@ public class GameLogTests
         Assert.Equal(2, fallen.OwnCount);
         Assert.Equal(2, fallen.OpponentCount);
         Assert.Equal(new[] { ("captain", 1), ("spy", 1) }, fallen.Opponent);
+    }
+
+    [Fact]
+    public void AServerThatKeepsRanksBackHasThemNamedAtTheRevealByWhereEachPieceEnded()
+    {
+        var log = new GameLog();
+        var builder = new GameLogBuilder(0);
+        builder.Place(5, 4, 0, "major");
+        builder.Place(5, 3, 0, "captain");
+        // The opponent's pieces come without their ranks.
+        builder.Place(2, 4, 1, "");
+        builder.Place(2, 3, 1, "");
+        builder.Place(2, 5, 1, "");
+        log.Add(builder.Record("win", 0, 5, 4, 4, 4)!);   // 1: our major steps up
+        log.Add(builder.Record("win", 1, 2, 4, 3, 4)!);   // 2: a piece steps down
+        log.Add(builder.Record("win", 0, 5, 3, 4, 3)!);   // 3: our captain steps up
+        log.Add(builder.Record("win", 1, 3, 4, 4, 4)!);   // 4: that piece takes the major
+        log.Add(builder.Record("draw", 0, 4, 3, 3, 3)!);  // 5: the captain meets another piece: both fall
+
+        // At the end the piece that took the major stands on (4, 4); the other one on (2, 5).
+        var at = new Dictionary<(int, int), string> { [(4, 4)] = "colonel", [(2, 5)] = "spy" };
+        builder.Reveal(log, (m, n) => at.GetValueOrDefault((m, n), ""));
+
+        Assert.True(log.Revealed);
+        Assert.Equal("their Colonel", GameLogWording.RevealLine(log.Entries[1]));
+        Assert.Equal("their Colonel", GameLogWording.RevealLine(log.Entries[3]));
+        // Pieces that fell together are of one rank.
+        Assert.Equal("their Captain", GameLogWording.RevealLine(log.Entries[4]));
+        Assert.Null(GameLogWording.RevealLine(log.Entries[0]));
+
+        // His fallen are his army less the two he had left.
+        var fallen = log.Fallen();
+        Assert.Equal(1, fallen.OpponentCount);
+        Assert.Equal(19, fallen.Opponent.Sum(f => f.Count));
+        Assert.DoesNotContain(fallen.Opponent, f => f.Type == "colonel");
+        Assert.Contains(("spy", 1), fallen.Opponent);
+        Assert.Contains(("private", 6), fallen.Opponent);
     }
 
     private static (int m, int n) Server(int side, (int r, int c) screen) =>

@@ -119,10 +119,12 @@ public class MatchEndTests
         Assert.False(Play.draw_Reqeust_Popup.ActiveSelf);
         Assert.Single(h.Socket.RequestsOf("DRC"));
 
+        // Surrender is asked first (see the confirmation tests); confirmed, it goes out as the others.
         h.Tap("surrender_Button");
+        h.Tap("btn_surrender_confirm");
         Assert.Equal("", (string?)h.Socket.RequestsOf("SURRENDER").Single()["data"]!["data"]);
         Assert.False(h.Ui.preloader.ActiveSelf);
-        Assert.Equal(4, h.Audio.Played.Count(c => c == "button_click"));
+        Assert.Equal(5, h.Audio.Played.Count(c => c == "button_click"));
     }
 
     [Fact]
@@ -143,7 +145,8 @@ public class MatchEndTests
         Assert.False(Board.is_playing);
         Assert.False(Board.is_Deployed);
         Assert.Equal("", Play.txt_Opponent_user_name.Text);
-        Assert.All(Play.opponent_ratingStartArray, s => Assert.Equal(Color4.White, s.Tint));
+        // The stars are put out: the dashboard's unlit colour, not a white that reads as lit.
+        Assert.All(Play.opponent_ratingStartArray, s => Assert.Equal(Quillbeam.Client.Lobby.PictureRules.UnlitStar, s.Tint));
         Assert.Same(Play.default_avtar_image, Play.img_opponent_Profile_Picutre.Picture);
         Assert.False(Play.Arrow_object.ActiveSelf);
         Assert.Null(Board.Selected);

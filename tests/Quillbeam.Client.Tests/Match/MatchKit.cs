@@ -20,12 +20,12 @@ internal static class MatchKit
 
     /// <summary>The screen square a cell stands on, from its position.</summary>
     public static (int row, int col) ScreenSquare(ButtonNode cell) =>
-        ((int)(cell.Position.Y / 80f), (int)(cell.Position.X / 80f));
+        ((int)(cell.Position.Y / Scene.MatchScene.Square), (int)(cell.Position.X / Scene.MatchScene.Square));
 
     /// <summary>A client on the match screen, signed in as <see cref="OwnId"/>.</summary>
-    public static ClientHarness NewClient()
+    public static ClientHarness NewClient(MemorySettingsStore? settings = null)
     {
-        var h = new ClientHarness();
+        var h = new ClientHarness(settings);
         // Past the start-up's automatic login, which would ask for a stored account with the busy overlay.
         h.Advance(1.6f);
         Constants._id = OwnId;
@@ -45,6 +45,13 @@ internal static class MatchKit
     {
         h.DeployAnswered();
         h.Push("QV", "1", referee.StartPayload(position == 0 ? OwnId : OtherId, position == 0 ? OtherId : OwnId));
+    }
+
+    /// <summary>The deployment is accepted and the game starts with this payload.</summary>
+    public static void StartGame(this ClientHarness h, JsonObject start)
+    {
+        h.DeployAnswered();
+        h.Push("QV", "1", start);
     }
 
     public static JsonObject Turn(object side, object timerMs) => new() { ["turn"] = Json(side), ["timer"] = Json(timerMs) };

@@ -17,7 +17,7 @@ public class MatchStartTests
         Assert.True(h.Visible("txt_Position_Toops"));
         Assert.True(h.Visible("more_option"));
         foreach (var hidden in new[] { "start_Button", "surrender_Button", "request_Draw_Button", "exit_Button", "waiting_for_opponent",
-                     "Arrow_object", "close_more_option", "draw_Reqeust_Popup", "playwithPopup", "preset_Popup" })
+                     "Arrow_object", "close_more_option", "draw_Reqeust_Popup", "playwithPopup", "levelPopup", "preset_Popup" })
         {
             Assert.False(h.Find(hidden).ActiveInHierarchy, hidden);
         }
@@ -33,7 +33,7 @@ public class MatchStartTests
         var children = UiActivity.instance.Playing_screen.Children.ToList();
         var speech = children.IndexOf(Play.Opponent_message_Area);
         Assert.True(speech >= 0);
-        foreach (var above in new[] { Play.close_more_option, Play.playwithPopup, Play.preset_Popup, Play.draw_Reqeust_Popup, Play.result_Popup })
+        foreach (var above in new[] { Play.close_more_option, Play.playwithPopup, Play.levelPopup, Play.preset_Popup, Play.draw_Reqeust_Popup, Play.result_Popup })
         {
             Assert.True(children.IndexOf(above) > speech, above.Name);
         }
@@ -62,7 +62,7 @@ public class MatchStartTests
 
     [Theory]
     [InlineData("btn_play_world", "QV", "qv")]
-    [InlineData("btn_play_ai", "QVA", "qva")]
+    [InlineData("btn_play_ai btn_level_play", "QVA", "qva")] // the computer's level comes in between
     public void StartingDeploysFirstAndAsksForTheGameOnTheAnswer(string choice, string code, string gameType)
     {
         var h = NewClient();
@@ -71,9 +71,11 @@ public class MatchStartTests
         h.Tap("start_Button");
         Assert.True(h.Visible("playwithPopup"));
         h.Audio.Played.Clear();
-        h.Tap(choice);
+        foreach (var tap in choice.Split(' '))
+            h.Tap(tap);
         Assert.Equal(gameType, Play.game_type);
         Assert.False(h.Find("playwithPopup").ActiveInHierarchy);
+        Assert.False(h.Find("levelPopup").ActiveInHierarchy);
         Assert.Equal(2, h.Socket.RequestsOf("DEPLOY").Count());
         Assert.DoesNotContain("deploy", h.Audio.Played);
         Assert.True(Board.is_Deployed);

@@ -24,6 +24,7 @@ public class ResumeTests
             ["start"] = start,
             ["turn"] = "0",
             ["timer"] = 42_000,
+            ["length"] = 60_000,
             ["moves"] = moves,
             ["last"] = moves[1]!.DeepClone(),
         };
@@ -84,6 +85,13 @@ public class ResumeTests
         Assert.True(ScreenSquare(Cell(ownRow, 4)).row == 7);
 
         Assert.Equal(position == 0, Play.IsMyTurn);
+        // The ring stands where the turn is (42 of 60 s left) and runs out with it.
+        var ring = position == 0 ? Play.img_user_turn : Play.img_opponent_turn;
+        Assert.Equal(0.7f, ring.FillAmount, 2);
+        // and so do its digits: 42 s, not the turn's full 60
+        Assert.Equal("42", (position == 0 ? Play.txt_user_clock : Play.txt_opponent_clock).Text);
+        h.Advance(42.2f);
+        Assert.Equal(0f, ring.FillAmount);
         Assert.True(Play.Arrow_object.ActiveSelf);
         Assert.Equal(Cell(2, 4).Position, Play.Arrow_object.Position); // the square the last move left
         Assert.True(h.Visible("draw_Reqeust_Popup"));

@@ -206,8 +206,9 @@ public class DispatchTests
         h.PushEnvelope(JsonValue.Create("not an envelope"));
         var table = h.Link.dispatchTable;
         Assert.NotNull(table);
-        // The 22 codes of the base protocol, "CQV" (leaving the queue) and the four of a game that survives a dropped link.
-        Assert.Equal(27, table!.Count);
+        // The 22 codes of the base protocol and the additions: "CQV" (leaving the queue), the four of a game
+        // that survives a dropped link, "HISTORY" and "GAME".
+        Assert.Equal(29, table!.Count);
         Assert.True(table.ContainsKey("CQV"));
         Assert.False(table.ContainsKey("QVA"));
         h.Push("OP", "1", new JsonObject { ["count"] = 1 });
@@ -223,8 +224,8 @@ public class DispatchTests
             ["SP"] = 0, ["CFP"] = 0, ["LG"] = 1, ["JU"] = 2, ["AVOTP"] = 2, ["QV"] = 3, ["TT"] = 4, ["ST"] = 5,
             ["GMSG"] = 6, ["SM"] = 7, ["RANKING"] = 8, ["WD"] = 9, ["DR"] = 10, ["DEPLOY"] = 11, ["TC"] = 12,
             ["STORE"] = 13, ["PRESET"] = 14, ["PRESETSAVE"] = 15, ["LOADPRESET"] = 16, ["OP"] = 17, ["FP"] = 18, ["SQV"] = 19,
-            // Additions: leaving the queue; a game that survives a dropped link.
-            ["CQV"] = 20, ["RESUME"] = 21, ["AWAY"] = 22, ["BACK"] = 23, ["ELSEWHERE"] = 24,
+            // Additions: leaving the queue; a game that survives a dropped link; the history of games and a whole game.
+            ["CQV"] = 20, ["RESUME"] = 21, ["AWAY"] = 22, ["BACK"] = 23, ["ELSEWHERE"] = 24, ["HISTORY"] = 30, ["GAME"] = 31,
         }, numbers);
     }
 

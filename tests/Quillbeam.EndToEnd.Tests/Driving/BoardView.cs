@@ -16,18 +16,18 @@ public sealed class BoardView
 {
     public const int Rows = 8;
     public const int Columns = 9;
-    private const float Square = 80f;
-
     private readonly BoardSquare?[,] _squares = new BoardSquare?[Rows, Columns];
 
     public BoardView(SceneNode cellParent)
     {
-        var (x0, y0, _, _) = cellParent.Rect;
+        // The squares' size from the board's own width, so the test follows the screen's layout.
+        var (x0, y0, width, _) = cellParent.Rect;
+        var square = width / Columns;
         foreach (var c in cellParent.Children.Where(c => c.IsCell))
         {
             var (x, y, w, h) = c.Rect;
-            var m = (int)MathF.Floor((y + h / 2 - y0) / Square);
-            var n = (int)MathF.Floor((x + w / 2 - x0) / Square);
+            var m = (int)MathF.Floor((y + h / 2 - y0) / square);
+            var n = (int)MathF.Floor((x + w / 2 - x0) / square);
             if (m is >= 0 and < Rows && n is >= 0 and < Columns)
                 _squares[m, n] = new BoardSquare(m, n, c.Name, c.Tag, c.Type, c.Move, c.Source);
         }

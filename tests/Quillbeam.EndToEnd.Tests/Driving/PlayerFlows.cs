@@ -34,12 +34,25 @@ public static class PlayerFlows
         client.Tap("start_Button");
         client.WaitShown("playwithPopup");
         client.Tap(computer ? "btn_play_ai" : "btn_play_world");
+        if (computer)
+        {
+            client.WaitShown("levelPopup");
+            client.Tap("btn_level_play"); // the level chosen last time, normal at first
+        }
     }
 
     /// <summary>The game has begun: the opponent's name is shown and the surrender button is there.</summary>
     public static SceneNode WaitForGameStart(DrivenClient client, double seconds = 40) =>
         client.WaitFor("the game to start", s => s.Shown("surrender_Button") && s.TextOf("txt_Opponent_user_name").Length > 0
             && new BoardView(s.Find("cell_parent")!).EnemyPieces.Any(), seconds);
+
+    /// <summary>Surrender, answered Surrender when the client asks whether the game is to be given up.</summary>
+    public static void Surrender(DrivenClient client)
+    {
+        client.Tap("surrender_Button");
+        client.WaitShown("surrender_Confirm_Popup");
+        client.Tap("btn_surrender_confirm");
+    }
 
     /// <summary>Closes the result, checks the reveal (the opponent's pieces show their faces), and leaves for the dashboard.</summary>
     public static void CloseResultAndLeave(DrivenClient client)

@@ -143,7 +143,7 @@ public class ComputerOpponentTests
         Assert.Equal(2, f.A.Of("TT").Count);
         Assert.Empty(f.A.Of("WD"));
         f.Service.Surrender(f.A);
-        Assert.Equal("""{"result":"fulllose","user":{"position":"0"}}""", f.A.Of("WD").Single().ToJsonString());
+        Assert.Equal("""{"result":"fulllose","user":{"position":"0"},"reason":"surrender"}""", f.A.Of("WD").Single().ToJsonString());
         Assert.Empty(f.Results.Games);
     }
 }

@@ -174,17 +174,28 @@ public class HardComputerTests
         using var firstDone = new ManualResetEventSlim();
         using var secondDone = new ManualResetEventSlim();
         var ran = new List<string>();
+        var deliveredOn = "";
         void Note(string what, ManualResetEventSlim done) { lock (ran) ran.Add(what); done.Set(); }
 
-        workers.Run(() => { busy.Wait(TimeSpan.FromSeconds(10)); Note("first searched", firstDone); }, () => Note("first fell back", firstDone), TimeSpan.FromSeconds(5));
-        workers.Run(() => Note("second searched", secondDone), () => Note("second fell back", secondDone), TimeSpan.FromMilliseconds(50));
+        workers.Run(() =>
+        {
+            busy.Wait(TimeSpan.FromSeconds(10));
+            return () => { deliveredOn = Thread.CurrentThread.Name ?? ""; Note("first searched", firstDone); };
+        }, () => Note("first fell back", firstDone), TimeSpan.FromSeconds(5));
+        workers.Run(() => () => Note("second searched", secondDone), () => Note("second fell back", secondDone), TimeSpan.FromMilliseconds(50));
         Assert.True(secondDone.Wait(TimeSpan.FromSeconds(5)));
         busy.Set();
         Assert.True(firstDone.Wait(TimeSpan.FromSeconds(5)));
         Thread.Sleep(100); // the worker now meets the second job, already taken: it must not search it as well
         lock (ran)
             Assert.Equal(["second fell back", "first searched"], ran);
-        Assert.Equal(Math.Max(1, Environment.ProcessorCount / 2), SearchWorkers.DefaultCount);
+        // The searched move is delivered away from the worker, whose priority is the lowest there is.
+        Assert.DoesNotContain("computer search", deliveredOn);
+        // However many are asked for, searches never take more than half the cores.
+        Assert.Equal(Math.Max(1, Environment.ProcessorCount / 2), SearchWorkers.MaxCount);
+        using var many = new SearchWorkers(10_000, e => throw e);
+        Assert.Equal(SearchWorkers.MaxCount, many.Count);
+        Assert.InRange(SearchWorkers.DefaultCount, 1, SearchWorkers.MaxCount);
     }
 
     [Theory]

@@ -58,7 +58,7 @@ public class RaceTests
             }
             else
             {
-                Assert.Equal("""{"result":"fullwin","user":{"position":"1"}}""", ended.Single().ToJsonString());
+                Assert.Equal("""{"result":"fullwin","user":{"position":"1"},"reason":"time"}""", ended.Single().ToJsonString());
                 Assert.Equal(["The game is over"], f.A.Refusals("TT"));
             }
             Assert.Equal(f.A.Transcript(Seen), f.B.Transcript(Seen));

@@ -46,6 +46,7 @@ public class ReconnectTests
         Assert.Equal("0", (string)resume["position"]!);
         Assert.Equal("0", (string)resume["turn"]!);
         Assert.Equal(70_000, (long)resume["timer"]!); // A's turn began with B's move, 50 of its 120 s ago
+        Assert.Equal(120_000, (long)resume["length"]!);
         Assert.Equal("""{"result":"win","toops":{"p":"1"},"start":[2,8],"move":[3,8]}""", resume["last"]!.ToJsonString());
         Assert.Equal(2, resume["moves"]!.AsArray().Count);
         Assert.Equal("""{"result":"win","toops":{"p":"0"},"start":[5,0],"move":[4,0]}""", resume["moves"]![0]!.ToJsonString());
@@ -77,7 +78,7 @@ public class ReconnectTests
         f.Time.Advance(Grace - TimeSpan.FromSeconds(1));
         Assert.Empty(f.B.Of("WD"));
         f.Time.Advance(TimeSpan.FromSeconds(1));
-        Assert.Equal("""{"result":"fullwin","user":{"position":"1"}}""", f.B.Of("WD").Single().ToJsonString());
+        Assert.Equal("""{"result":"fullwin","user":{"position":"1"},"reason":"left"}""", f.B.Of("WD").Single().ToJsonString());
         Assert.Equal([("acct-A", "acct-B", 0.0)], f.Results.Games);
 
         // Back after the end: the game as it ended, then its result with the reveal; once only.
@@ -85,7 +86,7 @@ public class ReconnectTests
         f.Service.SignedIn(back);
         Assert.Equal(["RESUME", "WD"], back.All.Select(m => m.En));
         Assert.Equal(0, (long)back.Of("RESUME").Single()["timer"]!);
-        Assert.Equal("""{"result":"fullwin","user":{"position":"1"}}""", back.Of("WD").Single().ToJsonString());
+        Assert.Equal("""{"result":"fullwin","user":{"position":"1"},"reason":"left"}""", back.Of("WD").Single().ToJsonString());
         Assert.Equal(21, back.Reveals.Single().SelectMany(r => r!.AsArray()).Count(c => (string)c!["p"]! == "1"));
         Assert.Empty(f.B.Of("BACK"));
         var again = new FakePlayer("A");
@@ -103,7 +104,7 @@ public class ReconnectTests
         f.Time.Advance(TimeSpan.FromSeconds(29));
         Assert.Empty(f.B.Of("WD"));
         f.Time.Advance(TimeSpan.FromSeconds(1));
-        Assert.Equal("""{"result":"fullwin","user":{"position":"1"}}""", f.B.Of("WD").Single().ToJsonString());
+        Assert.Equal("""{"result":"fullwin","user":{"position":"1"},"reason":"time"}""", f.B.Of("WD").Single().ToJsonString());
         f.Time.Advance(Grace);
         Assert.Single(f.B.Of("WD"));
         Assert.Single(f.Results.Games);
@@ -141,7 +142,7 @@ public class ReconnectTests
     {
         var f = Started(graceSeconds: graceSeconds);
         f.Service.Disconnected(f.A, connectionClosed: closed);
-        Assert.Equal("""{"result":"fullwin","user":{"position":"1"}}""", f.B.Of("WD").Single().ToJsonString());
+        Assert.Equal("""{"result":"fullwin","user":{"position":"1"},"reason":"left"}""", f.B.Of("WD").Single().ToJsonString());
         Assert.Empty(f.B.Of("AWAY"));
         var back = new FakePlayer("A");
         f.Service.SignedIn(back);

@@ -48,7 +48,7 @@ public class RestoreTests
 
         after.Move(after.B, 3, 8, 4, 8);
         after.Move(after.A, 3, 0, 2, 0);
-        Assert.Equal("""{"result":"fullwin","user":{"position":"0"}}""", after.B.Of("WD").Single().ToJsonString());
+        Assert.Equal("""{"result":"fullwin","user":{"position":"0"},"reason":"flag"}""", after.B.Of("WD").Single().ToJsonString());
         Assert.Equal([("acct-A", "acct-B", 1.0)], journal.Rated);
         Assert.Equal(5, journal.MoveCount(journal.Starts.Single().GameId));
 
@@ -100,7 +100,7 @@ public class RestoreTests
         Assert.Equal([("acct-A", "acct-B", 1.0)], journal.Rated);
         after.Service.SignedIn(after.B);
         Assert.Equal(["RESUME", "WD"], after.B.All.Select(m => m.En));
-        Assert.Equal("""{"result":"fullwin","user":{"position":"0"}}""", after.B.Of("WD").Single().ToJsonString());
+        Assert.Equal("""{"result":"fullwin","user":{"position":"0"},"reason":"flag"}""", after.B.Of("WD").Single().ToJsonString());
         Assert.Equal(0, new GameFixture(Quick, journal, Later(before)).Service.RestoreRunningGames());
     }
 

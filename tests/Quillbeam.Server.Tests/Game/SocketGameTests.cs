@@ -136,7 +136,7 @@ public sealed class SocketGameTests
         var endA = await a.Until("WD");
         await b.Until("WD");
 
-        Assert.Equal("""{"en":"WD","status":"1","data":{"result":"fullwin","user":{"position":"0"}}}""", endA.ToJsonString());
+        Assert.Equal("""{"en":"WD","status":"1","data":{"result":"fullwin","user":{"position":"0"},"reason":"flag"}}""", endA.ToJsonString());
         Assert.Equal("""{"en":"TT","status":"1","data":{"result":"fullwin","toops":{"p":"0"},"start":[3,0],"move":[2,0]}}""",
             a.Seen.Last(e => (string?)e["en"] == "TT").ToJsonString());
         Assert.Equal(a.Verdicts(), b.Verdicts());
@@ -163,7 +163,7 @@ public sealed class SocketGameTests
             await a.Until("TT");
             await b.Until("TT");
         }
-        Assert.Equal("""{"result":"fullwin","user":{"position":"0"}}""", (await a.Until("WD"))["data"]!.ToJsonString());
+        Assert.Equal("""{"result":"fullwin","user":{"position":"0"},"reason":"arrival"}""", (await a.Until("WD"))["data"]!.ToJsonString());
         await b.Until("WD");
         Assert.Equal(a.Verdicts(), b.Verdicts());
         Assert.Equal(10, b.Verdicts().Count(v => v.Contains("\"result\":\"win\"")));
@@ -180,8 +180,8 @@ public sealed class SocketGameTests
         await using (b)
         {
             time.Advance(TimeSpan.FromSeconds(60));
-            Assert.Equal("""{"result":"fullwin","user":{"position":"1"}}""", (await a.Until("WD"))["data"]!.ToJsonString());
-            Assert.Equal("""{"result":"fullwin","user":{"position":"1"}}""", (await b.Until("WD"))["data"]!.ToJsonString());
+            Assert.Equal("""{"result":"fullwin","user":{"position":"1"},"reason":"time"}""", (await a.Until("WD"))["data"]!.ToJsonString());
+            Assert.Equal("""{"result":"fullwin","user":{"position":"1"},"reason":"time"}""", (await b.Until("WD"))["data"]!.ToJsonString());
         }
 
         var (c, d) = await PairAsync(server);
@@ -230,7 +230,7 @@ public sealed class SocketGameTests
         }
 
         await a.Client.RequestAsync("SURRENDER");
-        Assert.Equal("""{"result":"fulllose","user":{"position":"0"}}""", (await a.Until("WD"))["data"]!.ToJsonString());
+        Assert.Equal("""{"result":"fulllose","user":{"position":"0"},"reason":"surrender"}""", (await a.Until("WD"))["data"]!.ToJsonString());
         Assert.DoesNotContain(a.Seen, e => (string?)e["status"] == "0");
         Assert.DoesNotContain(a.Seen, e => (string?)e["en"] == "QVA");
     }

@@ -44,7 +44,7 @@ public class WholeGameTests
             """TT{"result":"win","toops":{"p":"1"},"start":[3,8],"move":[4,8]}""",
             """ST{"turn":"0","timer":60000}""",
             """TT{"result":"fullwin","toops":{"p":"0"},"start":[3,0],"move":[2,0]}""",
-            """WD{"result":"fullwin","user":{"position":"0"}}""",
+            """WD{"result":"fullwin","user":{"position":"0"},"reason":"flag"}""",
         ], f.A.Transcript("TT", "WD", "ST").Skip(1));
         SameOrderForBoth(f);
         Assert.Equal([("acct-A", "acct-B", 1.0)], f.Results.Games);
@@ -79,7 +79,7 @@ public class WholeGameTests
         Assert.Empty(f.A.Of("WD"));
         Assert.Equal("win", (string)f.A.Of("TT")[^1]["result"]!);
         f.Move(f.B, 2, 0, 3, 0); // the general4 does not take it
-        Assert.Equal("""{"result":"fullwin","user":{"position":"0"}}""", f.B.Of("WD").Single().ToJsonString());
+        Assert.Equal("""{"result":"fullwin","user":{"position":"0"},"reason":"arrival"}""", f.B.Of("WD").Single().ToJsonString());
         Assert.Equal("win", (string)f.B.Of("TT")[^1]["result"]!);
         SameOrderForBoth(f);
     }
@@ -93,7 +93,7 @@ public class WholeGameTests
         f.Move(f.A, 1, 8, 0, 8);
         f.Move(f.B, 0, 7, 0, 8);
         Assert.Equal("fullwin", (string)f.A.Of("TT")[^1]["result"]!);
-        Assert.Equal("""{"result":"fullwin","user":{"position":"1"}}""", f.A.Of("WD").Single().ToJsonString());
+        Assert.Equal("""{"result":"fullwin","user":{"position":"1"},"reason":"flag"}""", f.A.Of("WD").Single().ToJsonString());
         Assert.Equal([("acct-A", "acct-B", 0.0)], f.Results.Games);
         SameOrderForBoth(f);
     }
@@ -108,7 +108,7 @@ public class WholeGameTests
         f.Time.Advance(TimeSpan.FromSeconds(59)); // B's clock started anew with B's turn
         Assert.Empty(f.A.Of("WD"));
         f.Time.Advance(TimeSpan.FromSeconds(1));
-        Assert.Equal("""{"result":"fullwin","user":{"position":"0"}}""", f.B.Of("WD").Single().ToJsonString());
+        Assert.Equal("""{"result":"fullwin","user":{"position":"0"},"reason":"time"}""", f.B.Of("WD").Single().ToJsonString());
         f.Move(f.B, 2, 4, 3, 4);
         Assert.Equal(["The game is over"], f.B.Refusals("TT"));
         SameOrderForBoth(f);
@@ -123,7 +123,7 @@ public class WholeGameTests
         f.StartPvP();
         f.Move(f.A, 5, 4, 4, 4);
         f.Service.Surrender(f.B); // out of turn is fine
-        Assert.Equal("""{"result":"fulllose","user":{"position":"1"}}""", f.A.Of("WD").Single().ToJsonString());
+        Assert.Equal("""{"result":"fulllose","user":{"position":"1"},"reason":"surrender"}""", f.A.Of("WD").Single().ToJsonString());
         Assert.Equal([("acct-A", "acct-B", 1.0)], f.Results.Games);
         SameOrderForBoth(f);
     }
@@ -170,7 +170,7 @@ public class WholeGameTests
         f.Move(f.A, 5, 4, 4, 4); // the offerer's own move keeps the offer open
         f.Service.AcceptDraw(f.B);
         Assert.Equal("""{"user":{"position":"0"}}""", f.B.Of("DR").Single().ToJsonString());
-        Assert.Equal("draw", (string)f.A.Of("WD").Single()["result"]!);
+        Assert.Equal("""{"result":"draw","user":{"position":"0"},"reason":"draw"}""", f.A.Of("WD").Single().ToJsonString());
         Assert.Equal([("acct-A", "acct-B", 0.5)], f.Results.Games);
         SameOrderForBoth(f);
     }
@@ -197,7 +197,7 @@ public class WholeGameTests
         f.StartPvP();
         f.Move(f.A, 5, 4, 4, 4);
         f.Service.Disconnected(f.A);
-        Assert.Equal("""{"result":"fullwin","user":{"position":"1"}}""", f.B.Of("WD").Single().ToJsonString());
+        Assert.Equal("""{"result":"fullwin","user":{"position":"1"},"reason":"left"}""", f.B.Of("WD").Single().ToJsonString());
         Assert.Empty(f.A.Of("WD"));
         Assert.Equal([("acct-A", "acct-B", 0.0)], f.Results.Games);
         f.Time.Advance(TimeSpan.FromMinutes(2));
@@ -211,7 +211,7 @@ public class WholeGameTests
         f.StartPvP();
         f.Service.Deploy(f.A, Boards.DeployPayload()); // kept for the next game, the running one is untouched
         f.Service.RequestGame(f.A);
-        Assert.Equal("""{"result":"fulllose","user":{"position":"0"}}""", f.B.Of("WD").Single().ToJsonString());
+        Assert.Equal("""{"result":"fulllose","user":{"position":"0"},"reason":"left"}""", f.B.Of("WD").Single().ToJsonString());
         Assert.Empty(f.A.Of("WD")); // A is on a fresh screen already
         Assert.Equal("waiting", (string)f.A.Of("QV")[^1]["status"]!);
         Assert.Equal([("acct-A", "acct-B", 0.0)], f.Results.Games);
@@ -228,7 +228,7 @@ public class WholeGameTests
         var f = new GameFixture();
         f.StartPvP();
         f.Service.RequestComputerGame(f.B);
-        Assert.Equal("""{"result":"fulllose","user":{"position":"1"}}""", f.A.Of("WD").Single().ToJsonString());
+        Assert.Equal("""{"result":"fulllose","user":{"position":"1"},"reason":"left"}""", f.A.Of("WD").Single().ToJsonString());
         Assert.Equal("Computer", (string)f.B.Of("QV")[^1]["player"]![1]!["name"]!);
     }
 }

@@ -31,7 +31,7 @@ public sealed class HistoryTests
         await using var a = await GuestAsync(server);
         await using var b = await GuestAsync(server);
         await using var stranger = await GuestAsync(server);
-        await a.RequestAsync("QV");
+        await a.AskAsync("QV"); // waiting first, so a is position 0 and moves first
         await b.RequestAsync("QV");
         await a.NextResAsync("ST");
         await b.NextResAsync("ST");

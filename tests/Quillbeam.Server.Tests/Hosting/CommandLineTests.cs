@@ -44,6 +44,8 @@ public sealed class CommandLineTests
     [InlineData("--computer-delay-ms", "fast")]
     [InlineData("--computer-delay-ms", "1-2-3")]
     [InlineData("--computer-delay-ms", "-5")]
+    [InlineData("--computer-search-threads", "0")]
+    [InlineData("--computer-search-threads", "999")]
     [InlineData("--colour", "blue")]
     [InlineData("--port")]
     [InlineData("--store", "mongo")]
@@ -123,7 +125,8 @@ public sealed class CommandLineTests
         foreach (var (option, env) in new[] { ("--address", "QUILLBEAM_ADDRESS"), ("--port", "QUILLBEAM_PORT"), ("--data-dir", "QUILLBEAM_DATA_DIR"),
                      ("--turn-seconds", "QUILLBEAM_TURN_SECONDS"), ("--smtp-host", "QUILLBEAM_SMTP_HOST"), ("--smtp-password", "QUILLBEAM_SMTP_PASSWORD"),
                      ("--reconnect-grace-seconds", "QUILLBEAM_RECONNECT_GRACE_SECONDS"), ("--restore-games", "QUILLBEAM_RESTORE_GAMES"),
-                     ("--store", "QUILLBEAM_STORE"), ("--database", "QUILLBEAM_DATABASE"), ("--computer-delay-ms", "QUILLBEAM_COMPUTER_DELAY_MS") })
+                     ("--store", "QUILLBEAM_STORE"), ("--database", "QUILLBEAM_DATABASE"), ("--computer-delay-ms", "QUILLBEAM_COMPUTER_DELAY_MS"),
+                     ("--computer-search-threads", "QUILLBEAM_COMPUTER_SEARCH_THREADS") })
         {
             Assert.Contains(option, help);
             Assert.Contains(env, help);

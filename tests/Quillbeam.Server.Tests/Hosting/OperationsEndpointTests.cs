@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Quillbeam.Server.Tests.Game;
 using Quillbeam.Server.Tests.Support;
+using Quillbeam.Tests.Shared.Wire;
 using static Quillbeam.Server.Tests.Support.Payloads;
 
 namespace Quillbeam.Server.Tests.Hosting;

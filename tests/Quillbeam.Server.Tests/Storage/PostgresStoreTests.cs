@@ -7,6 +7,7 @@ namespace Quillbeam.Server.Tests.Storage;
 
 /// <summary>The store contract on PostgreSQL, and what only PostgreSQL does: nodes that migrate at once, a lost link.</summary>
 [NeedsPostgres]
+[Collection("cluster")] // beside the test that restarts the database, never during it
 public sealed class PostgresStoreTests : StoreContract
 {
     private readonly TestDatabase? _database = TestPostgres.Available ? TestPostgres.CreateDatabase() : null;

@@ -8,7 +8,7 @@ namespace Quillbeam.Server.Tests.Storage;
 /// What every <see cref="IServerStore"/> must do, written once and run on each store (the classes
 /// below). A store opened twice on the same data is the same store: the second sees the first's writes.
 /// </summary>
-public abstract class StoreContract : IDisposable
+public abstract partial class StoreContract : IDisposable
 {
     /// <summary>Opens the store on this test's data; called again, it opens the same data anew.</summary>
     private protected abstract IServerStore Open();

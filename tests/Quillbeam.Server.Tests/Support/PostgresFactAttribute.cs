@@ -53,3 +53,29 @@ public sealed class PostgresFactAttribute : FactAttribute
             Skip = TestPostgres.SkipReason;
     }
 }
+
+/// <summary>A fact about a cluster behind HAProxy: it needs the test PostgreSQL and haproxy.</summary>
+public sealed class BalancedClusterFactAttribute : FactAttribute
+{
+    public BalancedClusterFactAttribute()
+    {
+        if (!TestPostgres.Available)
+            Skip = TestPostgres.SkipReason;
+        else if (TestBalancer.Executable is null)
+            Skip = "no haproxy: ./test.sh installs it (Debian's haproxy) when run as root";
+    }
+}
+
+/// <summary>A fact that restarts the test PostgreSQL: it needs the folder ./test.sh started it in.</summary>
+public sealed class DatabaseRestartFactAttribute : FactAttribute
+{
+    public const string Variable = "QUILLBEAM_TEST_POSTGRES_DIR";
+
+    public DatabaseRestartFactAttribute()
+    {
+        if (!TestPostgres.Available)
+            Skip = TestPostgres.SkipReason;
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable)))
+            Skip = "the test PostgreSQL's folder is not known (" + Variable + "): ./test.sh sets it";
+    }
+}

@@ -20,7 +20,11 @@ internal sealed partial class ServerProcess : IDisposable
 
     public int Pid => _process.Id;
 
-    public static async Task<ServerProcess> StartAsync(string dataDir)
+    public static Task<ServerProcess> StartAsync(string dataDir) => StartAsync(dataDir, []);
+
+    /// <summary>Starts the server with more options (a cluster node's, say) after the usual ones.</summary>
+    public static async Task<ServerProcess> StartAsync(string dataDir, IReadOnlyList<string> options,
+        IReadOnlyDictionary<string, string>? environment = null, TimeSpan? patience = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Quillbeam.Server.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -31,12 +35,14 @@ internal sealed partial class ServerProcess : IDisposable
         };
         // Tests sign up many accounts from loopback in a few seconds: the limits per remote address are off.
         foreach (var arg in new[] { dll, "--port", "0", "--data-dir", dataDir, "--log-level", "Warning",
-                     "--guest-signups-per-hour", "0", "--sign-ins-per-minute", "0", "--connection-sign-ins-per-minute", "0" })
+                     "--guest-signups-per-hour", "0", "--sign-ins-per-minute", "0", "--connection-sign-ins-per-minute", "0" }.Concat(options))
             start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var timeout = new CancellationTokenSource(patience ?? TimeSpan.FromSeconds(30));
         try
         {
             while (true)
@@ -46,8 +52,11 @@ internal sealed partial class ServerProcess : IDisposable
                 var match = Listening().Match(line);
                 if (match.Success)
                 {
-                    // Keep reading so that a full pipe never blocks the server.
-                    _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+                    // Keep reading so that a full pipe never blocks the server; the rest goes to its data
+                    // folder, where a failing test's log can be read.
+                    Directory.CreateDirectory(dataDir);
+                    var log = File.Create(Path.Combine(dataDir, "server.log"));
+                    _ = process.StandardOutput.BaseStream.CopyToAsync(log).ContinueWith(_ => log.Dispose(), TaskScheduler.Default);
                     return new ServerProcess(process, new Uri(match.Groups[1].Value));
                 }
             }
@@ -59,6 +68,14 @@ internal sealed partial class ServerProcess : IDisposable
             throw;
         }
     }
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>SIGSTOP or SIGCONT: the process stands still (as if cut off) or goes on.</summary>
+    public void Signal(int signal) => _ = Kill(_process.Id, signal);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true, EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
 
     /// <summary>SIGKILL: no shutdown code runs.</summary>
     public void KillHard()

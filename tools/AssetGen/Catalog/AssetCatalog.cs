@@ -34,7 +34,7 @@ internal static class AssetCatalog
         "icon_menu", "icon_settings", "icon_chat", "icon_ranking", "icon_store",
         "icon_sound_on", "icon_sound_off", "icon_close", "icon_back", "icon_help",
         "icon_send", "icon_user", "icon_logout", "icon_surrender", "icon_draw",
-        "icon_grid", "icon_robot", "icon_players", "icon_check",
+        "icon_grid", "icon_robot", "icon_players", "icon_check", "icon_history",
     ];
 
     /// <summary>Sound file names with their longest allowed length in seconds.</summary>
@@ -53,6 +53,7 @@ internal static class AssetCatalog
         ("game_won", 3.5),
         ("game_over", 3.0),
         ("result", 2.5),
+        ("clock_tick", 0.3),
     ];
 
     public static readonly string[] Fonts = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSansCondensed-Bold.ttf"];

@@ -6,7 +6,7 @@ using static Quillbeam.AssetGen.Sound.Notes;
 namespace Quillbeam.AssetGen.Sound;
 
 /// <summary>
-/// The thirteen sound effects. All in C major, so sounds that overlap on the board
+/// The fourteen sound effects. All in C major, so sounds that overlap on the board
 /// (a move, a capture, the turn's end) never clash.
 /// </summary>
 internal static class SoundClips
@@ -28,6 +28,7 @@ internal static class SoundClips
             ["game_won"] = GameWon,
             ["game_over"] = GameOver,
             ["result"] = Result,
+            ["clock_tick"] = ClockTick,
         };
         foreach (var (name, _) in AssetCatalog.Sounds)
         {
@@ -47,6 +48,19 @@ internal static class SoundClips
         s.Tone(0, 0.09, 880, 0.35, Strike(0.001, 0.02), SoundBuffer.Sine);
         s.Noise(0, 0.02, 0.25, Strike(0.0005, 0.003), 2000, 9000, 11);
         return s.Finish(0.1);
+    }
+
+    /// <summary>
+    /// The turn running out: a dry, high wooden tick, heard once a second for ten seconds, so short
+    /// and soft enough never to cover a move's sound, and pitched apart from the button click.
+    /// </summary>
+    private static float[] ClockTick()
+    {
+        var s = new SoundBuffer(0.12);
+        s.Tone(0, 0.1, 2093, 0.5, Strike(0.0005, 0.008), [new(1, 1), new(2.76, 0.3, 0.5)]);
+        s.Tone(0, 0.1, 1046, 0.3, Strike(0.0008, 0.015), SoundBuffer.Sine);
+        s.Noise(0, 0.015, 0.35, Strike(0.0003, 0.002), 3000, 10000, 101);
+        return s.Finish(0.09);
     }
 
     /// <summary>A wooden piece set down on the board: a knock and a hollow body.</summary>

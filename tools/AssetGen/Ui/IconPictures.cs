@@ -36,6 +36,7 @@ internal static class IconPictures
             ["icon_robot"] = Robot,
             ["icon_players"] = Players,
             ["icon_check"] = Check,
+            ["icon_history"] = History,
         };
         foreach (var name in AssetCatalog.Icons)
         {
@@ -316,5 +317,22 @@ internal static class IconPictures
         tick.LineTo(26, 47);
         tick.LineTo(52, 18);
         c.DrawPath(tick, p);
+    }
+
+    /// <summary>A clock face whose rim turns back on itself: the games that went before.</summary>
+    private static void History(SKCanvas c)
+    {
+        using var p = Line();
+        using var rim = new SKPath();
+        // Most of a circle, open at the upper left where the arrow's head sits.
+        rim.AddArc(new SKRect(10, 10, 54, 54), 215, 300);
+        c.DrawPath(rim, p);
+        using var head = new SKPath();
+        head.MoveTo(8, 15);
+        head.LineTo(13, 27);
+        head.LineTo(25, 23);
+        c.DrawPath(head, p);
+        c.DrawLine(32, 20, 32, 33, p);
+        c.DrawLine(32, 33, 41, 40, p);
     }
 }

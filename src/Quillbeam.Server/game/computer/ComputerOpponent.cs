@@ -115,7 +115,11 @@ internal sealed class ComputerOpponent : IGamePlayer
         // the normal computer's move, so a crowded server never keeps a player waiting.
         var (position, random) = hard.PrepareSearch();
         _searches.Run(
-            () => Deliver(InformationSetSearch.Choose(position, _settings.HardSearch, random) ?? quick, due),
+            () =>
+            {
+                var searched = InformationSetSearch.Choose(position, _settings.HardSearch, random) ?? quick;
+                return () => Deliver(searched, due);
+            },
             () => Deliver(quick, due),
             _settings.HardSearchStartBy);
     }

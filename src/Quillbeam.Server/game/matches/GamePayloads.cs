@@ -79,10 +79,15 @@ internal static class GamePayloads
         ["move"] = new JsonArray(to.Row, to.Col),
     };
 
-    public static JsonObject WinnerDeclared(string result, int side) => new()
+    /// <summary>
+    /// The end of a game. "reason" says how it ended ("flag", "arrival", "time", "surrender", "left",
+    /// "draw"); a client that does not know it reads "result" and "user" alone.
+    /// </summary>
+    public static JsonObject WinnerDeclared(string result, int side, string reason) => new()
     {
         ["result"] = result,
         ["user"] = new JsonObject { ["position"] = Side(side) },
+        ["reason"] = reason,
     };
 
     public static JsonObject DrawOffered(int side) => new()

@@ -8,6 +8,7 @@ internal sealed partial class Match
 {
     // The winner by the last stored move, when that move decided the game but its end was not stored.
     private int _decidedBy = -1;
+    private bool _decidedByArrival; // the deciding move was a flag's arrival (the "WD" says how it ended)
 
     /// <summary>
     /// Rebuilds a saved game by playing its stored moves again; null when they do not replay (the
@@ -30,7 +31,10 @@ internal sealed partial class Match
                 return null;
             match._verdicts.Add(GamePayloads.Verdict(verdict.Result, move.Seat, move.From, move.To));
             if (verdict.EndsGame)
+            {
                 match._decidedBy = verdict.Winner;
+                match._decidedByArrival = verdict.ByArrival;
+            }
         }
         return match;
     }
@@ -62,7 +66,7 @@ internal sealed partial class Match
             }
         }
         if (_decidedBy >= 0)
-            await Finish(GameEnding.OnBoard, _decidedBy);
+            await Finish(_decidedByArrival ? GameEnding.Arrival : GameEnding.OnBoard, _decidedBy);
         else
             BeginTurn();
     });

@@ -109,6 +109,7 @@ internal sealed partial class Match
             ["start"] = GamePayloads.Board(new Referee(_deployments[0], _deployments[1]), seat),
             ["turn"] = GamePayloads.Side(_referee.Turn),
             ["timer"] = Math.Max(0, (long)left.TotalMilliseconds),
+            ["length"] = (long)Settings.TurnLength.TotalMilliseconds,
             ["moves"] = new JsonArray(_verdicts.Select(v => (JsonNode)v.DeepClone()).ToArray()),
             ["commitments"] = GamePayloads.Commitments(_commitments),
         };

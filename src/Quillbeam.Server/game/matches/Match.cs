@@ -210,7 +210,7 @@ internal sealed partial class Match
         _verdicts.Add(told);
         PushBoth("TT", () => told.DeepClone().AsObject());
         if (verdict.EndsGame)
-            await Finish(GameEnding.OnBoard, verdict.Winner);
+            await Finish(verdict.ByArrival ? GameEnding.Arrival : GameEnding.OnBoard, verdict.Winner);
         else
             BeginTurn();
     }
@@ -247,9 +247,13 @@ internal sealed partial class Match
         var loser = 1 - winner;
         var payload = ending switch
         {
-            GameEnding.Draw => GamePayloads.WinnerDeclared("draw", winner),
-            GameEnding.Surrender or GameEnding.LeftForNewGame => GamePayloads.WinnerDeclared("fulllose", loser),
-            _ => GamePayloads.WinnerDeclared("fullwin", winner),
+            GameEnding.Draw => GamePayloads.WinnerDeclared("draw", winner, "draw"),
+            GameEnding.Surrender => GamePayloads.WinnerDeclared("fulllose", loser, "surrender"),
+            GameEnding.LeftForNewGame => GamePayloads.WinnerDeclared("fulllose", loser, "left"),
+            GameEnding.Disconnect => GamePayloads.WinnerDeclared("fullwin", winner, "left"),
+            GameEnding.Timeout => GamePayloads.WinnerDeclared("fullwin", winner, "time"),
+            GameEnding.Arrival => GamePayloads.WinnerDeclared("fullwin", winner, "arrival"),
+            _ => GamePayloads.WinnerDeclared("fullwin", winner, "flag"),
         };
         var rated = _rated && ending != GameEnding.Abandoned
             ? new RatedResult(_seats[0], _seats[1], ending == GameEnding.Draw ? 0.5 : winner == 0 ? 1 : 0)
@@ -285,6 +289,12 @@ internal sealed partial class Match
         try
         {
             await write;
+        }
+        catch (GameSupersededException)
+        {
+            _over = true; // another copy holds the game: this one says and does nothing more
+            _clock?.Dispose();
+            throw;
         }
         catch (Exception e)
         {

@@ -69,9 +69,8 @@ internal sealed class Strand
             }
             if (!pending.IsCompleted)
             {
-                // Held until the item is done; then the strand goes on where the wait completes. A wait
-                // is completed on a pool thread (the store's writer hands its completions to the pool),
-                // so the game never runs on the writer, and no second hop through the pool is spent.
+                // Held until the item is done; then the strand goes on on the thread that completes the
+                // wait (the store's writer, right after its commit), without a hop through the pool.
                 pending.AsTask().ContinueWith(done =>
                 {
                     if (done.Exception is { } fault)

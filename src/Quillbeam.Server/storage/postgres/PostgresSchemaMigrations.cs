@@ -54,8 +54,7 @@ internal static class PostgresSchemaMigrations
         """
         CREATE UNIQUE INDEX accounts_by_social ON accounts (login_type, social_id) WHERE login_type IN ('google', 'facebook');
         """,
-        // Games with every accepted move, as on SQLite (this store does not keep running games yet: the
-        // tables stay empty, and the step keeps the two schemas step for step alike).
+        // Games with every accepted move, so that a restarted server (or another node) resumes the running ones.
         """
         CREATE TABLE games (
             id TEXT PRIMARY KEY,

@@ -11,7 +11,7 @@ namespace Quillbeam.Server.Storage.Postgres;
 /// lock their two rows, so two nodes finishing games of one player cannot lose an update.
 /// A lost link surfaces as <see cref="StoreUnavailableException"/>; the pool reconnects by itself.
 /// </summary>
-internal sealed class PostgresServerStore : IServerStore
+internal sealed partial class PostgresServerStore : IServerStore
 {
     private const string AccountColumns =
         "key, name, email, login_type, social_id, pp, password_hash, verified, rating, wins, games";
@@ -257,14 +257,6 @@ internal sealed class PostgresServerStore : IServerStore
         return (IReadOnlyList<(int, string)>)presets;
     });
 
-    // Running games are kept by the SQLite store only so far; the server keeps them in memory with this one.
-    public void SaveGameProgress(IReadOnlyList<StoredGameStart> starts, IReadOnlyList<StoredMove> moves) =>
-        throw new NotSupportedException("This store does not keep running games");
-
-    public RatedGameOutcome? EndGame(StoredGameEnd end) => throw new NotSupportedException("This store does not keep running games");
-
-    public IReadOnlyList<StoredGame> RunningGames() => [];
-
     public RatedGameOutcome? RecordRatedGame(long accountA, long accountB, double scoreA)
     {
         if (accountA == accountB || scoreA is not (0 or 0.5 or 1))
@@ -273,24 +265,34 @@ internal sealed class PostgresServerStore : IServerStore
         {
             using var connection = _database.OpenConnection();
             using var tx = connection.BeginTransaction();
-            // Both rows locked in key order, so two games finishing at once on two nodes cannot deadlock.
-            using (var lockRows = new NpgsqlCommand("SELECT key FROM accounts WHERE key = ANY(@keys) ORDER BY key FOR UPDATE", connection, tx))
-            {
-                lockRows.Parameters.AddWithValue("keys", new[] { accountA, accountB });
-                lockRows.ExecuteNonQuery();
-            }
-            var a = FindByKey(connection, accountA, tx);
-            var b = FindByKey(connection, accountB, tx);
-            if (a is null || b is null)
-                return null;
-            var (ratingA, ratingB) = Elo.Update(a.Rating, b.Rating, scoreA);
-            var newA = Update(connection, tx, accountA, ratingA, scoreA == 1);
-            var newB = Update(connection, tx, accountB, ratingB, scoreA == 0);
+            var outcome = Rate(connection, tx, accountA, accountB, scoreA);
             tx.Commit();
-            return new RatedGameOutcome(newA, newB);
+            return outcome;
         });
+    }
 
-        static AccountRecord Update(NpgsqlConnection connection, NpgsqlTransaction tx, long key, int rating, bool won)
+    // Both rows locked in key order, so two games finishing at once on two nodes cannot deadlock
+    // and neither loses the other's update; null when either account is not there.
+    private static RatedGameOutcome? Rate(NpgsqlConnection connection, NpgsqlTransaction tx, long accountA, long accountB, double scoreA) =>
+        RateWithBefore(connection, tx, accountA, accountB, scoreA)?.Outcome;
+
+    // The outcome, with both ratings as they were before the game (for the game's history).
+    private static (RatedGameOutcome Outcome, int BeforeA, int BeforeB)? RateWithBefore(NpgsqlConnection connection, NpgsqlTransaction tx,
+        long accountA, long accountB, double scoreA)
+    {
+        using (var lockRows = new NpgsqlCommand("SELECT key FROM accounts WHERE key = ANY(@keys) ORDER BY key FOR UPDATE", connection, tx))
+        {
+            lockRows.Parameters.AddWithValue("keys", new[] { accountA, accountB });
+            lockRows.ExecuteNonQuery();
+        }
+        var a = FindByKey(connection, accountA, tx);
+        var b = FindByKey(connection, accountB, tx);
+        if (a is null || b is null)
+            return null;
+        var (ratingA, ratingB) = Elo.Update(a.Rating, b.Rating, scoreA);
+        return (new RatedGameOutcome(Update(accountA, ratingA, scoreA == 1), Update(accountB, ratingB, scoreA == 0)), a.Rating, b.Rating);
+
+        AccountRecord Update(long key, int rating, bool won)
         {
             using var update = new NpgsqlCommand(
                 $"UPDATE accounts SET rating = @rating, wins = wins + @won, games = games + 1 WHERE key = @key RETURNING {AccountColumns}",
@@ -386,8 +388,4 @@ internal sealed class PostgresServerStore : IServerStore
         _ => false,
     };
 
-    // Game history is kept by the SQLite store only so far.
-    public IReadOnlyList<StoredGameSummary> GamesOf(long account, int limit, bool ratedOnly = false) => [];
-
-    public StoredFinishedGame? FinishedGame(string gameId) => null;
 }

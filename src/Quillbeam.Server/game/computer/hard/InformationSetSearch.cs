@@ -19,10 +19,11 @@ internal static class InformationSetSearch
     public static (Square From, Square To)? Choose(SearchPosition position, SearchLimits limits, Random random)
     {
         var side = position.Side;
-        var root = new Node(0, null, 1 - side);
+        var tree = SearchTree.ForThisThread();
+        tree.Clear(1 - side);
         var sampler = new ArrangementSampler(position.Enemies, Referee.FarRow(side));
         var kinds = new PieceKind[position.Enemies.Length];
-        var board = new SearchBoard();
+        var board = tree.Board;
         Span<short> moves = stackalloc short[Square.Count * 4];
         Span<short> untried = stackalloc short[Square.Count * 4];
         var clock = Stopwatch.StartNew();
@@ -40,7 +41,7 @@ internal static class InformationSetSearch
             board.Reset(side);
             Deal(position, kinds, board);
 
-            var node = root;
+            var node = SearchTree.Root;
             while (!board.IsOver)
             {
                 var n = board.LegalMoves(moves);
@@ -49,7 +50,7 @@ internal static class InformationSetSearch
                 var u = 0;
                 for (var i = 0; i < n; i++)
                 {
-                    if (!node.Has(moves[i]))
+                    if (tree.Child(node, moves[i]) < 0)
                         untried[u++] = moves[i];
                 }
                 if (u > 0)
@@ -57,31 +58,24 @@ internal static class InformationSetSearch
                     var move = untried[random.Next(u)];
                     var mover = board.Turn;
                     board.Play(move);
-                    node = node.Add(move, mover);
+                    node = tree.Add(node, move, mover);
                     break;
                 }
-                node = Select(node, moves[..n], limits.Exploration);
-                board.Play(node.Move);
+                node = Select(tree, node, moves[..n], limits.Exploration);
+                board.Play(tree.Move(node));
             }
 
             Playout.Run(board, limits.PlayoutPlies, random, moves);
             var value = Playout.Judge(board, side);
-            for (var at = node; at is not null; at = at.Parent)
-            {
-                at.Visits++;
-                at.Total += at.Mover == side ? value : 1 - value;
-            }
+            for (var at = node; at >= 0; at = tree.Parent(at))
+                tree.Record(at, tree.Mover(at) == side ? value : 1 - value);
         }
 
-        Node? best = null;
-        foreach (var child in root.Children)
-        {
-            if (best is null || child.Visits > best.Visits)
-                best = child;
-        }
-        if (best is null)
+        var best = tree.MostVisitedChild(SearchTree.Root);
+        if (best < 0)
             return null;
-        return (Square.FromIndex(SearchBoard.From(best.Move)), Square.FromIndex(SearchBoard.To(best.Move)));
+        var code = tree.Move(best);
+        return (Square.FromIndex(SearchBoard.From(code)), Square.FromIndex(SearchBoard.To(code)));
     }
 
     // The enemy's standing pieces with this draw's kinds; ours as they are.
@@ -104,47 +98,20 @@ internal static class InformationSetSearch
 
     // Upper confidence bound over the children possible in this draw; each of them counts one more
     // occasion on which it could have been chosen.
-    private static Node Select(Node node, ReadOnlySpan<short> legal, double exploration)
+    private static int Select(SearchTree tree, int node, ReadOnlySpan<short> legal, double exploration)
     {
-        Node? best = null;
+        var best = -1;
         var bestScore = double.NegativeInfinity;
         foreach (var move in legal)
         {
-            var child = node.Child(move);
-            child.Available++;
-            var score = child.Total / child.Visits + exploration * Math.Sqrt(Math.Log(child.Available) / child.Visits);
+            var child = tree.Child(node, move);
+            var score = tree.Bound(child, exploration);
             if (score > bestScore)
             {
                 bestScore = score;
                 best = child;
             }
         }
-        return best!;
-    }
-
-    private sealed class Node(short move, Node? parent, int mover)
-    {
-        private Dictionary<short, Node>? _byMove;
-
-        public short Move { get; } = move;
-        public Node? Parent { get; } = parent;
-        /// <summary>The side that made <see cref="Move"/>; its point of view is the one <see cref="Total"/> keeps.</summary>
-        public int Mover { get; } = mover;
-        public int Visits { get; set; }
-        public int Available { get; set; } = 1;
-        public double Total { get; set; }
-        public List<Node> Children { get; } = new();
-
-        public bool Has(short move) => _byMove is not null && _byMove.ContainsKey(move);
-
-        public Node Child(short move) => _byMove![move];
-
-        public Node Add(short move, int mover)
-        {
-            var child = new Node(move, this, mover);
-            (_byMove ??= new Dictionary<short, Node>()).Add(move, child);
-            Children.Add(child);
-            return child;
-        }
+        return best;
     }
 }

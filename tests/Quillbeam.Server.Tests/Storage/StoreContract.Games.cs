@@ -1,20 +1,15 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Quillbeam.Server.Storage;
 using Quillbeam.Server.Tests.Support;
 
 namespace Quillbeam.Server.Tests.Storage;
 
-/// <summary>The store's side of running games: batches of starts and moves, ends with ratings, reading back.</summary>
-public sealed class GameStorageTests : IDisposable
+// The store's side of running games: batches of starts and moves, ends with ratings, reading back.
+public abstract partial class StoreContract
 {
-    private readonly TempFolder _folder = new();
     private static readonly DateTimeOffset T0 = new(2026, 12, 24, 8, 0, 0, TimeSpan.Zero);
 
-    public void Dispose() => _folder.Dispose();
-
-    private SqliteServerStore Open() => new(Path.Combine(_folder.Path, "games.db"), TimeProvider.System);
-
-    private static long Account(SqliteServerStore store, string name) =>
+    private static long Account(IServerStore store, string name) =>
         store.CreateAccount(new NewAccount(Guid.NewGuid().ToString("N"), name, "", "guest", "", "", null, Verified: true))!.Key;
 
     private static StoredGameStart Start(string id, long? a, long? b) =>
@@ -23,7 +18,7 @@ public sealed class GameStorageTests : IDisposable
     private static StoredMove Move(string id, int number) =>
         new(id, number, (number + 1) % 2, 5, number % 9, 4, number % 9, "win", T0.AddSeconds(number));
 
-    [Fact]
+    [StoreFact]
     public void Starts_and_moves_of_many_games_go_in_one_batch_and_come_back_in_order_until_each_game_ends()
     {
         using (var store = Open())
@@ -42,18 +37,18 @@ public sealed class GameStorageTests : IDisposable
         Assert.Equal(Move("g1", 2), game.Moves[1]);
     }
 
-    [Fact]
+    [StoreFact]
     public void A_move_is_stored_once_and_a_failed_batch_stores_nothing_of_it()
     {
         using var store = Open();
         store.SaveGameProgress([Start("g", null, null)], [Move("g", 1)]);
-        Assert.Throws<SqliteException>(() => store.SaveGameProgress([Start("h", null, null)], [Move("g", 2), Move("g", 1)]));
+        Assert.ThrowsAny<DbException>(() => store.SaveGameProgress([Start("h", null, null)], [Move("g", 2), Move("g", 1)]));
         var games = store.RunningGames();
         Assert.Equal(["g"], games.Select(g => g.Start.GameId));
         Assert.Single(games[0].Moves);
     }
 
-    [Fact]
+    [StoreFact]
     public void The_end_of_a_rated_game_applies_the_rating_once_however_often_it_is_ended()
     {
         using var store = Open();
@@ -68,5 +63,26 @@ public sealed class GameStorageTests : IDisposable
         Assert.Null(store.EndGame(end with { GameId = "never-stored" }));
         Assert.Equal(1216, store.FindByKey(a)!.Rating);
         Assert.Empty(store.RunningGames());
+    }
+
+    [StoreFact]
+    public void One_running_game_is_found_by_its_id_and_by_either_of_its_players_until_it_ends()
+    {
+        using var store = Open();
+        var a = Account(store, "A");
+        var b = Account(store, "B");
+        var c = Account(store, "C");
+        store.SaveGameProgress([Start("old", a, null) with { StartedAt = T0.AddMinutes(-5) }, Start("g", a, b)], [Move("g", 1), Move("g", 2)]);
+        store.EndGame(new StoredGameEnd("old", "surrender", 1, T0, null));
+
+        var game = store.RunningGame("g")!;
+        Assert.Equal([1, 2], game.Moves.Select(m => m.Number));
+        Assert.Equal(("g", "g", null), (store.RunningGameOf(a), store.RunningGameOf(b), store.RunningGameOf(c)));
+        Assert.Null(store.RunningGame("old"));
+        Assert.Null(store.RunningGame("never"));
+
+        store.EndGame(new StoredGameEnd("g", "draw", -1, T0, null));
+        Assert.Null(store.RunningGame("g"));
+        Assert.Null(store.RunningGameOf(a));
     }
 }

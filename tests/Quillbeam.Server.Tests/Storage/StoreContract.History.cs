@@ -3,26 +3,16 @@ using Quillbeam.Server.Tests.Support;
 
 namespace Quillbeam.Server.Tests.Storage;
 
-/// <summary>The store's side of history: a game's one record, seen from each seat, with its ratings.</summary>
-public sealed class HistoryStorageTests : IDisposable
+// The store's side of history: a game's one record, seen from each seat, with its ratings.
+public abstract partial class StoreContract
 {
-    private readonly TempFolder _folder = new();
-    private static readonly DateTimeOffset T0 = new(2026, 12, 24, 8, 0, 0, TimeSpan.Zero);
-
-    public void Dispose() => _folder.Dispose();
-
-    private SqliteServerStore Open() => new(Path.Combine(_folder.Path, "games.db"), TimeProvider.System);
-
-    private static long Account(SqliteServerStore store, string name) =>
-        store.CreateAccount(new NewAccount(Guid.NewGuid().ToString("N"), name, "", "guest", "", "", null, Verified: true))!.Key;
-
     private static StoredGameStart Start(string id, long? a, long? b, int minute) =>
         new(id, a, b, "alias-0", "alias-1", "[]", "[]", 60_000, T0.AddMinutes(minute), b is null ? "hard" : null);
 
-    private static StoredMove Move(string id, int number) =>
+    private static StoredMove HistoryMove(string id, int number) =>
         new(id, number, (number + 1) % 2, 5, 0, 4, 0, "win", T0.AddSeconds(number));
 
-    [Fact]
+    [StoreFact]
     public void A_game_stopped_by_a_restart_and_ended_afterwards_is_one_game_in_each_history()
     {
         long a, b;
@@ -30,12 +20,12 @@ public sealed class HistoryStorageTests : IDisposable
         {
             a = Account(store, "Ann");
             b = Account(store, "Bob");
-            store.SaveGameProgress([Start("g1", a, b, 0)], [Move("g1", 1), Move("g1", 2)]);
+            store.SaveGameProgress([Start("g1", a, b, 0)], [HistoryMove("g1", 1), HistoryMove("g1", 2)]);
         }
         // The server died here; the next one resumed the game, which then ended.
         using var reopened = Open();
         Assert.Single(reopened.RunningGames());
-        reopened.SaveGameProgress([], [Move("g1", 3)]);
+        reopened.SaveGameProgress([], [HistoryMove("g1", 3)]);
         reopened.EndGame(new StoredGameEnd("g1", "onboard", 1, T0.AddMinutes(5), new StoredRating(a, b, 0)));
         reopened.EndGame(new StoredGameEnd("g1", "onboard", 1, T0.AddMinutes(6), new StoredRating(a, b, 0))); // told twice, counted once
 
@@ -46,7 +36,7 @@ public sealed class HistoryStorageTests : IDisposable
         Assert.Equal(3, reopened.FinishedGame("g1")!.Moves.Count);
     }
 
-    [Fact]
+    [StoreFact]
     public void A_history_is_newest_first_without_running_or_abandoned_games_and_rated_ones_can_be_asked_alone()
     {
         using var store = Open();

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+using Quillbeam.Bench.Game;
+
+namespace Quillbeam.Bench.ServerLoad;
+
+/// <summary>
+/// "cluster-load": the same two loads on one server alone (its SQLite default) and on a cluster of
+/// three nodes sharing one PostgreSQL, in the same run: N connections spread over the nodes, each
+/// asking "RANKING" once a second; then G games against the computer, their players spread
+/// over the nodes. Prints both side by side. Everything on loopback; a private PostgreSQL is started
+/// in a temporary folder unless --postgres names one.
+/// </summary>
+internal static class ClusterLoadCommand
+{
+    private const string Usage = "usage: cluster-load [--connections N] [--seconds S] [--games G] [--moves M] [--nodes K] [--postgres CONNECTION]";
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var connections = 10_000;
+        var seconds = 30;
+        var games = 2_000;
+        var moves = 30;
+        var nodes = 3;
+        string? postgres = null;
+        for (var i = 0; i < args.Length; i += 2)
+        {
+            if (i + 1 >= args.Length)
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+            var value = args[i + 1];
+            switch (args[i])
+            {
+                case "--connections": connections = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--games": games = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--moves": moves = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--nodes": nodes = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--postgres": postgres = value; break;
+                default:
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+
+        using var privateDatabase = postgres is null ? PrivatePostgres.Start() : null;
+        var admin = postgres ?? privateDatabase!.ConnectionString;
+        var load = new LoadOptions { Connections = connections, Seconds = seconds, Warmup = 5 };
+        var rankingLines = new List<string>();
+        var gameLines = new List<string>();
+
+        Console.WriteLine("== one server alone (SQLite)");
+        using (var alone = await TargetServer.StartQuillbeamAsync())
+        {
+            rankingLines.Add((await LoadCommand.MeasureAsync([alone], "one server (SQLite)", load)).Line);
+            gameLines.Add(await GamesAsync("one server (SQLite)", [alone], games, moves));
+        }
+
+        var database = CreateDatabase(admin);
+        Console.WriteLine($"== a cluster of {nodes} nodes on PostgreSQL");
+        var members = new List<TargetServer>();
+        try
+        {
+            members.Add(await StartNodeAsync(database));
+            foreach (var started in await Task.WhenAll(Enumerable.Range(1, nodes - 1).Select(_ => StartNodeAsync(database))))
+                members.Add(started);
+            await Task.Delay(TimeSpan.FromSeconds(3)); // every node sees the others
+            var name = $"cluster of {nodes} (PostgreSQL)";
+            rankingLines.Add((await LoadCommand.MeasureAsync(members, name, load)).Line);
+            gameLines.Add(await GamesAsync(name, members, games, moves));
+        }
+        finally
+        {
+            foreach (var member in members)
+                member.Dispose();
+        }
+
+        Console.WriteLine();
+        Console.WriteLine($"{connections} connections, one \"RANKING\" a second each for {seconds} s after 5 s of warm-up");
+        Console.WriteLine();
+        Console.WriteLine("| servers | answers | errors | p50 ms | p99 ms | max ms | RSS before MB | RSS after MB | per connection KB |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        foreach (var line in rankingLines)
+            Console.WriteLine(line);
+        Console.WriteLine();
+        Console.WriteLine($"{games} games against the computer, each starting as its player arrives, up to {moves} moves each (move round trip: \"TT\" sent to its verdict)");
+        Console.WriteLine();
+        Console.WriteLine("| servers | moves | p50 ms | p90 ms | p99 ms | max ms | lost |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
+        foreach (var line in gameLines)
+            Console.WriteLine(line);
+        return 0;
+    }
+
+    private static async Task<string> GamesAsync(string name, IReadOnlyList<TargetServer> servers, int games, int moves)
+    {
+        var addresses = servers.Select(s => s.Address).ToList();
+        // A short unmeasured round first: the nodes compile their code paths on first use.
+        await GameLoadTest.RunAsync(addresses, Math.Min(100, games), 10, TimeSpan.FromMinutes(2), together: false, report: false);
+        var trips = new List<double>();
+        // Each game starts as its player arrives (32 connecting at a time), as players come to a real server.
+        var code = await GameLoadTest.RunAsync(addresses, games, moves, TimeSpan.FromMinutes(10), together: false, trips: trips);
+        var sorted = trips.ToArray();
+        return sorted.Length == 0
+            ? $"| {name} | 0 | - | - | - | - | all |"
+            : string.Create(CultureInfo.InvariantCulture,
+                $"| {name} | {sorted.Length} | {GameLoadTest.Percentile(sorted, 0.5):F2} | {GameLoadTest.Percentile(sorted, 0.9):F2} | {GameLoadTest.Percentile(sorted, 0.99):F2} | {sorted[^1]:F1} | {(code == 0 ? "none" : "SOME")} |");
+    }
+
+    private static Task<TargetServer> StartNodeAsync(string database) =>
+        TargetServer.StartQuillbeamAsync(TargetServer.NoLimits.Concat(
+        [
+            "--store", "postgres", "--database", database, "--cluster",
+            "--silo-port", FreePort().ToString(CultureInfo.InvariantCulture),
+            "--gateway-port", FreePort().ToString(CultureInfo.InvariantCulture),
+            "--code-key", new string('a', 64),
+        ]));
+
+    private static string CreateDatabase(string admin)
+    {
+        var name = "qbbench_" + Guid.NewGuid().ToString("N");
+        using (var connection = new NpgsqlConnection(admin))
+        {
+            connection.Open();
+            using var create = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
+            create.ExecuteNonQuery();
+        }
+        return new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 50 }.ConnectionString;
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    /// <summary>The tests' private PostgreSQL (tools/test-postgres.sh) in a temporary folder, stopped at the end.</summary>
+    private sealed class PrivatePostgres : IDisposable
+    {
+        private readonly string _script;
+        private readonly string _folder;
+
+        private PrivatePostgres(string script, string folder, string connectionString)
+        {
+            _script = script;
+            _folder = folder;
+            ConnectionString = connectionString;
+        }
+
+        public string ConnectionString { get; }
+
+        public static PrivatePostgres Start()
+        {
+            var script = FindScript();
+            var folder = Path.Combine(Path.GetTempPath(), "quillbeam-bench-pg-" + Guid.NewGuid().ToString("N"));
+            var output = Run(script, "start", Path.Combine(folder, "pg"));
+            return new PrivatePostgres(script, folder, output.Trim().Split('\n')[^1]);
+        }
+
+        public void Dispose()
+        {
+            Run(_script, "stop", Path.Combine(_folder, "pg"));
+            try
+            {
+                Directory.Delete(_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        private static string Run(string script, string verb, string folder)
+        {
+            var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var arg in new[] { script, verb, folder })
+                start.ArgumentList.Add(arg);
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            if (process.ExitCode != 0)
+                throw new InvalidOperationException($"tools/test-postgres.sh {verb} failed");
+            return output;
+        }
+
+        private static string FindScript()
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "tools", "test-postgres.sh");
+                if (File.Exists(candidate))
+                    return candidate;
+            }
+            throw new FileNotFoundException("tools/test-postgres.sh not found above the build folder");
+        }
+    }
+}

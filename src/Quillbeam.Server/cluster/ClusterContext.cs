@@ -1,0 +1,28 @@
+using Microsoft.Extensions.Logging;
+using Quillbeam.Server.Game;
+using Quillbeam.Server.Game.Computer.Hard;
+using Quillbeam.Server.Storage;
+
+namespace Quillbeam.Server.Cluster;
+
+/// <summary>
+/// What the grains of this node share with the rest of the server: the clock, the game settings, the
+/// store and the games' journal (both on the PostgreSQL every node uses). Registered in the silo
+/// before the server's services exist and filled in when they do, before the silo takes its first call.
+/// </summary>
+internal sealed class ClusterContext
+{
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    public GameSettings Games { get; set; } = new();
+
+    public IServerStore Store { get; set; } = null!;
+
+    /// <summary>A cluster always stores its games: a node that takes a game over reads it from here.</summary>
+    public Hosting.StoredGameJournal Journal { get; set; } = null!;
+
+    public ILoggerFactory Loggers { get; set; } = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
+
+    /// <summary>One set of search workers for the hard computer's games on this node, made when the first starts.</summary>
+    public Lazy<SearchWorkers> Searches { get; } = new(() => new SearchWorkers(SearchWorkers.DefaultCount, _ => { }));
+}

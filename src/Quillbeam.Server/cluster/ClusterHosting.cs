@@ -1,0 +1,85 @@
+using System.Data.Common;
+using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Orleans.Configuration;
+using Orleans.Hosting;
+using Orleans.Runtime;
+using Quillbeam.Server.Hosting;
+
+namespace Quillbeam.Server.Cluster;
+
+/// <summary>
+/// Makes the server's host an Orleans silo as well: membership in the game's PostgreSQL (ADO.NET
+/// clustering), this node's silo and gateway ports, and failure detection quick enough that a dead
+/// node's games move within seconds (a node that misses three probes of <see cref="ServerSettings.ProbeTimeout"/>
+/// and gets a second vote is declared dead; one that finds itself declared dead stops, as Orleans
+/// requires, and comes back as a new member when it is started again).
+/// </summary>
+internal static class ClusterHosting
+{
+    public const string Invariant = "Npgsql";
+
+    public static ClusterContext AddSilo(IHostApplicationBuilder builder, ServerSettings settings)
+    {
+        if (!DbProviderFactories.TryGetFactory(Invariant, out _))
+            DbProviderFactories.RegisterFactory(Invariant, Npgsql.NpgsqlFactory.Instance);
+        ClusterSchema.Apply(settings.Database);
+        var context = new ClusterContext();
+        builder.Services.AddSingleton(context);
+        var advertised = AdvertisedAddress(settings);
+        builder.UseOrleans(silo =>
+        {
+            silo.Configure<ClusterOptions>(o =>
+            {
+                o.ClusterId = settings.ClusterId;
+                o.ServiceId = "quillbeam";
+            });
+            silo.UseAdoNetClustering(o =>
+            {
+                o.Invariant = Invariant;
+                o.ConnectionString = settings.Database;
+            });
+            silo.ConfigureEndpoints(advertised, settings.SiloPort, settings.GatewayPort, listenOnAnyHostAddress: settings.Address == "0.0.0.0");
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = settings.ProbeTimeout;
+                o.NumMissedProbesLimit = 3;
+                o.NumVotesForDeathDeclaration = 2;
+                o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
+                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
+                o.DefunctSiloExpiration = TimeSpan.FromMinutes(10);
+            });
+        });
+        return context;
+    }
+
+    /// <summary>A rated result, from whichever node hosted the game: the ranking cache and both players' connections hear it.</summary>
+    public static void TellRated(Orleans.IGrainFactory grains, Storage.RatedGameOutcome outcome)
+    {
+        _ = grains.GetGrain<IRankingGrain>(0).Invalidate();
+        foreach (var account in new[] { outcome.A, outcome.B })
+            _ = grains.GetGrain<IPlayerGrain>(account.Key.ToString(System.Globalization.CultureInfo.InvariantCulture)).AccountChanged();
+    }
+
+    /// <summary>Whether this node is an active member, as /healthz reports it to the load balancer.</summary>
+    public static (bool Healthy, string Status) Health(IServiceProvider services, string clusterId)
+    {
+        var membership = services.GetRequiredService<IClusterMembershipService>();
+        var self = services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+        var snapshot = membership.CurrentSnapshot;
+        var status = snapshot.GetSiloStatus(self);
+        var active = snapshot.Members.Values.Count(m => m.Status == SiloStatus.Active);
+        return status == SiloStatus.Active
+            ? (true, $"active member of cluster {clusterId} ({active} active)")
+            : (false, $"not an active member of cluster {clusterId} ({status})");
+    }
+
+    private static IPAddress AdvertisedAddress(ServerSettings settings)
+    {
+        var text = settings.NodeAddress.Length > 0 ? settings.NodeAddress : settings.Address;
+        if (text is "0.0.0.0" or "localhost" or "")
+            return IPAddress.Loopback;
+        return IPAddress.TryParse(text, out var ip) ? ip : throw new ArgumentException($"Not an address for other nodes to reach: {text}");
+    }
+}

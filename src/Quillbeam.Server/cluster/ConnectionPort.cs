@@ -1,0 +1,71 @@
+using System.Text.Json.Nodes;
+using Quillbeam.Server.Sessions;
+using Quillbeam.Server.Storage;
+
+namespace Quillbeam.Server.Cluster;
+
+/// <summary>
+/// One signed-in connection of this node as the cluster reaches it: the player's grain (on any node)
+/// calls it, and it hands the pushes to the socket. Every delivery carries its number; one that
+/// arrives before its predecessor waits for it, so the client reads everything in the order it was sent.
+/// </summary>
+internal sealed class ConnectionPort(ClientSession session, SignedInAccount account, IServerStore store) : IConnectionObserver
+{
+    private readonly object _lock = new();
+    private readonly Dictionary<Guid, Sequence> _epochs = new();
+
+    /// <summary>Unique in the cluster: the grain tells a player's connections apart by it.</summary>
+    public string Id { get; } = Guid.NewGuid().ToString("N");
+
+    public SignedInAccount Account => account;
+
+    /// <summary>The cluster's reference to this object; set once it is published.</summary>
+    public IConnectionObserver? Reference { get; set; }
+
+    public Task Deliver(Guid epoch, long seq, string en, string json, bool refusal)
+    {
+        lock (_lock)
+        {
+            if (!_epochs.TryGetValue(epoch, out var order))
+                _epochs[epoch] = order = new Sequence();
+            order.Early[seq] = (en, json, refusal);
+            while (order.Early.Remove(order.Next, out var item))
+            {
+                Send(item.En, item.Json, item.Refusal);
+                order.Next++;
+            }
+        }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Raised when the player's grain went away while this connection was known to it.</summary>
+    public event Action<ConnectionPort>? Orphaned;
+
+    public Task GrainGone()
+    {
+        Orphaned?.Invoke(this);
+        return Task.CompletedTask;
+    }
+
+    public Task AccountChanged()
+    {
+        if (store.FindByKey(account.Key) is { } record)
+            account.Refresh(record);
+        return Task.CompletedTask;
+    }
+
+    private void Send(string en, string json, bool refusal)
+    {
+        if (refusal)
+            session.Refuse(en, json);
+        else
+            session.Push(en, JsonNode.Parse(json));
+    }
+
+    // A grain activation's numbering; a new activation (after a move or a lost node) starts again at 1.
+    private sealed class Sequence
+    {
+        public long Next = 1;
+        public readonly SortedDictionary<long, (string En, string Json, bool Refusal)> Early = new();
+    }
+}

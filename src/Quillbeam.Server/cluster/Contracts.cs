@@ -1,0 +1,159 @@
+namespace Quillbeam.Server.Cluster;
+
+// What crosses between nodes: grain and observer interfaces and the few records they carry. Every
+// payload of the wire travels as JSON text, so nothing of the game's object model needs a serializer.
+
+/// <summary>A player as the other side of a game shows him, and the keys his grain needs.</summary>
+[Orleans.GenerateSerializer, Orleans.Immutable]
+public sealed record PlayerCard(
+    [property: Orleans.Id(0)] string AccountKey,
+    [property: Orleans.Id(1)] string SecretId,
+    [property: Orleans.Id(2)] string Name,
+    [property: Orleans.Id(3)] string Pp,
+    [property: Orleans.Id(4)] int Stars);
+
+/// <summary>One connection of a player, on whichever node holds its socket.</summary>
+public interface IConnectionObserver : Orleans.IGrainObserver
+{
+    /// <summary>
+    /// A push or a refusal for the client, numbered from 1 for this connection by one activation of
+    /// the player's grain (its epoch): calls between nodes may overtake each other, and the node hands
+    /// each epoch's over in the order of their numbers.
+    /// </summary>
+    [Orleans.Concurrency.OneWay]
+    Task Deliver(Guid epoch, long seq, string en, string json, bool refusal);
+
+    /// <summary>
+    /// The player's grain is going away (Orleans moves or retires activations, e.g. when the node that
+    /// kept its directory entry is lost): the node makes itself known to the grain's next activation.
+    /// </summary>
+    [Orleans.Concurrency.OneWay]
+    Task GrainGone();
+
+    /// <summary>The stored account changed (a rated game): the node reads it again.</summary>
+    [Orleans.Concurrency.OneWay]
+    Task AccountChanged();
+}
+
+/// <summary>
+/// One account's place in the games: its kept arrangement, its wait for an opponent, its current game,
+/// and the connection the game talks to. Its turns are one at a time, as the games service's lock was.
+/// </summary>
+public interface IPlayerGrain : Orleans.IGrainWithStringKey
+{
+    Task Request(string connection, IConnectionObserver observer, PlayerCard card, string code, string json);
+
+    /// <summary>A sign-in was answered on this connection: a running game of the account is sent to it ("RESUME").</summary>
+    Task SignedIn(string connection, IConnectionObserver observer, PlayerCard card);
+
+    /// <summary>
+    /// A node was lost: this connection (alive on its node) makes sure the grain, which may have been
+    /// lost with that node and come up empty, knows it again; a grain that knows it changes nothing.
+    /// </summary>
+    Task Reattach(string connection, IConnectionObserver observer, PlayerCard card);
+
+    /// <summary>The account left this connection: it closed (the seat is held for the grace period), or signed out.</summary>
+    Task Leave(string connection, bool closed);
+
+    /// <summary>
+    /// A push of a game to one of this player's connections. Each seat object of a game numbers its
+    /// pushes from 1 (its stream), so they are passed on in the game's order; the first push of a
+    /// game the player waited for (its ticket) seats him in it.
+    /// </summary>
+    [Orleans.Concurrency.OneWay]
+    Task FromGame(Guid game, int seat, Guid ticket, Guid stream, long seq, string connection, string en, string json, bool refusal);
+
+    /// <summary>This player's game was brought back from the store (its node was lost): his connection takes its seat again.</summary>
+    [Orleans.Concurrency.OneWay]
+    Task GameRestored(Guid game, int seat);
+
+    /// <summary>Nobody came in time: the wait with this ticket is over ("SQV").</summary>
+    [Orleans.Concurrency.OneWay]
+    Task WaitEnded(Guid ticket);
+
+    [Orleans.Concurrency.OneWay]
+    Task AccountChanged();
+}
+
+/// <summary>A player in the queue: his card, his arrangement, his wait's ticket and the connection that asked.</summary>
+[Orleans.GenerateSerializer, Orleans.Immutable]
+public sealed record Seeker(
+    [property: Orleans.Id(0)] PlayerCard Card,
+    [property: Orleans.Id(1)] string Deploy,
+    [property: Orleans.Id(2)] Guid Ticket,
+    [property: Orleans.Id(3)] string Connection);
+
+/// <summary>The one queue of players waiting for an opponent.</summary>
+public interface IMatchmakerGrain : Orleans.IGrainWithIntegerKey
+{
+    /// <summary>
+    /// Pairs with the longest-waiting player of another account, who is taken off the queue and
+    /// returned (the caller starts the game, as seat 1), or queues the caller (null).
+    /// </summary>
+    Task<Seeker?> Enqueue(Seeker seeker);
+
+    Task Withdraw(string accountKey, Guid ticket);
+}
+
+/// <summary>
+/// One game: the match and its referee, hosted on whichever node Orleans chose. Every move is in the
+/// shared store before its verdict goes out, so when that node is lost the game's grain comes back
+/// on another node from the store.
+/// </summary>
+public interface IGameGrain : Orleans.IGrainWithGuidKey
+{
+    Task StartBetween(Seeker first, Seeker second);
+
+    Task StartAgainstComputer(Seeker player, string level);
+
+    /// <summary>"TT", "DR", "DRC", "SURRENDER", or "TC"/"SMTT" with the message already cleaned.</summary>
+    Task Act(int seat, string code, string json);
+
+    /// <summary>The seat's connection closed: held for the grace period.</summary>
+    Task Drop(int seat, string connection);
+
+    /// <summary>
+    /// The seat's account is back on this connection: "RESUME" goes to it. Answers the stream the
+    /// seat's pushes now come on (a player's grain hears no other copy of the game), or null when
+    /// this game is gone.
+    /// </summary>
+    Task<Guid?> Rejoin(int seat, PlayerCard card, string connection);
+
+    Task Leave(int seat, bool forNewGame);
+}
+
+/// <summary>The lobby of the whole cluster: who is online (counted once however many nodes he is on) and the chat.</summary>
+public interface ILobbyGrain : Orleans.IGrainWithIntegerKey
+{
+    /// <summary>A node's signed-in accounts, sent when they change and every few seconds; answers the cluster's count.</summary>
+    Task<int> Report(string node, INodeObserver observer, string[] accounts);
+
+    [Orleans.Concurrency.OneWay]
+    Task Say(string name, string pp, string msg);
+
+    [Orleans.Concurrency.OneWay]
+    Task RankingChanged();
+}
+
+/// <summary>A node, as the lobby tells it what concerns every connection on it.</summary>
+public interface INodeObserver : Orleans.IGrainObserver
+{
+    [Orleans.Concurrency.OneWay]
+    Task OnlineCount(int count);
+
+    [Orleans.Concurrency.OneWay]
+    Task Chat(string name, string pp, string msg);
+
+    [Orleans.Concurrency.OneWay]
+    Task RankingChanged();
+}
+
+/// <summary>The ranking list, read from the database at most once a second for the whole cluster.</summary>
+public interface IRankingGrain : Orleans.IGrainWithIntegerKey
+{
+    /// <summary>The "RANKING" answer's data as JSON text.</summary>
+    Task<string> Top();
+
+    [Orleans.Concurrency.OneWay]
+    Task Invalidate();
+}

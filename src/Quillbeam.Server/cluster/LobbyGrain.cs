@@ -1,0 +1,77 @@
+using Orleans;
+
+namespace Quillbeam.Server.Cluster;
+
+/// <summary>
+/// The cluster's lobby: every node reports its signed-in accounts, and the online count is the
+/// number of different accounts over all nodes (one player on two nodes counts once). A node that
+/// stops reporting (killed, cut off) drops out after <see cref="Silence"/>, so its players stop
+/// counting. Lobby chat goes to every node, which hands it to its own subscribers.
+/// </summary>
+internal sealed class LobbyGrain : Grain, ILobbyGrain
+{
+    /// <summary>Nodes report every two seconds; three missed reports and they are gone.</summary>
+    public static readonly TimeSpan Silence = TimeSpan.FromSeconds(6);
+
+    private readonly Dictionary<string, Node> _nodes = new(StringComparer.Ordinal);
+    private int _count = -1;
+
+    public Task<int> Report(string node, INodeObserver observer, string[] accounts)
+    {
+        _nodes[node] = new Node(observer, accounts.ToHashSet(StringComparer.Ordinal), DateTime.UtcNow);
+        Recount();
+        return Task.FromResult(_count);
+    }
+
+    public Task Say(string name, string pp, string msg)
+    {
+        foreach (var node in Live())
+            _ = node.Observer.Chat(name, pp, msg);
+        return Task.CompletedTask;
+    }
+
+    public Task RankingChanged()
+    {
+        foreach (var node in Live())
+            _ = node.Observer.RankingChanged();
+        return Task.CompletedTask;
+    }
+
+    public override Task OnActivateAsync(CancellationToken cancel)
+    {
+        // Silent nodes are dropped even when no other node reports in the meantime.
+        this.RegisterGrainTimer(_ =>
+        {
+            Recount();
+            return Task.CompletedTask;
+        }, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(2));
+        return base.OnActivateAsync(cancel);
+    }
+
+    private IEnumerable<Node> Live()
+    {
+        var cutoff = DateTime.UtcNow - Silence;
+        foreach (var (name, node) in _nodes.ToList())
+        {
+            if (node.Seen < cutoff)
+                _nodes.Remove(name);
+            else
+                yield return node;
+        }
+    }
+
+    private void Recount()
+    {
+        var live = Live().ToList();
+        var online = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var node in live)
+            online.UnionWith(node.Accounts);
+        if (online.Count == _count)
+            return;
+        _count = online.Count;
+        foreach (var node in live)
+            _ = node.Observer.OnlineCount(_count);
+    }
+
+    private sealed record Node(INodeObserver Observer, HashSet<string> Accounts, DateTime Seen);
+}

@@ -1,0 +1,326 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Orleans;
+using Quillbeam.Rules;
+using Quillbeam.Server.Game;
+using Quillbeam.Server.Game.Matches;
+
+namespace Quillbeam.Server.Cluster;
+
+/// <summary>
+/// One account in the cluster's games: what the games service keeps per player on a single server
+/// (the kept arrangement, the wait for an opponent, the current game and seat), with the same
+/// answers and refusals. Its connections may be on any node; a game's pushes come through here, so
+/// they reach the player wherever his socket is. A fresh activation (its node was lost) finds the
+/// account's running game in the store when the player signs in again.
+/// </summary>
+[Orleans.Placement.PreferLocalPlacement] // beside the socket that first asks: pushes then stay on one node
+internal sealed class PlayerGrain(ClusterContext context, IGrainFactory grains) : Grain, IPlayerGrain
+{
+    private readonly Dictionary<string, IConnectionObserver> _connections = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _sent = new(StringComparer.Ordinal);
+    private readonly Guid _epoch = Guid.NewGuid();
+    private readonly Dictionary<Guid, Stream> _streams = new();
+    private PlayerCard? _card;
+    private string? _current;
+    private string? _kept;
+    private Guid? _waiting;
+    private Guid? _game;
+    private int _seat;
+    private Guid? _stream; // the copy of the game this player listens to
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancel)
+    {
+        // What this activation knew is lost with it: the connections tell the next one.
+        foreach (var observer in _connections.Values)
+            _ = observer.GrainGone();
+        return base.OnDeactivateAsync(reason, cancel);
+    }
+
+    private IMatchmakerGrain Matchmaker => grains.GetGrain<IMatchmakerGrain>(0);
+
+    private string AccountKey => this.GetPrimaryKeyString();
+
+    public async Task Request(string connection, IConnectionObserver observer, PlayerCard card, string code, string json)
+    {
+        _connections[connection] = observer;
+        _card = card;
+        var data = JsonNode.Parse(json) as JsonObject;
+        switch (code)
+        {
+            case "DEPLOY":
+                Deploy(connection, data);
+                break;
+            case "QV":
+                await RequestGame(connection, card);
+                break;
+            case "QVA":
+                await RequestComputerGame(connection, card, data?["level"] is JsonValue v && v.TryGetValue<string>(out var level) ? level : null);
+                break;
+            case "TT" or "DR" or "DRC" or "SURRENDER":
+                if (InGame(connection, code) is { } game)
+                    await game.Act(_seat, code, json);
+                break;
+            case "TC" or "SMTT":
+                await Chat(connection, code, data);
+                break;
+        }
+    }
+
+    public async Task SignedIn(string connection, IConnectionObserver observer, PlayerCard card)
+    {
+        _connections[connection] = observer;
+        _card = card;
+        if (_game is null && _waiting is null && FindRunningGame() is { } found)
+        {
+            (_game, _seat) = found;
+            _stream = null;
+        }
+        if (_game is not { } game)
+            return;
+        if (_waiting is { } ticket)
+        {
+            _waiting = null;
+            await Matchmaker.Withdraw(AccountKey, ticket);
+        }
+        _current = connection;
+        await RejoinAsync(game, card, connection);
+    }
+
+    public Task Reattach(string connection, IConnectionObserver observer, PlayerCard card) =>
+        _connections.ContainsKey(connection) ? Task.CompletedTask : SignedIn(connection, observer, card);
+
+    public async Task Leave(string connection, bool closed)
+    {
+        _connections.Remove(connection);
+        _sent.Remove(connection);
+        if (_current == connection)
+        {
+            _current = null;
+            if (closed && _game is { } game)
+                await grains.GetGrain<IGameGrain>(game).Drop(_seat, connection); // held for the grace period
+            else
+                await LeaveCurrent(forNewGame: false);
+        }
+        if (_connections.Count == 0 && _waiting is null && _game is null)
+            DeactivateOnIdle();
+    }
+
+    public Task FromGame(Guid game, int seat, Guid ticket, Guid stream, long seq, string connection, string en, string json, bool refusal)
+    {
+        if (_game != game)
+        {
+            // The first word of a game this player waited for seats him; anything else is from a game he left.
+            if (ticket == Guid.Empty || _waiting != ticket)
+                return Task.CompletedTask;
+            _waiting = null;
+            _game = game;
+            _seat = seat;
+            _stream = null;
+        }
+        // A copy of the game that a node cut off still runs until it learns it is dead: not heard. The
+        // one word a seat the player left behind still says is to its own connection: "ELSEWHERE".
+        _stream ??= stream;
+        if (stream != _stream && en != "ELSEWHERE")
+            return Task.CompletedTask;
+        if (!_streams.TryGetValue(stream, out var order))
+            _streams[stream] = order = new Stream();
+        order.Early[seq] = (en, json, refusal);
+        while (order.Early.Remove(order.Next, out var item))
+        {
+            order.Next++;
+            if (_connections.TryGetValue(connection, out var observer))
+                Send(connection, observer, item.En, item.Json, item.Refusal);
+        }
+        return Task.CompletedTask;
+    }
+
+    public async Task GameRestored(Guid game, int seat)
+    {
+        if (_current is not { } connection || _card is not { } card || (_game is not null && _game != game))
+            return;
+        _game = game;
+        _seat = seat;
+        // Told by the game's new activation; a call back may still meet a node that has just gone.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await RejoinAsync(game, card, connection);
+                return;
+            }
+            catch (Exception e) when (attempt < 10)
+            {
+                Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(context.Loggers.CreateLogger("Quillbeam.Cluster"),
+                    "A player could not take his seat again yet ({Error}); trying again", e.GetType().Name);
+                await Task.Delay(TimeSpan.FromMilliseconds(500));
+            }
+        }
+    }
+
+    private async Task RejoinAsync(Guid game, PlayerCard card, string connection)
+    {
+        if (await grains.GetGrain<IGameGrain>(game).Rejoin(_seat, card, connection) is { } stream)
+            _stream = stream;
+        else if (_game == game)
+            _game = null; // it ended, and nothing of it is left to show
+    }
+
+    public Task WaitEnded(Guid ticket)
+    {
+        if (_waiting == ticket)
+        {
+            _waiting = null;
+            Tell(_current, "SQV", new JsonObject());
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task AccountChanged()
+    {
+        foreach (var observer in _connections.Values)
+            _ = observer.AccountChanged();
+        return Task.CompletedTask;
+    }
+
+    private void Deploy(string connection, JsonObject? data)
+    {
+        var ok = DeploymentValidator.TryRead(data?["deploy"], out _, out var error);
+        _kept = ok ? data!["deploy"]!.ToJsonString() : null; // a refusal forgets the old one, so no stale game starts
+        if (ok)
+            Tell(connection, "DEPLOY", new JsonObject { ["msg"] = "Deployment saved" });
+        else
+            Refuse(connection, "DEPLOY", error);
+    }
+
+    private async Task RequestGame(string connection, PlayerCard card)
+    {
+        if (_waiting is not null)
+        {
+            Refuse(connection, "QV", GameService.AlreadyWaiting);
+            return;
+        }
+        if (_kept is null)
+        {
+            Refuse(connection, "QV", GameService.DeployFirst);
+            return;
+        }
+        await LeaveCurrent(forNewGame: true);
+        _current = connection;
+        var ticket = Guid.NewGuid();
+        _waiting = ticket;
+        var me = new Seeker(card, _kept, ticket, connection);
+        if (await Matchmaker.Enqueue(me) is { } opponent)
+        {
+            var game = Guid.NewGuid();
+            _waiting = null;
+            _game = game;
+            _seat = 1;
+            _stream = null;
+            await grains.GetGrain<IGameGrain>(game).StartBetween(opponent, me);
+        }
+        else if (_waiting == ticket)
+            Tell(connection, "QV", GamePayloads.Waiting());
+    }
+
+    private async Task RequestComputerGame(string connection, PlayerCard card, string? level)
+    {
+        if (_kept is null)
+        {
+            Refuse(connection, "QV", GameService.DeployFirst);
+            return;
+        }
+        await LeaveCurrent(forNewGame: true); // a wait for a human ends here too
+        _current = connection;
+        var game = Guid.NewGuid();
+        _game = game;
+        _seat = 0;
+        _stream = null;
+        await grains.GetGrain<IGameGrain>(game).StartAgainstComputer(new Seeker(card, _kept, Guid.Empty, connection), level ?? "");
+    }
+
+    private async Task Chat(string connection, string code, JsonObject? data)
+    {
+        if (data?["msg"] is not JsonValue value || value.GetValueKind() != JsonValueKind.String)
+        {
+            Refuse(connection, code, GameService.ChatNotText);
+            return;
+        }
+        var msg = ChatText.Clean(value.GetValue<string>());
+        if (msg.Length == 0)
+            return; // nothing to show, so nothing is sent
+        if (msg.Length > context.Games.ChatMaxLength)
+        {
+            Refuse(connection, code, $"Messages are limited to {context.Games.ChatMaxLength} characters");
+            return;
+        }
+        if (InGame(connection, code) is { } game)
+            await game.Act(_seat, code, msg);
+    }
+
+    private IGameGrain? InGame(string connection, string code)
+    {
+        // Another connection of the account took the seat over: this one is out of the game.
+        if (_game is { } game && connection == _current)
+            return grains.GetGrain<IGameGrain>(game);
+        Refuse(connection, code, _waiting is not null ? GameService.NotArrived : GameService.NotInGame);
+        return null;
+    }
+
+    // Asking for a new game or signing out leaves the game before (running: lost as a surrender or a
+    // leave; finished: its chat ends) and ends a wait.
+    private async Task LeaveCurrent(bool forNewGame)
+    {
+        if (_waiting is { } ticket)
+        {
+            _waiting = null;
+            await Matchmaker.Withdraw(AccountKey, ticket);
+        }
+        if (_game is { } game)
+        {
+            _game = null;
+            _streams.Clear();
+            await grains.GetGrain<IGameGrain>(game).Leave(_seat, forNewGame);
+        }
+    }
+
+    // A grain that came up after its node was lost knows nothing: the store knows the running game.
+    private (Guid Game, int Seat)? FindRunningGame()
+    {
+        if (context.Journal.RunningGameOf(AccountKey) is not { } id || !Guid.TryParseExact(id, "N", out var game)
+            || context.Journal.RunningGame(id) is not { } saved)
+            return null;
+        for (var seat = 0; seat < 2; seat++)
+        {
+            if (saved.Players[seat]?.AccountKey == AccountKey)
+                return (game, seat);
+        }
+        return null;
+    }
+
+    private void Tell(string? connection, string en, JsonObject data)
+    {
+        if (connection is not null && _connections.TryGetValue(connection, out var observer))
+            Send(connection, observer, en, data.ToJsonString(), false);
+    }
+
+    private void Refuse(string connection, string en, string msg)
+    {
+        if (_connections.TryGetValue(connection, out var observer))
+            Send(connection, observer, en, msg, true);
+    }
+
+    // Numbered per connection from 1: the connection's node hands them over in this order.
+    private void Send(string connection, IConnectionObserver observer, string en, string json, bool refusal)
+    {
+        var seq = _sent.TryGetValue(connection, out var last) ? last + 1 : 1;
+        _sent[connection] = seq;
+        _ = observer.Deliver(_epoch, seq, en, json, refusal);
+    }
+
+    private sealed class Stream
+    {
+        public long Next = 1;
+        public readonly SortedDictionary<long, (string En, string Json, bool Refusal)> Early = new();
+    }
+}
