@@ -65,7 +65,8 @@ public sealed class ClientWindow : IDisposable
     public IWindowDriver? Driver { get; init; }
 
     /// <summary>The native window id (X11 window on Linux), 0 when unknown.</summary>
-    public static unsafe long NativeId() => OperatingSystem.IsLinux() ? (long)Raylib.GetWindowHandle() : 0;
+    // Raylib's window handle is GLFW's own pointer on Linux, not the X window: the X window is found by its process id.
+    public static long NativeId() => LoopWaker.OwnWindowId();
 
     /// <summary>Runs frames until the window is closed (or the screenshot is taken, when asked to quit then).</summary>
     private volatile bool _closeRequested;
