@@ -30,7 +30,8 @@ internal sealed class GameGrain(ClusterContext context, IGrainFactory grains) : 
 
     private Guid Id => this.GetPrimaryKey();
 
-    private MatchServices Services => new(context.Time, context.Games, context.Journal, OnError, (_, _) => { });
+    private MatchServices Services(int movesSoFar = 0) =>
+        new(context.Time, context.Games, new FencedJournal(context.Journal, movesSoFar), OnError, (_, _) => { });
 
     public Task StartBetween(Seeker first, Seeker second)
     {
@@ -39,7 +40,7 @@ internal sealed class GameGrain(ClusterContext context, IGrainFactory grains) : 
         _restoreTried = true;
         var a = Seat(0, first);
         var b = Seat(1, second);
-        var match = new Match(a, b, Read(first.Deploy), Read(second.Deploy), Services, rated: true, Id.ToString("N"));
+        var match = new Match(a, b, Read(first.Deploy), Read(second.Deploy), Services(), rated: true, Id.ToString("N"));
         Begin(match);
         return Task.CompletedTask;
     }
@@ -51,7 +52,7 @@ internal sealed class GameGrain(ClusterContext context, IGrainFactory grains) : 
         _restoreTried = true;
         var seat = Seat(0, player);
         var computer = NewComputer(ComputerLevels.Parse(level), null);
-        var match = new Match(seat, computer, Read(player.Deploy), computer.Deployment, Services, rated: false, Id.ToString("N"));
+        var match = new Match(seat, computer, Read(player.Deploy), computer.Deployment, Services(), rated: false, Id.ToString("N"));
         computer.Join(match, 1);
         Begin(match);
         return Task.CompletedTask;
@@ -136,7 +137,7 @@ internal sealed class GameGrain(ClusterContext context, IGrainFactory grains) : 
                 ? new AbsentPlayer(player)
                 : NewComputer(saved.Start.Seats[seat].Computer ?? ComputerLevel.Normal, saved.Start.Deployments[seat]);
         }
-        var match = Match.Restore(saved, seats, Services);
+        var match = Match.Restore(saved, seats, Services(saved.Moves.Count));
         if (match is null)
         {
             OnError(new InvalidDataException($"game {saved.Start.GameId} does not replay; it is closed"));

@@ -77,6 +77,9 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
     /// <summary>One running game read back (a cluster node taking it over), or null when it ended or cannot be read.</summary>
     public SavedGame? RunningGame(string gameId) => _store.RunningGame(gameId) is { } stored ? Read(stored) : null;
 
+    /// <summary>How many moves the store has of a running game; null when it ended or was never stored.</summary>
+    public int? StoredMoveCount(string gameId) => _store.RunningGame(gameId)?.Moves.Count;
+
     /// <summary>The id of the account's running game, or null.</summary>
     public string? RunningGameOf(string accountKey) => TryKey(accountKey, out var key) ? _store.RunningGameOf(key) : null;
 

@@ -25,10 +25,10 @@ internal sealed class InlineSearchRunner : ISearchRunner
 
 /// <summary>
 /// A fixed set of worker threads shared by every game, never more than half the machine's cores, so
-/// that the searches can never take the cores that carry the other games' requests. A search that no worker
-/// takes up before its start deadline gives way to its fallback at that deadline, and so does one that
-/// comes up while the thread pool has a backlog of other work. The workers run at a lower priority where
-/// the system allows it.
+/// that the searches can never take the cores that carry the other games' requests. A search that no
+/// worker takes up before its start deadline gives way to its fallback at that deadline, and so does
+/// one that comes up while the thread pool has a backlog of other work. The workers run at a lower
+/// priority where the system allows it.
 /// </summary>
 internal sealed class SearchWorkers : ISearchRunner, IDisposable
 {
@@ -78,20 +78,16 @@ internal sealed class SearchWorkers : ISearchRunner, IDisposable
         LowerPriority();
         foreach (var job in _queue.GetConsumingEnumerable())
         {
-            if (ServerIsBacklogged())
-            {
-                job.FallBack(); // the other games' requests come first; this turn plays the quick move
-                continue;
-            }
             if (!job.TryTake())
                 continue; // its deadline passed while it waited: the fallback has played
+            if (ServerIsBacklogged())
+            {
+                Hand(job.Fallback); // the other games' requests come first; this turn plays the quick move
+                continue;
+            }
             try
             {
-                var then = job.Search();
-                ThreadPool.UnsafeQueueUserWorkItem(_ =>
-                {
-                    try { then(); } catch (Exception e) { _onError(e); }
-                }, null);
+                Hand(job.Search());
             }
             catch (Exception e)
             {
@@ -99,6 +95,12 @@ internal sealed class SearchWorkers : ISearchRunner, IDisposable
             }
         }
     }
+
+    // A game's work leaves the worker for the thread pool, at the ordinary priority.
+    private void Hand(Action work) => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    {
+        try { work(); } catch (Exception e) { _onError(e); }
+    }, null);
 
     public void Dispose() => _queue.CompleteAdding();
 
@@ -110,6 +112,7 @@ internal sealed class SearchWorkers : ISearchRunner, IDisposable
         private int _taken;
 
         public Func<Action> Search { get; } = search;
+        public Action Fallback { get; } = fallback;
         public Timer? Deadline { get; set; }
 
         public bool TryTake()
@@ -120,13 +123,14 @@ internal sealed class SearchWorkers : ISearchRunner, IDisposable
             return true;
         }
 
+        /// <summary>The deadline's way: plays the fallback unless a worker took the job first.</summary>
         public void FallBack()
         {
             if (!TryTake())
                 return;
             try
             {
-                fallback();
+                Fallback();
             }
             catch (Exception e)
             {
