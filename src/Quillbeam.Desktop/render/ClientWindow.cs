@@ -25,14 +25,26 @@ public sealed class ClientWindow : IDisposable
         _log = log;
     }
 
-    public void Open()
+    /// <summary>Opens the window; false (with a log line) when there is no screen to open it on.</summary>
+    public bool Open()
     {
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            _log.Info("window: no display: " + why);
+            return false;
+        }
         // Raylib's own warnings (a glyph taller than its size, no audio device) are noise here;
         // the client logs what matters itself.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quillbeam");
+        // Without a display GLFW cannot make a window, and every GL call after that would crash.
+        if (!Raylib.IsWindowReady())
+        {
+            _log.Info("window: no window could be opened (no display?)");
+            return false;
+        }
         // Multisampled edges only where a GPU does the work: on a software rasteriser 4x MSAA triples
         // a frame's cost and takes 30 MB. The window is opened again when it is worth it (a GPU opens fast).
         var renderer = GlRenderer.Name();
@@ -56,6 +68,7 @@ public sealed class ClientWindow : IDisposable
             Raylib.UnloadImage(image);
         }
         _renderer = new SceneRenderer(_assetsFolder, _log);
+        return true;
     }
 
     /// <summary>Whether the window was opened with multisampling (a GPU renderer).</summary>
