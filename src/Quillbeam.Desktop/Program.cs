@@ -37,7 +37,11 @@ if (server != null) build = build with { ServerUrl = server.GetLeftPart(UriParti
 if (server != null && options.StandInSignIn && options.Build.ServerUrl.Length == 0) build = ReferenceEmbeddedServer.WithStandInSignIn(build, server);
 
 using var window = new ClientWindow(assets, log) { Driver = options.Automation ? AutomationChannel.OverStandardStreams(log) : null };
-window.Open();
+if (!window.Open())
+{
+    Console.Error.WriteLine("quillbeam: no window could be opened: the game needs a display (on Linux, is DISPLAY set?)");
+    return 1;
+}
 if (options.FrameStats) window.MeasureFrames();
 // A termination signal closes the window like its close button, so settings and the server shut down cleanly.
 using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>

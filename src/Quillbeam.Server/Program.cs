@@ -23,8 +23,10 @@ if (settings is null)
 // Socket completions run on the thread that polls the sockets, without a hop to the thread pool per
 // read and write: the transport is then as cheap per answer as a single-threaded event loop. Only
 // requests that never block run there (RANKING, STORE); the rest are handed to the pool.
-// Read by the runtime when the first socket is made, so it is set before the host starts.
-Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
+// Read by the runtime when the first socket is made, so it is set before the host starts; an
+// operator who sets the variable to 0 keeps the runtime's default (every completion on the pool).
+if (Environment.GetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS") is null)
+    Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
 
 await using var host = new ServerHost();
 Uri address;

@@ -54,6 +54,24 @@ internal sealed unsafe class LoopWaker : IDisposable
         return new LoopWaker(display, window);
     }
 
+    /// <summary>This process's X11 window id, 0 when there is none (not X11, no window yet).</summary>
+    public static long OwnWindowId()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return 0;
+            var window = FindOwnWindow(display);
+            XCloseDisplay(display);
+            return (long)window;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>The window that carries this process's id (_NET_WM_PID, which GLFW sets), a few levels under the root.</summary>
     private static ulong FindOwnWindow(nint display)
     {

@@ -25,14 +25,26 @@ public sealed class ClientWindow : IDisposable
         _log = log;
     }
 
-    public void Open()
+    /// <summary>Opens the window; false (with a log line) when there is no screen to open it on.</summary>
+    public bool Open()
     {
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            _log.Info("window: no display: " + why);
+            return false;
+        }
         // Raylib's own warnings (a glyph taller than its size, no audio device) are noise here;
         // the client logs what matters itself.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quillbeam");
+        // Without a display GLFW cannot make a window, and every GL call after that would crash.
+        if (!Raylib.IsWindowReady())
+        {
+            _log.Info("window: no window could be opened (no display?)");
+            return false;
+        }
         // Multisampled edges only where a GPU does the work: on a software rasteriser 4x MSAA triples
         // a frame's cost and takes 30 MB. The window is opened again when it is worth it (a GPU opens fast).
         var renderer = GlRenderer.Name();
@@ -56,6 +68,7 @@ public sealed class ClientWindow : IDisposable
             Raylib.UnloadImage(image);
         }
         _renderer = new SceneRenderer(_assetsFolder, _log);
+        return true;
     }
 
     /// <summary>Whether the window was opened with multisampling (a GPU renderer).</summary>
@@ -65,7 +78,8 @@ public sealed class ClientWindow : IDisposable
     public IWindowDriver? Driver { get; init; }
 
     /// <summary>The native window id (X11 window on Linux), 0 when unknown.</summary>
-    public static unsafe long NativeId() => OperatingSystem.IsLinux() ? (long)Raylib.GetWindowHandle() : 0;
+    // Raylib's window handle is GLFW's own pointer on Linux, not the X window: the X window is found by its process id.
+    public static long NativeId() => LoopWaker.OwnWindowId();
 
     /// <summary>Runs frames until the window is closed (or the screenshot is taken, when asked to quit then).</summary>
     private volatile bool _closeRequested;
@@ -139,8 +153,9 @@ public sealed class ClientWindow : IDisposable
                 // No drawing: keep the display's pace while busy, or nap when events cannot wake us.
                 if (!wait)
                 {
+                    // A plain sleep: Raylib's own wait spins through the end of each nap.
                     var nap = busy ? FramePeriod - (clock.Elapsed.TotalSeconds - now) : Math.Min(FramePeriod, app.Engine.UntilNextChange() ?? FramePeriod);
-                    if (nap > 0.0005) Raylib.WaitTime(nap);
+                    if (nap > 0.001) Thread.Sleep(TimeSpan.FromSeconds(nap));
                 }
                 Raylib.PollInputEvents();
             }

@@ -16,6 +16,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
     private readonly Stack<Rectangle> _clips = new();
+    private readonly LineCache _lineCache = new();
     private CanvasTransform _t;
     private double _time;
 
@@ -41,6 +42,7 @@ public sealed class SceneRenderer : IDisposable
         LastWalkMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(walk).TotalMilliseconds;
         PopClip();
         _textures.EndFrame(unscaledTime);
+        _lineCache.EndFrame();
     }
 
     private void DrawNode(Node node, float parentOpacity)
@@ -216,7 +218,7 @@ public sealed class SceneRenderer : IDisposable
         var font = _fonts.Get(size, bold);
         var tint = ToColor(color, opacity);
         if (tint.A == 0) return;
-        var lines = wrap ? TextLayout.Wrap(text, rect.Width, s => Raylib.MeasureTextEx(font, s, size, 0).X) : new List<string>(text.Split('\n'));
+        var lines = _lineCache.Get(text, rect.Width, font, size, bold, wrap);
         var lineHeight = size * 1.22f;
         var y = TextLayout.FirstLineY(rect.Y, rect.Height, lines.Count, size, lineHeight, fromTop, lineBox);
         foreach (var line in lines)

@@ -214,4 +214,22 @@ public class RedrawOnDemandTests
     {
         public override void Update(float dt) => steps.Add(dt);
     }
+
+    [Fact]
+    public void A_frame_allocates_nothing_once_running_still_or_animated()
+    {
+        var s = new Scene();
+        var ring = s.Engine.Root.Add(new ImageNode("ring") { Size = new(80, 80), Fill = FillMethod.Radial });
+        s.Button.AddBehaviour(new Spinner());
+        s.Engine.Focus.Focus(s.Field);
+        for (var i = 0; i < 300; i++) s.Step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            ring.FillAmount = 1f - i / 100f;
+            s.Step();
+            s.Engine.UntilNextChange();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

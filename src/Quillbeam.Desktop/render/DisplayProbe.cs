@@ -1,0 +1,41 @@
+using System.Runtime.InteropServices;
+
+namespace Quillbeam.Desktop.Render;
+
+/// <summary>
+/// Whether a window can be opened at all. GLFW (inside Raylib) crashes the process on Linux when no
+/// display server answers, so the client asks first and says why instead.
+/// </summary>
+internal static class DisplayProbe
+{
+    /// <summary>Null when a window can be tried; otherwise the reason it cannot.</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+            return "DISPLAY and WAYLAND_DISPLAY are not set";
+        if (string.IsNullOrEmpty(x11))
+            return null; // a Wayland session: GLFW finds its way
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0)
+                return $"the X display {x11} does not answer";
+            XCloseDisplay(display);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            return "the X11 library (libX11.so.6) is not installed";
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+}
