@@ -86,11 +86,14 @@ public class MatchChatTests
     }
 
     [Fact]
-    public void TheBubblesSitOnTheCardsAndCoverNoControl()
+    public void TheBubblesSitBesideTheCardsAndCoverNoControlNorTheSpeakersNameAndStars()
     {
         InAGame();
-        var controls = new[] { "surrender_Button", "request_Draw_Button", "deploy_Button", "start_Button", "exit_Button", "more_option" }
-            .Select(n => UiActivity.instance.Playing_screen.Find(n)!).ToList();
+        var screen = UiActivity.instance.Playing_screen;
+        var controls = new[] { "surrender_Button", "request_Draw_Button", "deploy_Button", "start_Button", "exit_Button", "more_option",
+                "txt_user_name", "txt_Opponent_user_name", "user_card", "opponent_card", "board_frame" }
+            .Concat(Enumerable.Range(0, 5).SelectMany(i => new[] { $"user_star_{i}", $"opponent_star_{i}" }))
+            .Select(n => screen.Find(n)!).ToList();
         foreach (var area in new[] { Match.User_message_Area, Match.Opponent_message_Area })
         {
             foreach (var control in controls)
@@ -98,10 +101,9 @@ public class MatchChatTests
                 Assert.False(Overlap(area, control), $"{area.Name} covers {control.Name}");
             }
         }
-        Assert.True(Inside(Match.Opponent_message_Area, UiActivity.instance.Playing_screen.Find("opponent_card")!));
-        Assert.True(Inside(Match.User_message_Area, UiActivity.instance.Playing_screen.Find("user_card")!));
-        Assert.False(Overlap(Match.User_message_Area, Match.img_user_turn));
-        Assert.False(Overlap(Match.Opponent_message_Area, Match.img_opponent_turn));
+        // Each stays next to its speaker: the opponent's under his card, the player's level with his.
+        Assert.True(Inside(Match.Opponent_message_Area, screen.Find("game_log")!));
+        Assert.True(Inside(Match.User_message_Area, screen.Find("fallen_tray")!));
     }
 
     private static bool Overlap(Node a, Node b)
