@@ -12,7 +12,8 @@ public static class AccountResetScene
         var s = Screen(parent, "resetPassword_screen");
         var p = CenteredPanel(s, "reset_panel", 620, 700);
         Title(p, "Reset password", 20);
-        reset.txt_Reset = Label(p, "txt_Reset", "", 40, 68, 540, 50, 20, TextAlign.Center, Theme.MutedText, wrap: true);
+        // A little under the title: the server's sentence often takes two lines.
+        reset.txt_Reset = Label(p, "txt_Reset", "", 40, 74, 540, 46, 18, TextAlign.Center, Theme.MutedText, wrap: true);
 
         reset.inp_user_Email = Field(p, "inp_user_Email", "E-mail", "you@example.com", 40, 120, 360);
         Button(p, "btn_SendCode", "Send code", 420, 148, 160, 52, reset.OnSendResetPasswordButtonClick, Style.Secondary, 20);
