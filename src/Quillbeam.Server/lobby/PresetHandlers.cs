@@ -32,7 +32,7 @@ internal sealed class PresetHandlers(IServerStore store)
             return ValueTask.CompletedTask;
         }
         // Stored as rewritten by the server, never as the text that came in.
-        store.SavePreset(request.Account.Key, slot, DeploymentText.Grid(deployment!).ToJsonString());
+        store.SavePreset(request.Account.Key, slot, DeploymentText.Write(deployment!));
         request.Answer(new JsonObject { ["count"] = slot });
         return ValueTask.CompletedTask;
     }
