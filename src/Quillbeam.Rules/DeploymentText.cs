@@ -6,7 +6,10 @@ namespace Quillbeam.Rules;
 /// <summary>An arrangement as stored text: the "deploy" grid of 8 rows of 9 names, read back with the same check.</summary>
 internal static class DeploymentText
 {
-    public static string Write(Deployment deployment)
+    public static string Write(Deployment deployment) => Grid(deployment).ToJsonString();
+
+    /// <summary>The arrangement as the client sends it: 8 rows of 9 type names, "" for an empty square.</summary>
+    public static JsonArray Grid(Deployment deployment)
     {
         var rows = new JsonArray();
         for (var r = 0; r < Square.Rows; r++)
@@ -16,7 +19,7 @@ internal static class DeploymentText
                 row.Add(PieceCatalog.NameOf(deployment[r, c]));
             rows.Add(row);
         }
-        return rows.ToJsonString();
+        return rows;
     }
 
     public static bool TryRead(string text, out Deployment? deployment)

@@ -32,7 +32,7 @@ internal sealed class PresetHandlers(IServerStore store)
             return ValueTask.CompletedTask;
         }
         // Stored as rewritten by the server, never as the text that came in.
-        store.SavePreset(request.Account.Key, slot, Grid(deployment!).ToJsonString());
+        store.SavePreset(request.Account.Key, slot, DeploymentText.Write(deployment!));
         request.Answer(new JsonObject { ["count"] = slot });
         return ValueTask.CompletedTask;
     }
@@ -61,20 +61,6 @@ internal sealed class PresetHandlers(IServerStore store)
         }
         request.Answer(new JsonObject { ["board"] = board });
         return ValueTask.CompletedTask;
-    }
-
-    /// <summary>The arrangement as the client sends it: 8 rows of 9 type names, "" for an empty square.</summary>
-    private static JsonArray Grid(Deployment deployment)
-    {
-        var rows = new JsonArray();
-        for (var r = 0; r < Square.Rows; r++)
-        {
-            var row = new JsonArray();
-            for (var c = 0; c < Square.Cols; c++)
-                row.Add(PieceCatalog.NameOf(deployment[r, c]));
-            rows.Add(row);
-        }
-        return rows;
     }
 
     private static bool TrySlot(RequestContext request, out int slot)
