@@ -68,6 +68,9 @@ public sealed partial class DashBoard : Controller
         var login = Context.EmailLogin;
         if (MemberText.Get(data, "verified") != "1")
         {
+            // A code panel that opens afresh starts empty: an earlier sign-up's code is no use now.
+            // One already open (a later automatic login) keeps what the player is typing.
+            if (!login.OTP_Screen.ActiveSelf) login.Inp_OTP.Text = "";
             login.OTP_Screen.SetActive(true);
             login.TellWhereTheCodeWent();
             return;

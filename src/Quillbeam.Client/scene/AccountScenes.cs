@@ -7,6 +7,9 @@ namespace Quillbeam.Client.Scene;
 /// <summary>The sign-in screens: the first screen, the e-mail choice, login and sign-up forms, the code panel and the password reset.</summary>
 public static class AccountScenes
 {
+    /// <summary>The mailed codes are six digits: a field that takes more only hides a slip.</summary>
+    internal const int OneTimeCodeLength = 6;
+
     public static void Build(Engine engine, SceneLayers layers, ClientContext peers)
     {
         var ui = peers.Ui;
@@ -124,6 +127,7 @@ public static class AccountScenes
         var close = CloseButton(p, "btn_Close", login.OnOTPCloseButtonClick);
         Label(p, "hint", "Enter the code we mailed to you.", 40, 84, 460, 40, 20, TextAlign.Center, Theme.MutedText);
         login.Inp_OTP = Field(p, "Inp_OTP", "Code", "6 digits", 90, 140, 360);
+        login.Inp_OTP.MaxLength = OneTimeCodeLength;
         var verify = Button(p, "btn_Verify", "Verify", 90, 280, 360, 64, login.OnLoginWithOTPButtonClick);
         Form(login.OnLoginWithOTPButtonClick, login.Inp_OTP);
         // The code is what the player types next: the field has the keyboard as the panel opens.

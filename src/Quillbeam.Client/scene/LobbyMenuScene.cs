@@ -21,7 +21,7 @@ public static class LobbyMenuScene
         (string Name, string Label, string Icon, Action Do, Style Look)[] entries =
         {
             ("btn_MenuPlay", "Play", "icon_players", menu.OnMenuPlayButtonclick, Style.Primary),
-            ("btn_MenuRanking", "Ranking", "icon_ranking", menu.OnRankingPlayButtonclick, Style.Secondary),
+            ("btn_MenuRanking", "Rankings", "icon_ranking", menu.OnRankingPlayButtonclick, Style.Secondary),
             ("btn_MenuHistory", "History", "icon_history", menu.OnMenuHistoryButtonClick, Style.Secondary),
             ("btn_MenuStore", "Store", "icon_store", menu.OnMenuStoreButtonclick, Style.Secondary),
             ("btn_MenuProfile", "Profile", "icon_user", menu.OnMenuProfileButtonclick, Style.Secondary),

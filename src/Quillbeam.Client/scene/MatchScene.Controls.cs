@@ -78,7 +78,7 @@ public static partial class MatchScene
             ("btn_menu", "Menu", play.OnMenuButtonClick),
             ("btn_setting", "Settings", play.OnSettingButtonClick),
             ("btn_chat", "Chat", play.OnChatButtonClick),
-            ("btn_ranking", "Ranking", play.OnRankingButtonClick),
+            ("btn_ranking", "Rankings", play.OnRankingButtonClick),
             // The slots popup opens over the board; the panel folds away so DEPLOY stays in reach.
             ("btn_load", "Load a board", () => { FoldOptions(play); play.OnLoadPresetButtonClick(); }),
             ("btn_save", "Save this board", () => { FoldOptions(play); play.OnSavePresetButtonClick(); }),

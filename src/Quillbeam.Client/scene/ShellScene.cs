@@ -84,7 +84,10 @@ public static class ShellScene
         var toast = peers.Toast;
         var holder = parent.Add(new Node("notice") { Size = parent.Size });
         var panel = new Vector2(760, 68);
-        var at = new Vector2((parent.Size.X - panel.X) / 2, parent.Size.Y - panel.Y - 48);
+        // At the top of the window: there the screens keep their titles, not their buttons, so a
+        // notice never hides the control the player is about to press (the forms' buttons, the
+        // login choices and the match's controls all sit lower down).
+        var at = new Vector2((parent.Size.X - panel.X) / 2, 12);
         // Background and text are siblings so each fades on its own alpha.
         toast.Toast_msg_iOS = holder.Add(new ImageNode("Toast_msg_iOS")
         {

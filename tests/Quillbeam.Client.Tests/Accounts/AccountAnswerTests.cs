@@ -58,6 +58,15 @@ public class AccountAnswerTests
         Assert.False(Login.OTP_Screen.ActiveSelf);
         Assert.Equal(new[] { "Dashboard_Screen" }, h.VisibleScreens());
         Assert.False(h.Ui.preloader.ActiveSelf);
+
+        // The code panel of a later sign-up opens empty and takes six digits, no more.
+        h.Push("SP", "1", LobbyHarness.Profile(id: "other-id", verified: "0"));
+        Assert.Equal("", Login.Inp_OTP.Text);
+        h.TypeInto(Login.Inp_OTP, "87001801");
+        Assert.Equal("870018", Login.Inp_OTP.Text);
+        // An automatic login meanwhile leaves the digits typed so far.
+        h.Push("JU", "1", LobbyHarness.Profile(id: "other-id", verified: "0"));
+        Assert.Equal("870018", Login.Inp_OTP.Text);
     }
 
     [Fact]
