@@ -148,7 +148,7 @@ public class HistoryReplayTests
             Assert.Equal(results, rows.Select(r => r.TextOf("txt_Result")));
             Assert.All(rows, r => Assert.Equal(opponent, r.TextOf("txt_Opponent")));
             Assert.All(rows, r => Assert.Matches(@"^[+–]\d+$|^±0$", r.TextOf("txt_Change")));
-            // The rating each started from, then one point after each game.
+            // The rating before the first game, then one point after each of the three.
             Assert.Equal(4, list.Find("rating_plot")!.Children.Count(n => n.Name == "chart_point"));
             Assert.StartsWith("Rating ", list.TextOf("txt_Rating"));
             Assert.StartsWith("Best ", list.TextOf("txt_Best"));

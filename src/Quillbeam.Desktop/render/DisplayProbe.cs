@@ -21,6 +21,8 @@ internal static class DisplayProbe
             return null; // a Wayland session: GLFW finds its way
         try
         {
+            // The window library makes Xlib thread-safe when it starts; this call comes first, so it does the same.
+            XInitThreads();
             var display = XOpenDisplay(0);
             if (display == 0)
                 return $"the X display {x11} does not answer";
@@ -32,6 +34,9 @@ internal static class DisplayProbe
             return "the X11 library (libX11.so.6) is not installed";
         }
     }
+
+    [DllImport("libX11.so.6")]
+    private static extern int XInitThreads();
 
     [DllImport("libX11.so.6")]
     private static extern nint XOpenDisplay(nint name);

@@ -45,7 +45,7 @@ public class RedrawOnDemandTests
     }
 
     [Fact]
-    public void A_still_scene_asks_for_no_frame_and_no_wake()
+    public void AStillSceneAsksForNoFrameAndNoWake()
     {
         var s = new Scene();
         for (var i = 0; i < 120; i++) Assert.False(s.Step());
@@ -68,7 +68,7 @@ public class RedrawOnDemandTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Every_kind_of_change_asks_for_one_redraw_and_then_none(string change, Action<Scene> make)
+    public void EveryKindOfChangeAsksForOneRedrawAndThenNone(string change, Action<Scene> make)
     {
         var s = new Scene();
         make(s);
@@ -77,7 +77,7 @@ public class RedrawOnDemandTests
     }
 
     [Fact]
-    public void A_timer_is_a_deadline_to_wake_at_and_redraws_when_it_changes_the_scene()
+    public void ATimerIsADeadlineToWakeAtAndRedrawsWhenItChangesTheScene()
     {
         var s = new Scene();
         s.Engine.Scheduler.After(1f, () => s.Text.Text = "later");
@@ -95,7 +95,7 @@ public class RedrawOnDemandTests
     }
 
     [Fact]
-    public void A_tween_runs_frames_while_it_lasts()
+    public void ATweenRunsFramesWhileItLasts()
     {
         var s = new Scene();
         s.Engine.Tweener.FadeTo(s.Text, 0.2f, 0.5f);
@@ -124,7 +124,7 @@ public class RedrawOnDemandTests
     }
 
     [Fact]
-    public void An_animating_behaviour_keeps_frames_coming_and_a_following_one_does_not()
+    public void AnAnimatingBehaviourKeepsFramesComingAndAFollowingOneDoesNot()
     {
         var s = new Scene();
         s.Text.AddBehaviour(new Follower());
@@ -145,7 +145,7 @@ public class RedrawOnDemandTests
     }
 
     [Fact]
-    public void A_ring_emptying_over_seven_seconds_is_drawn_only_when_it_visibly_changes()
+    public void ARingEmptyingOverSevenSecondsIsDrawnOnlyWhenItVisiblyChanges()
     {
         var s = new Scene();
         var ring = s.Engine.Root.Add(new ImageNode("ring") { Size = new(80, 80), Fill = FillMethod.Radial, FillAmount = 1f });
@@ -162,7 +162,7 @@ public class RedrawOnDemandTests
     }
 
     [Fact]
-    public void A_focused_field_wakes_the_loop_when_its_caret_blinks()
+    public void AFocusedFieldWakesTheLoopWhenItsCaretBlinks()
     {
         var s = new Scene();
         s.Engine.Focus.Focus(s.Field);
@@ -177,7 +177,7 @@ public class RedrawOnDemandTests
     }
 
     [Fact]
-    public void After_a_long_sleep_timers_are_due_on_time_while_animations_take_a_short_step()
+    public void AfterALongSleepTimersAreDueOnTimeWhileAnimationsTakeAShortStep()
     {
         var s = new Scene();
         s.Engine.Clock.LongestStep = 0.25f;
@@ -192,7 +192,7 @@ public class RedrawOnDemandTests
     }
 
     [Fact]
-    public void A_long_list_redraws_for_its_rows_in_view_and_its_scrolling_not_for_rows_out_of_it()
+    public void ALongListRedrawsForItsRowsInViewAndItsScrollingNotForRowsOutOfIt()
     {
         var s = new Scene();
         var list = s.Engine.Root.Add(new ListNode("log") { Position = new(600, 100), Size = new(300, 200), Spacing = 0, Padding = 0 });
@@ -216,7 +216,7 @@ public class RedrawOnDemandTests
     }
 
     [Fact]
-    public void A_frame_allocates_nothing_once_running_still_or_animated()
+    public void AFrameAllocatesNothingOnceRunningStillOrAnimated()
     {
         var s = new Scene();
         var ring = s.Engine.Root.Add(new ImageNode("ring") { Size = new(80, 80), Fill = FillMethod.Radial });

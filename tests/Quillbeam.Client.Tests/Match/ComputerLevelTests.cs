@@ -23,7 +23,7 @@ public class ComputerLevelTests
         Assert.Single(ComputerLevels.All, level => h.Find<ButtonNode>("btn_level_" + level).Tint == Theme.Player);
 
     [Fact]
-    public void The_chosen_level_does_not_look_like_the_PLAY_button()
+    public void TheChosenLevelDoesNotLookLikeThePLAYButton()
     {
         var h = AtTheLevelChoice();
         var play = h.Find<ButtonNode>("btn_level_play");
@@ -31,7 +31,7 @@ public class ComputerLevelTests
     }
 
     [Fact]
-    public void The_computer_asks_for_a_level_and_sends_it_with_QVA()
+    public void TheComputerAsksForALevelAndSendsItWithQVA()
     {
         var h = AtTheLevelChoice();
         Assert.True(h.Visible("levelPopup"));
@@ -51,7 +51,7 @@ public class ComputerLevelTests
     }
 
     [Fact]
-    public void Back_returns_to_the_choice_of_opponent_without_sending_anything()
+    public void BackReturnsToTheChoiceOfOpponentWithoutSendingAnything()
     {
         var h = AtTheLevelChoice();
         h.Tap("btn_level_easy");
@@ -67,7 +67,7 @@ public class ComputerLevelTests
     [InlineData("hard", "hard")]
     [InlineData("easy", "easy")]
     [InlineData("grandmaster", "normal")]
-    public void The_last_choice_is_remembered_in_the_settings_store(string? stored, string offered)
+    public void TheLastChoiceIsRememberedInTheSettingsStore(string? stored, string offered)
     {
         var settings = new MemorySettingsStore();
         if (stored is not null)
@@ -88,7 +88,7 @@ public class ComputerLevelTests
     [Theory]
     [InlineData("easy", "Computer · Easy")]
     [InlineData("hard", "Computer · Hard")]
-    public void The_opponent_card_names_the_computer_s_level(string level, string shown)
+    public void TheOpponentCardNamesTheComputersLevel(string level, string shown)
     {
         var h = AtTheLevelChoice();
         h.Tap("btn_level_" + level);
@@ -100,7 +100,7 @@ public class ComputerLevelTests
     }
 
     [Fact]
-    public void Another_player_s_card_shows_the_name_alone()
+    public void AnotherPlayersCardShowsTheNameAlone()
     {
         var h = NewClient();
         h.Tap("deploy_Button");

@@ -78,7 +78,7 @@ public sealed class FairPlayTests
     }
 
     [Fact]
-    public void An_honest_game_is_checked_and_passes()
+    public void AnHonestGameIsCheckedAndPasses()
     {
         var h = Played(Honest());
         AwaitCheck(h);
@@ -89,7 +89,7 @@ public sealed class FairPlayTests
     }
 
     [Fact]
-    public void A_verdict_the_arrangements_do_not_bear_out_is_named_with_its_move_from_the_players_side()
+    public void AVerdictTheArrangementsDoNotBearOutIsNamedWithItsMoveFromThePlayersSide()
     {
         var game = Honest();
         game.Verdicts[4]["result"] = (string)game.Verdicts[4]["result"]! == "win" ? "lose" : "win";
@@ -101,7 +101,7 @@ public sealed class FairPlayTests
     }
 
     [Fact]
-    public void A_wrong_salt_is_told_as_a_changed_arrangement()
+    public void AWrongSaltIsToldAsAChangedArrangement()
     {
         var game = Honest();
         var h = Played(game with { Salts = [game.Salts[0], ArrangementCommitment.NewSalt()] });
@@ -110,7 +110,7 @@ public sealed class FairPlayTests
     }
 
     [Fact]
-    public void A_game_given_back_by_RESUME_is_checked_with_the_moves_played_before_it()
+    public void AGameGivenBackByRESUMEIsCheckedWithTheMovesPlayedBeforeIt()
     {
         var game = Honest();
         var h = MatchKit.NewClient();
@@ -142,7 +142,7 @@ public sealed class FairPlayTests
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void A_server_without_commitments_or_proof_is_not_checked(bool commit, bool proof)
+    public void AServerWithoutCommitmentsOrProofIsNotChecked(bool commit, bool proof)
     {
         var h = Played(Honest(), commit, proof);
         h.Advance(0.2f);

@@ -44,7 +44,7 @@ public class ResumeTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void A_resume_brings_the_match_screen_back_with_the_board_from_the_own_side(int position)
+    public void AResumeBringsTheMatchScreenBackWithTheBoardFromTheOwnSide(int position)
     {
         var h = OnTheDashboard();
         var referee = Referee.WithDefaults();
@@ -99,7 +99,7 @@ public class ResumeTests
     }
 
     [Fact]
-    public void A_resumed_game_plays_on_and_reveals_at_its_end()
+    public void AResumedGamePlaysOnAndRevealsAtItsEnd()
     {
         var h = OnTheDashboard();
         var referee = Referee.WithDefaults();
@@ -118,7 +118,7 @@ public class ResumeTests
     }
 
     [Fact]
-    public void The_banner_counts_the_grace_down_and_says_when_the_opponent_is_back_with_a_sound()
+    public void TheBannerCountsTheGraceDownAndSaysWhenTheOpponentIsBackWithASound()
     {
         var h = OnTheDashboard();
         h.Push("RESUME", "1", Resume(1, Referee.WithDefaults(), away: true));
@@ -142,7 +142,7 @@ public class ResumeTests
     }
 
     [Fact]
-    public void A_resume_that_cannot_be_read_leaves_the_screen_as_it_was()
+    public void AResumeThatCannotBeReadLeavesTheScreenAsItWas()
     {
         var h = OnTheDashboard();
         var broken = Resume(0, Referee.WithDefaults());
@@ -153,7 +153,7 @@ public class ResumeTests
     }
 
     [Fact]
-    public void A_game_taken_over_by_another_window_goes_back_to_the_dashboard_with_a_notice()
+    public void AGameTakenOverByAnotherWindowGoesBackToTheDashboardWithANotice()
     {
         var h = NewClient();
         h.StartGame(Referee.WithDefaults(), 0);
@@ -164,7 +164,7 @@ public class ResumeTests
     }
 
     [Fact]
-    public void The_game_log_of_a_resumed_game_is_told_from_its_opening()
+    public void TheGameLogOfAResumedGameIsToldFromItsOpening()
     {
         var resume = Resume(1, Referee.WithDefaults());
         var log = new GameLog();

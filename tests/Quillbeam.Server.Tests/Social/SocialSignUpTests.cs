@@ -41,7 +41,7 @@ public class SocialSignUpTests
     [Theory]
     [InlineData("google", StandInProvider.GoogleUserId, "id_token")]
     [InlineData("facebook", StandInProvider.FacebookUserId, "access_token")]
-    public async Task AVerifiedTokenSignsInAndFindsTheSameAccountAgain(string provider, string subject, string tokenKey)
+    public async Task A_verified_token_signs_in_and_finds_the_same_account_again(string provider, string subject, string tokenKey)
     {
         await using var server = await Start();
         var ids = new List<string>();
@@ -73,7 +73,7 @@ public class SocialSignUpTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public async Task AGoogleTokenThatDoesNotCheckOutIsRefused(string kind)
+    public async Task A_google_token_that_does_not_check_out_is_refused(string kind)
     {
         await using var server = await Start();
         var root = server.Host.Address!.GetLeftPart(UriPartial.Authority);
@@ -93,7 +93,7 @@ public class SocialSignUpTests
     }
 
     [Fact]
-    public async Task WithoutSettingsTheMethodsAreRefusedAsNotConfigured()
+    public async Task Without_settings_the_methods_are_refused_as_not_configured()
     {
         await using var server = await HostedServer.StartAsync();
         await using var client = await server.ConnectAsync();

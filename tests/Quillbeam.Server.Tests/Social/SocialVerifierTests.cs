@@ -21,7 +21,7 @@ public class SocialVerifierTests : IClassFixture<StandInFixture>
     }, _http, TimeProvider.System);
 
     [Fact]
-    public async Task AValidGoogleTokenNamesItsSubject()
+    public async Task A_valid_google_token_names_its_subject()
     {
         var token = _host.Provider.IssueGoogleIdToken(_host.GoogleIssuer, ClientId);
         var result = await Google().VerifyAsync(token, default);
@@ -34,7 +34,7 @@ public class SocialVerifierTests : IClassFixture<StandInFixture>
 
     [Theory]
     [MemberData(nameof(BadGoogleTokens))]
-    public async Task ABadGoogleTokenIsRefused(string kind)
+    public async Task A_bad_google_token_is_refused(string kind)
     {
         var p = _host.Provider;
         var token = kind switch
@@ -52,7 +52,7 @@ public class SocialVerifierTests : IClassFixture<StandInFixture>
     }
 
     [Fact]
-    public async Task AnUnconfiguredProviderRefusesWithASentence()
+    public async Task An_unconfigured_provider_refuses_with_a_sentence()
     {
         var google = new GoogleIdTokenVerifier(new SocialSettings(), _http, TimeProvider.System);
         var facebook = new FacebookTokenVerifier(new SocialSettings(), _http);
@@ -61,7 +61,7 @@ public class SocialVerifierTests : IClassFixture<StandInFixture>
     }
 
     [Fact]
-    public async Task AFacebookTokenIsCheckedWithTheGraphApiForOurApp()
+    public async Task A_facebook_token_is_checked_with_the_graph_api_for_our_app()
     {
         var token = await FacebookTokenFor("fb-app");
         var ours = new FacebookTokenVerifier(Settings("fb-app", StandInProvider.FacebookAppSecret), _http);
