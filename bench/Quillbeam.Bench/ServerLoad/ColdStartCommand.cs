@@ -38,17 +38,7 @@ internal static class ColdStartCommand
         var node = new List<double>();
         for (var r = 1; r <= rounds; r++)
         {
-            double a, b;
-            if (r % 2 == 1)
-            {
-                a = await FirstAnswerAsync(startOurs);
-                b = await FirstAnswerAsync(TargetServer.StartNodeAsync);
-            }
-            else
-            {
-                b = await FirstAnswerAsync(TargetServer.StartNodeAsync);
-                a = await FirstAnswerAsync(startOurs);
-            }
+            var (a, b) = await PairedRun.MeasureAsync(r, () => FirstAnswerAsync(startOurs), () => FirstAnswerAsync(TargetServer.StartNodeAsync));
             ours.Add(a);
             node.Add(b);
             ratios.Add(a / b);

@@ -37,17 +37,7 @@ internal static class LatencyCommand
             var node = new List<double>();
             for (var r = 1; r <= rounds; r++)
             {
-                double a, b;
-                if (r % 2 == 1)
-                {
-                    a = await OursAsync(options);
-                    b = await NodeAsync(options);
-                }
-                else
-                {
-                    b = await NodeAsync(options);
-                    a = await OursAsync(options);
-                }
+                var (a, b) = await PairedRun.MeasureAsync(r, () => OursAsync(options), () => NodeAsync(options));
                 ours.Add(a);
                 node.Add(b);
                 ratios.Add(a / b);

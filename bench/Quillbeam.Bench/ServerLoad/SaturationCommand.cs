@@ -51,18 +51,7 @@ internal static class SaturationCommand
         var ratios = new List<double>();
         for (var r = 1; r <= rounds; r++)
         {
-            // Alternate which side goes first, so a drift in the machine's load favours neither.
-            Window a, b;
-            if (r % 2 == 1)
-            {
-                a = await WindowAsync(ours, oursClients, seconds);
-                b = await WindowAsync(node, nodeClients, seconds);
-            }
-            else
-            {
-                b = await WindowAsync(node, nodeClients, seconds);
-                a = await WindowAsync(ours, oursClients, seconds);
-            }
+            var (a, b) = await PairedRun.MeasureAsync(r, () => WindowAsync(ours, oursClients, seconds), () => WindowAsync(node, nodeClients, seconds));
             var ratio = a.PerCore / b.PerCore;
             ratios.Add(ratio);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -77,8 +66,7 @@ internal static class SaturationCommand
         return 0;
     }
 
-    internal static double Median(List<double> sorted) =>
-        sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    internal static double Median(List<double> sorted) => PairedRun.Median(sorted);
 
     private readonly record struct Window(double PerSecond, double Cores)
     {
