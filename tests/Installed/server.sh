@@ -46,10 +46,10 @@ installed_server() {
   fi
 
   # The tests that start the server as a process, on the archive's server: crashes and restarts,
-  # and three cluster nodes (when test.sh gave them a PostgreSQL).
+  # three cluster nodes (when test.sh gave them a PostgreSQL) and --verify of saved games.
   export QUILLBEAM_TEST_SERVER_PROGRAM="$program"
   dotnet test tests/Quillbeam.Server.Tests -nologo -v q \
-    --filter "FullyQualifiedName~CrashDurabilityTests|FullyQualifiedName~GameCrashTests|FullyQualifiedName~ClusterGameTests" \
+    --filter "FullyQualifiedName~CrashDurabilityTests|FullyQualifiedName~GameCrashTests|FullyQualifiedName~ClusterGameTests|FullyQualifiedName~VerifyCommandTests.The_server_program" \
     >"$work/server-tests.log" 2>&1
   server_count_tests "$work/server-tests.log"
   # Real clients in real windows play, replay, save boards and live through restarts on it.
