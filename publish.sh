@@ -70,7 +70,7 @@ server() {
   local name="quillbeam-server-$version-linux-x64" dir="$stage/quillbeam-server"
   rm -rf "$dir"
   # The server compiled to native code (Native AOT): no runtime to start and nothing compiled
-  # at start, so it answers its first player in a third of the time. Orleans needs code made at
+  # at start, so it answers its first player in about a quarter of the time. Orleans needs code made at
   # run time, so this build leaves the cluster out...
   publish src/Quillbeam.Server linux-x64 "$dir" -p:PublishAot=true -p:PublishReadyToRun=false
   # ...and a start with --cluster becomes the cluster program in cluster/: the server compiled
