@@ -43,7 +43,9 @@ public sealed class ServerHost : IAsyncDisposable
         {
             ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
-            Args = [],
+            // The server is configured by its command line and environment, never by appsettings
+            // files: no file watcher (a thread, inotify) waits for them to change.
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
         });
         if (settings.LoggerFactory is { } loggers)
             builder.Services.AddSingleton(loggers);
@@ -86,8 +88,10 @@ public sealed class ServerHost : IAsyncDisposable
         var app = builder.Build();
         if (settings.TrustedProxies.Count > 0)
             app.UseForwardedHeaders(ForwardedFrom(settings.TrustedProxies));
+        // Orleans is named only inside the cluster's own calls, so a server alone (the client's
+        // embedded one) never loads its assemblies.
         var services = new ServerServices(settings, app.Services.GetRequiredService<ILoggerFactory>(),
-            cluster is null ? null : new ServerServices.ClusterParts(cluster, app.Services.GetRequiredService<Orleans.IGrainFactory>()));
+            cluster is null ? null : Cluster.ClusterHosting.Parts(cluster, app.Services));
         if (cluster is not null)
             services.Health = () => Cluster.ClusterHosting.Health(app.Services, settings.ClusterId);
         try
@@ -98,7 +102,7 @@ public sealed class ServerHost : IAsyncDisposable
             app.MapOperations(services);
             app.MapSite(new SiteFiles());
             await app.StartAsync(cancel);
-            services.StartCluster(cluster is null ? null : app.Services.GetRequiredService<Orleans.Runtime.IClusterMembershipService>());
+            if (cluster is not null) Cluster.ClusterHosting.Start(services, app.Services);
         }
         catch
         {
