@@ -44,7 +44,14 @@ publish() { # project rid folder [more dotnet publish options]
 game() { # rid
   local rid=$1 name="quillbeam-$version-$1" dir="$stage/quillbeam"
   rm -rf "$dir"
-  publish src/Quillbeam.Desktop "$rid" "$dir"
+  case "$rid" in
+    # Compiled to native code (Native AOT) for Linux: no runtime to start, nothing compiled while
+    # the first frame waits, and no managed assemblies or compiled code in memory; the embedded
+    # server comes without its cluster (the game never forms one). Native compilation works only
+    # for the publishing machine's own system, so Windows and macOS stay ReadyToRun.
+    linux-*) publish src/Quillbeam.Desktop "$rid" "$dir" -p:PublishAot=true -p:PublishReadyToRun=false ;;
+    *) publish src/Quillbeam.Desktop "$rid" "$dir" ;;
+  esac
   # The server comes along as the library the game embeds; its own program files are not needed.
   rm -f "$dir"/Quillbeam.Server "$dir"/Quillbeam.Server.exe "$dir"/Quillbeam.Server.deps.json "$dir"/Quillbeam.Server.runtimeconfig.json
   rm -f "$dir/assets/README.md" # the asset generator's notes, for developers
