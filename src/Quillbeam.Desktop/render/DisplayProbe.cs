@@ -26,13 +26,26 @@ internal static class DisplayProbe
             var display = XOpenDisplay(0);
             if (display == 0)
                 return $"the X display {x11} does not answer";
-            XCloseDisplay(display);
+            // Held open until the window is made (Release): a connection closed just before the
+            // window library opens its own has made that second one fail now and then, and Raylib
+            // then crashes instead of reporting it.
+            _held = display;
             return null;
         }
         catch (DllNotFoundException)
         {
             return "the X11 library (libX11.so.6) is not installed";
         }
+    }
+
+    private static nint _held;
+
+    /// <summary>Closes the probe's connection, once the window library has its own.</summary>
+    public static void Release()
+    {
+        if (_held == 0) return;
+        XCloseDisplay(_held);
+        _held = 0;
     }
 
     [DllImport("libX11.so.6")]
