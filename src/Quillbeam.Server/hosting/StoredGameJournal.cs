@@ -231,10 +231,11 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
         return false;
     }
 
-    // Completed on the writer itself: each game goes on right there (its verdict is a few microseconds
-    // of work), rather than waiting in the thread pool's queue behind everything else the server does.
+    // Each game goes on on the thread pool once its write is durable, the games of one commit side by
+    // side: on the writer they would go one after another (a start or a turn of the computer costs
+    // tens of microseconds), and the next commit would wait for all of them.
     private sealed record Pending(object Record)
     {
-        public TaskCompletionSource Done { get; } = new();
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
