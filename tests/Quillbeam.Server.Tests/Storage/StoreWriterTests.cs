@@ -30,9 +30,8 @@ public sealed class StoreWriterTests : IDisposable
     [Fact]
     public async Task What_queues_during_a_write_is_committed_together_the_games_first_and_no_caller_goes_on_on_the_writer()
     {
-        using var release = new ManualResetEventSlim();
         var order = new List<string>();
-        var holding = _writer.RunAsync((_, _) => release.Wait(TimeSpan.FromSeconds(10)));
+        var (holding, release) = HoldTheWriter();
         var queued = new List<Task<SqliteTransaction>>();
         for (var i = 0; i < 3; i++)
             queued.Add(Write($"account {i}", order));
@@ -51,8 +50,7 @@ public sealed class StoreWriterTests : IDisposable
     public async Task A_failing_write_takes_back_only_its_own_changes_and_its_caller_hears_why()
     {
         await Write("taken", []);
-        using var release = new ManualResetEventSlim();
-        var holding = _writer.RunAsync((_, _) => release.Wait(TimeSpan.FromSeconds(10)));
+        var (holding, release) = HoldTheWriter();
         var before = Write("before", []);
         var failing = _writer.RunAsync((connection, tx) =>
         {
@@ -73,6 +71,20 @@ public sealed class StoreWriterTests : IDisposable
             _writer.Dispose();
             _writer.Run((_, _) => 0);
         });
+    }
+
+    // A write in progress, so that what is queued next waits for the commit after it; released with Set.
+    private (Task Holding, ManualResetEventSlim Release) HoldTheWriter()
+    {
+        var release = new ManualResetEventSlim();
+        using var running = new ManualResetEventSlim();
+        var holding = _writer.RunAsync((_, _) =>
+        {
+            running.Set();
+            return release.Wait(TimeSpan.FromSeconds(10));
+        });
+        Assert.True(running.Wait(TimeSpan.FromSeconds(10)));
+        return (holding, release);
     }
 
     private Task<SqliteTransaction> Write(string name, List<string> order, bool urgent = false) => _writer.RunAsync((connection, tx) =>

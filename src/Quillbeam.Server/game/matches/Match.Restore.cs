@@ -29,7 +29,7 @@ internal sealed partial class Match
             var verdict = match._referee.Play(move.From, move.To);
             if (verdict.Result != move.Result)
                 return null;
-            match._verdicts.Add(GamePayloads.Verdict(verdict.Result, move.Seat, move.From, move.To));
+            match._verdicts.Add(new PlayedMove(verdict.Result, move.Seat, move.From, move.To));
             if (verdict.EndsGame)
             {
                 match._decidedBy = verdict.Winner;
@@ -58,7 +58,7 @@ internal sealed partial class Match
                 computer.Join(this, seat);
                 computer.Push("QV", GamePayloads.Started(Cards(seat), opening, seat, _commitments));
                 foreach (var verdict in _verdicts)
-                    computer.Push("TT", verdict.DeepClone().AsObject());
+                    computer.Push("TT", verdict.Verdict());
             }
             else
             {
