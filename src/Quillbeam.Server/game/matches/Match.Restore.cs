@@ -56,7 +56,7 @@ internal sealed partial class Match
             if (_seats[seat] is ComputerOpponent computer)
             {
                 computer.Join(this, seat);
-                computer.Push("QV", GamePayloads.Started(Cards(seat), opening, seat, _commitments));
+                computer.Begin(opening);
                 foreach (var verdict in _verdicts)
                     computer.Push("TT", verdict.Verdict());
             }

@@ -80,7 +80,12 @@ internal sealed partial class Match
         _started = true;
         Settings.RunningGamesChanged?.Invoke(1);
         for (var seat = 0; seat < 2; seat++)
-            _seats[seat].Push("QV", GamePayloads.Started(Cards(seat), _referee, seat, _commitments));
+        {
+            if (_seats[seat] is Computer.ComputerOpponent computer)
+                computer.Begin(_referee);
+            else
+                _seats[seat].Push("QV", GamePayloads.Started(Cards(seat), _referee, seat, _commitments));
+        }
         BeginTurn();
     });
 
