@@ -14,12 +14,15 @@ namespace Quillbeam.Server.Hosting;
 /// <summary>
 /// The games' journal in the server's store. Starts and moves of all games go through one writer
 /// that commits whatever has gathered while the last commit was on its way to the disk (a group
-/// commit): a busy server pays one disk flush for many moves, a quiet one waits for nobody. Ends are
-/// rare and written at once, with their ratings, in one transaction.
+/// commit): a busy server pays one disk flush for many moves, a quiet one waits for nobody. (The
+/// SQLite store then writes that batch through its own writer, together with whatever else is
+/// queued there, sign-ups for one.) Ends are rare and written at once, with their ratings, in one
+/// transaction.
 /// </summary>
 internal sealed class StoredGameJournal : IGameJournal, IDisposable
 {
     private const int MostPerCommit = 512;
+    private const int GoOnHere = 4;
 
     private readonly IServerStore _store;
     private readonly Action<RatedGameOutcome> _applied;
@@ -156,8 +159,7 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
             try
             {
                 _store.SaveGameProgress(starts, moves);
-                foreach (var done in batch)
-                    done.Done.TrySetResult();
+                Release(batch);
             }
             catch (Exception e) when (batch.Count > 1 && e is System.Data.Common.DbException)
             {
@@ -172,6 +174,20 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
                 foreach (var failed in batch.Skip(1))
                     failed.Done.TrySetException(e);
             }
+        }
+    }
+
+    // The first few games go on right here (a verdict and the next turn are a few microseconds); those
+    // of a crowded commit are handed to the thread pool, to go on side by side rather than one after
+    // another while the next commit waits.
+    private static void Release(List<Pending> batch)
+    {
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (i < GoOnHere)
+                batch[i].Done.TrySetResult();
+            else
+                ThreadPool.UnsafeQueueUserWorkItem(static pending => pending.Done.TrySetResult(), batch[i], preferLocal: false);
         }
     }
 
@@ -231,11 +247,9 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
         return false;
     }
 
-    // Each game goes on on the thread pool once its write is durable, the games of one commit side by
-    // side: on the writer they would go one after another (a start or a turn of the computer costs
-    // tens of microseconds), and the next commit would wait for all of them.
+    // Completed by the writer (see Release): the game goes on on the thread that completes it.
     private sealed record Pending(object Record)
     {
-        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource Done { get; } = new();
     }
 }

@@ -8,7 +8,8 @@ namespace Quillbeam.Server.Storage;
 /// in a savepoint of its own, so one flush serves a whole burst of sign-ups and moves, and a write
 /// that fails takes back only its own changes. The games' writes go first. No caller holds a lock or
 /// a thread while its write waits: the task completes once the commit is durable, and what follows
-/// it runs on the thread pool, never on the writer.
+/// it runs on the thread pool, never on the writer. A caller that waits anyway (<see cref="Run"/>)
+/// and finds nothing being written writes on its own thread, sparing two thread switches.
 /// </summary>
 internal sealed class StoreWriter : IDisposable
 {
@@ -20,6 +21,7 @@ internal sealed class StoreWriter : IDisposable
     private readonly Thread _thread;
     private readonly SqliteConnection _connection;
     private bool _closed;
+    private bool _busy; // a batch is being written, by the writer or by a caller in its stead
 
     /// <param name="connection">open, with the connection's pragmas set; owned by the writer from now on</param>
     public StoreWriter(SqliteConnection connection)
@@ -53,7 +55,29 @@ internal sealed class StoreWriter : IDisposable
         // A write waited for on the writer itself would wait for ever.
         if (Thread.CurrentThread == _thread)
             throw new InvalidOperationException("A store write cannot wait on the store's writer.");
-        return RunAsync(write, urgent).GetAwaiter().GetResult();
+        bool writeHere;
+        lock (_lock)
+        {
+            writeHere = !_closed && !_busy && _urgent.Count + _others.Count == 0;
+            _busy |= writeHere;
+        }
+        if (!writeHere)
+            return RunAsync(write, urgent).GetAwaiter().GetResult();
+        var job = new Job<T>(write);
+        try
+        {
+            WriteBatch([job]);
+        }
+        finally
+        {
+            lock (_lock)
+            {
+                _busy = false;
+                if (_urgent.Count + _others.Count > 0 || _closed)
+                    Monitor.Pulse(_lock);
+            }
+        }
+        return job.Done.Task.GetAwaiter().GetResult();
     }
 
     public void Dispose()
@@ -72,29 +96,35 @@ internal sealed class StoreWriter : IDisposable
         var batch = new List<IJob>();
         while (Take(batch))
         {
-            try
-            {
-                using var tx = _connection.BeginTransaction();
-                foreach (var job in batch)
-                {
-                    // A failure that took the whole transaction with it (SQLite rolls back by itself on a
-                    // full disk, for one) leaves nothing to commit: the writes before it are lost too.
-                    if (job.Write(_connection, tx) && !InTransaction(_connection))
-                        throw new InvalidOperationException("The store's transaction ended with a failed write.", job.Failure);
-                }
-                tx.Commit();
-            }
-            catch (Exception e)
-            {
-                foreach (var job in batch)
-                    job.Fail(e);
-                batch.Clear();
-                continue;
-            }
-            foreach (var job in batch)
-                job.Complete();
+            WriteBatch(batch);
             batch.Clear();
+            lock (_lock)
+                _busy = false;
         }
+    }
+
+    private void WriteBatch(List<IJob> batch)
+    {
+        try
+        {
+            using var tx = _connection.BeginTransaction();
+            foreach (var job in batch)
+            {
+                // A failure that took the whole transaction with it (SQLite rolls back by itself on a
+                // full disk, for one) leaves nothing to commit: the writes before it are lost too.
+                if (job.Write(_connection, tx) && !InTransaction(_connection))
+                    throw new InvalidOperationException("The store's transaction ended with a failed write.", job.Failure);
+            }
+            tx.Commit();
+        }
+        catch (Exception e)
+        {
+            foreach (var job in batch)
+                job.Fail(e);
+            return;
+        }
+        foreach (var job in batch)
+            job.Complete();
     }
 
     private static bool InTransaction(SqliteConnection connection) => SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0;
@@ -104,12 +134,13 @@ internal sealed class StoreWriter : IDisposable
     {
         lock (_lock)
         {
-            while (_urgent.Count == 0 && _others.Count == 0)
+            while (_busy || (_urgent.Count == 0 && _others.Count == 0))
             {
-                if (_closed)
+                if (_closed && !_busy)
                     return false;
                 Monitor.Wait(_lock);
             }
+            _busy = true;
             while (batch.Count < MostPerCommit && _urgent.TryDequeue(out var job))
                 batch.Add(job);
             while (batch.Count < MostPerCommit && _others.TryDequeue(out var job))

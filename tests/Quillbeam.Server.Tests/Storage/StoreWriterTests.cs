@@ -73,6 +73,25 @@ public sealed class StoreWriterTests : IDisposable
         });
     }
 
+    [Fact]
+    public async Task A_caller_that_waits_writes_on_its_own_thread_while_the_writer_is_idle_and_queues_while_it_is_busy()
+    {
+        Thread WriterOf(string name) => _writer.Run((connection, tx) =>
+        {
+            Insert(connection, tx, name);
+            return Thread.CurrentThread;
+        });
+        Assert.Same(Thread.CurrentThread, WriterOf("alone"));
+
+        var (holding, release) = HoldTheWriter();
+        var queued = Task.Run(() => WriterOf("queued"));
+        Assert.False(queued.Wait(100)); // behind the write in progress, not beside it
+        release.Set();
+        await holding;
+        Assert.Equal("store writer", (await queued).Name);
+        Assert.Equal(2, Count());
+    }
+
     // A write in progress, so that what is queued next waits for the commit after it; released with Set.
     private (Task Holding, ManualResetEventSlim Release) HoldTheWriter()
     {
