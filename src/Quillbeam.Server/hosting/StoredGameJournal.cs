@@ -182,13 +182,11 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
     // another while the next commit waits.
     private static void Release(List<Pending> batch)
     {
-        for (var i = 0; i < batch.Count; i++)
-        {
-            if (i < GoOnHere)
-                batch[i].Done.TrySetResult();
-            else
-                ThreadPool.UnsafeQueueUserWorkItem(static pending => pending.Done.TrySetResult(), batch[i], preferLocal: false);
-        }
+        // Handed over first, so that none of them waits for those that go on here.
+        for (var i = GoOnHere; i < batch.Count; i++)
+            ThreadPool.UnsafeQueueUserWorkItem(static pending => pending.Done.TrySetResult(), batch[i], preferLocal: false);
+        for (var i = 0; i < Math.Min(GoOnHere, batch.Count); i++)
+            batch[i].Done.TrySetResult();
     }
 
     private void WriteAlone(Pending pending)
