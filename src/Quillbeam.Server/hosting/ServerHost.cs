@@ -43,9 +43,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
-            // The server is configured by its command line and environment, never by appsettings
-            // files: no file watcher (a thread, inotify) waits for them to change.
-            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+            Args = [],
         });
         if (settings.LoggerFactory is { } loggers)
             builder.Services.AddSingleton(loggers);
