@@ -13,6 +13,8 @@ command -v xvfb-run >/dev/null || need_pkgs+=(xvfb)
 command -v xdotool >/dev/null || need_pkgs+=(xdotool)
 [ -e /usr/bin/import ] || need_pkgs+=(imagemagick)
 command -v curl >/dev/null || need_pkgs+=(curl)
+# The installed-server test publishes the server compiled to native code, which links with a C toolchain.
+command -v clang >/dev/null || command -v gcc >/dev/null || need_pkgs+=(gcc)
 compgen -G '/usr/lib/*/dri/*swrast*' >/dev/null || need_pkgs+=(libgl1-mesa-dri)
 # The PostgreSQL store's tests and the cluster's run on a private server of their own.
 compgen -G '/usr/lib/postgresql/*/bin/initdb' >/dev/null || need_pkgs+=(postgresql)

@@ -16,8 +16,8 @@ internal static class DeploymentText
         {
             var row = new JsonArray();
             for (var c = 0; c < Square.Cols; c++)
-                row.Add(PieceCatalog.NameOf(deployment[r, c]));
-            rows.Add(row);
+                row.Add((JsonNode)PieceCatalog.NameOf(deployment[r, c]));
+            rows.Add((JsonNode)row);
         }
         return rows;
     }

@@ -20,6 +20,12 @@ if (settings is null)
     return 0;
 }
 
+if (settings.Cluster && !ClusterProgram.IsBuiltIn)
+{
+    Console.Error.WriteLine($"Quillbeam.Server: {ClusterProgram.Become(ClusterProgram.PathBeside(AppContext.BaseDirectory), args)}");
+    return 1;
+}
+
 // Socket completions run on the thread that polls the sockets, without a hop to the thread pool per
 // read and write: the transport is then as cheap per answer as a single-threaded event loop. Only
 // requests that never block run there (RANKING, STORE); the rest are handed to the pool.

@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
-# The game as a player installs it: the linux-x64 archive of ./publish.sh, unpacked in a fresh
-# folder and started with nothing but the archive (no .NET on the PATH, an empty home), must
-# open its window and draw the login screen. Prints "installed: N passed, N failed, N skipped".
+# The game and the server as they are installed: the archives of ./publish.sh, unpacked in a
+# fresh folder and started with nothing but the archive (no .NET on the PATH, an empty home).
+# The game must open its window and draw the login screen; the server (compiled ahead of time)
+# must serve, stop cleanly, and pass the tests that run the server as a process, the cluster's
+# included (a --cluster start becomes the cluster program of the archive).
+# Prints "installed: N passed, N failed, N skipped".
 set -u
 cd "$(dirname "$0")/../.."
 root=$(pwd)
@@ -9,20 +12,25 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 report() { echo "installed: $1 passed, $2 failed, $3 skipped"; }
 
+server_passed=0; server_failed=0; server_skipped=0
+# shellcheck source=tests/Installed/server.sh
+source "$root/tests/Installed/server.sh"
+installed_server
+
 if [ -z "${DISPLAY:-}" ]; then
   echo "no display: the installed game is not started"
-  report 0 0 1; exit 0
+  report "$server_passed" "$server_failed" $((server_skipped + 1)); [ "$server_failed" -eq 0 ]; exit
 fi
 
 if ! archive=$("$root/publish.sh" --out "$work/archives" linux-x64 | tail -1) || [ ! -f "$archive" ]; then
   echo "FAIL: publish.sh made no linux-x64 archive"
-  report 0 1 0; exit 1
+  report "$server_passed" $((server_failed + 1)) "$server_skipped"; exit 1
 fi
 mkdir -p "$work/unpacked" "$work/home" "$work/bin"
 tar -xzf "$archive" -C "$work/unpacked"
 game="$work/unpacked/quillbeam"
 for f in Quillbeam README.txt quillbeam.desktop quillbeam.png install-menu-entry.sh assets/ui/logo.png; do
-  if [ ! -e "$game/$f" ]; then echo "FAIL: the archive has no $f"; report 0 1 0; exit 1; fi
+  if [ ! -e "$game/$f" ]; then echo "FAIL: the archive has no $f"; report "$server_passed" $((server_failed + 1)) "$server_skipped"; exit 1; fi
 done
 
 shot="$work/login.png"
@@ -32,7 +40,7 @@ timeout 120 env -i PATH="$work/bin" HOME="$work/home" DISPLAY="$DISPLAY" ${XAUTH
 rc=$?
 if [ $rc -ne 0 ] || [ ! -f "$shot" ]; then
   echo "FAIL: the unpacked game ended with $rc and no screenshot"; grep -v "^ALSA" "$work/run.log" | tail -20
-  report 0 1 0; exit 1
+  report "$server_passed" $((server_failed + 1)) "$server_skipped"; exit 1
 fi
 
 # The login screen: its three sign-in buttons in their colours (e-mail, Facebook, Google).
@@ -44,9 +52,10 @@ near() { # x y r g b
 if near 830 421 231 193 111 && near 830 501 59 90 154 && near 830 581 237 239 242; then
   mkdir -p "$root/artifacts/screenshots" && cp "$shot" "$root/artifacts/screenshots/installed-login.png"
   echo "the unpacked game drew the login screen"
-  report 1 0 0
+  report $((server_passed + 1)) "$server_failed" "$server_skipped"
+  [ "$server_failed" -eq 0 ]
 else
   echo "FAIL: the unpacked game's first picture is not the login screen (kept as artifacts/screenshots/installed-not-login.png)"
   mkdir -p "$root/artifacts/screenshots" && cp "$shot" "$root/artifacts/screenshots/installed-not-login.png"
-  report 0 1 0; exit 1
+  report "$server_passed" $((server_failed + 1)) "$server_skipped"; exit 1
 fi

@@ -173,6 +173,6 @@ internal sealed class GameGrain(ClusterContext context, IGrainFactory grains) : 
             Log.LogWarning("Game {Game}: another node holds it now; this copy stops", Id);
             return;
         }
-        Log.LogError("A game failed: {Error} at {Site}", e.GetType().Name, e.TargetSite?.Name ?? "?");
+        Log.LogError("A game failed: {Error} at {Site}", e.GetType().Name, Routing.LogText.Site(e));
     }
 }

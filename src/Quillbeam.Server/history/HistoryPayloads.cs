@@ -15,7 +15,7 @@ internal static class HistoryPayloads
         foreach (var game in games)
         {
             var computer = game.OpponentName.Length == 0; // every account has a name; the computer has no account
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["gameId"] = game.GameId,
                 ["opponent"] = new JsonObject
@@ -35,7 +35,7 @@ internal static class HistoryPayloads
         var ratings = new JsonArray();
         for (var i = rated.Count - 1; i >= 0; i--)
             if (rated[i].RatingAfter is { } after)
-                ratings.Add(after);
+                ratings.Add((JsonNode)after);
         return new JsonObject { ["list"] = list, ["rating"] = rating, ["ratings"] = ratings };
     }
 
@@ -49,7 +49,7 @@ internal static class HistoryPayloads
         var moves = new JsonArray();
         foreach (var m in game.Moves)
         {
-            moves.Add(new JsonObject
+            moves.Add((JsonNode)new JsonObject
             {
                 ["result"] = m.Result,
                 ["toops"] = new JsonObject { ["p"] = m.Seat == 0 ? "0" : "1" },
@@ -61,7 +61,7 @@ internal static class HistoryPayloads
         for (var s = 0; s < 2; s++)
         {
             var account = s == 0 ? start.Seat0Account : start.Seat1Account;
-            players.Add(new JsonObject
+            players.Add((JsonNode)new JsonObject
             {
                 ["name"] = account is null ? ComputerName : game.Names[s],
                 ["pp"] = account is null ? "" : game.Pps[s],

@@ -21,7 +21,7 @@ internal sealed class GameModule : IRequestModule
         var log = services.Loggers.CreateLogger("Quillbeam.Games");
         var settings = SettingsFor(services);
         _games = new GameService(services.Time, settings, services.RatedGames,
-            onError: e => log.LogError("A game failed: {Error} at {Site}", e.GetType().Name, e.TargetSite?.Name ?? "?"),
+            onError: e => log.LogError("A game failed: {Error} at {Site}", e.GetType().Name, LogText.Site(e)),
             journal: services.GameJournal);
         services.SessionOpened += session =>
         {

@@ -79,7 +79,9 @@ public sealed class ServerHost : IAsyncDisposable
                 throw new ArgumentException($"Not an address to listen on: {settings.Address}");
         });
 
-        var cluster = settings.Cluster ? Cluster.ClusterHosting.AddSilo(builder, settings) : null;
+        if (settings.Cluster && !ClusterProgram.IsBuiltIn)
+            throw new InvalidOperationException("This build of the server has no cluster support: start the cluster program instead.");
+        var cluster = settings.Cluster && ClusterProgram.IsBuiltIn ? Cluster.ClusterHosting.AddSilo(builder, settings) : null;
 
         var app = builder.Build();
         if (settings.TrustedProxies.Count > 0)

@@ -16,7 +16,7 @@ internal sealed class PresetHandlers(IServerStore store)
     {
         var list = new JsonArray();
         foreach (var (slot, deploy) in store.ListPresets(request.Account.Key))
-            list.Add(new JsonObject { ["deploy"] = JsonNode.Parse(deploy), ["count"] = slot });
+            list.Add((JsonNode)new JsonObject { ["deploy"] = JsonNode.Parse(deploy), ["count"] = slot });
         request.Answer(new JsonObject { ["list"] = list });
         return ValueTask.CompletedTask;
     }
@@ -55,9 +55,9 @@ internal sealed class PresetHandlers(IServerStore store)
             for (var c = 0; c < Square.Cols; c++)
             {
                 var type = PieceCatalog.NameOf(deployment![r, c]);
-                row.Add(new JsonObject { ["p"] = type.Length > 0 ? "1" : "", ["t"] = type });
+                row.Add((JsonNode)new JsonObject { ["p"] = type.Length > 0 ? "1" : "", ["t"] = type });
             }
-            board.Add(row);
+            board.Add((JsonNode)row);
         }
         request.Answer(new JsonObject { ["board"] = board });
         return ValueTask.CompletedTask;

@@ -70,7 +70,7 @@ internal sealed class RankingBoard(IServerStore store, TimeProvider time)
         var list = new JsonArray();
         foreach (var account in accounts)
         {
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["name"] = account.Name,
                 ["pp"] = account.Pp,

@@ -20,7 +20,7 @@ internal static class StoreCatalog
     {
         var list = new JsonArray();
         foreach (var (name, description) in Entries)
-            list.Add(new JsonObject { ["name"] = name, ["description"] = description });
+            list.Add((JsonNode)new JsonObject { ["name"] = name, ["description"] = description });
         return new JsonObject { ["list"] = list };
     }
 }

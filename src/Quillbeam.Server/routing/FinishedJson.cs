@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
@@ -11,15 +12,20 @@ namespace Quillbeam.Server.Routing;
 /// </summary>
 internal sealed class FinishedJson
 {
-    private static readonly JsonTypeInfo<FinishedJson> TypeInfo = (JsonTypeInfo<FinishedJson>)new JsonSerializerOptions
-    {
-        Converters = { new Writer() },
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
-    }.GetTypeInfo(typeof(FinishedJson));
+    // Described by hand, not by reflection: the server compiled ahead of time has no reflection-based
+    // serializer, and the only thing to know about this type is how to write it.
+    private static readonly JsonTypeInfo<FinishedJson> TypeInfo = JsonMetadataServices.CreateValueInfo<FinishedJson>(
+        new JsonSerializerOptions { TypeInfoResolver = JsonTypeInfoResolver.Combine() }, new Writer());
 
     private readonly byte[] _utf8;
 
-    public FinishedJson(JsonNode node) => _utf8 = JsonSerializer.SerializeToUtf8Bytes(node);
+    public FinishedJson(JsonNode node)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+            node.WriteTo(writer);
+        _utf8 = buffer.WrittenSpan.ToArray();
+    }
 
     /// <summary>A new node (one per envelope, as a node has one parent) over the same bytes.</summary>
     public JsonNode AsNode() => JsonValue.Create(this, TypeInfo)!;

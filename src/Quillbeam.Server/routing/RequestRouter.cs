@@ -111,7 +111,7 @@ internal sealed class RequestRouter(ILogger log, Action<string, TimeSpan>? onAns
         {
             // The exception's message may quote input; the log keeps only its type and where it was thrown.
             log.LogError("Connection {Connection}: {Code} failed with {Error} at {Site}", session.ConnectionId, code,
-                e.GetType().Name, e.TargetSite?.Name ?? "?");
+                e.GetType().Name, LogText.Site(e));
             session.Refuse(code, Failed);
         }
     }

@@ -68,10 +68,7 @@ public sealed class StandInProvider
     public string JwksJson()
     {
         var jwk = JsonWebKeyConverter.ConvertFromRSASecurityKey(new RsaSecurityKey(_key.Rsa.ExportParameters(false)) { KeyId = _key.KeyId });
-        var keys = new JsonArray
-        {
-            new JsonObject { ["kty"] = jwk.Kty, ["use"] = "sig", ["alg"] = "RS256", ["kid"] = _key.KeyId, ["n"] = jwk.N, ["e"] = jwk.E },
-        };
+        var keys = new JsonArray(new JsonObject { ["kty"] = jwk.Kty, ["use"] = "sig", ["alg"] = "RS256", ["kid"] = _key.KeyId, ["n"] = jwk.N, ["e"] = jwk.E });
         return new JsonObject { ["keys"] = keys }.ToJsonString();
     }
 
@@ -121,9 +118,9 @@ public sealed class StandInProvider
     {
         var form = await c.Request.ReadFormAsync();
         var pending = Redeem("google", form["code"].ToString(), form["code_verifier"].ToString(), form["redirect_uri"].ToString());
-        if (pending == null) return Results.Json(new { error = "invalid_grant" }, statusCode: 400);
+        if (pending == null) return Json(new JsonObject { ["error"] = "invalid_grant" }, 400);
         var idToken = IssueGoogleIdToken(GoogleIssuer(c.Request), pending.ClientId);
-        return Results.Json(new { access_token = "standin-google-access", id_token = idToken, token_type = "Bearer", expires_in = 3600 });
+        return Json(new JsonObject { ["access_token"] = "standin-google-access", ["id_token"] = idToken, ["token_type"] = "Bearer", ["expires_in"] = 3600 });
     }
 
     private IResult FacebookToken(HttpContext c, IEnumerable<KeyValuePair<string, Microsoft.Extensions.Primitives.StringValues>> values)
@@ -131,17 +128,17 @@ public sealed class StandInProvider
         var p = values.ToDictionary(kv => kv.Key, kv => kv.Value.ToString());
         string V(string k) => p.TryGetValue(k, out var v) ? v : "";
         var pending = Redeem("facebook", V("code"), V("code_verifier"), V("redirect_uri"));
-        if (pending == null) return Results.Json(new { error = new { message = "invalid code" } }, statusCode: 400);
+        if (pending == null) return Json(new JsonObject { ["error"] = new JsonObject { ["message"] = "invalid code" } }, 400);
         var token = "standin-fb-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
         _facebookTokens[token] = pending.ClientId;
-        return Results.Json(new { access_token = token, token_type = "bearer", expires_in = 3600 });
+        return Json(new JsonObject { ["access_token"] = token, ["token_type"] = "bearer", ["expires_in"] = 3600 });
     }
 
     private IResult FacebookMe(HttpContext c)
     {
         var token = c.Request.Query["access_token"].ToString();
-        if (!_facebookTokens.ContainsKey(token)) return Results.Json(new { error = new { message = "Invalid OAuth access token." } }, statusCode: 400);
-        return Results.Json(new { id = FacebookUserId, name = UserName, gender = "", email = UserEmail });
+        if (!_facebookTokens.ContainsKey(token)) return Json(new JsonObject { ["error"] = new JsonObject { ["message"] = "Invalid OAuth access token." } }, 400);
+        return Json(new JsonObject { ["id"] = FacebookUserId, ["name"] = UserName, ["gender"] = "", ["email"] = UserEmail });
     }
 
     private IResult FacebookDebugToken(HttpContext c)
@@ -150,7 +147,14 @@ public sealed class StandInProvider
         var app = c.Request.Query["access_token"].ToString();
         var valid = _facebookTokens.TryGetValue(input, out var appId);
         var appOk = valid && app == appId + "|" + FacebookAppSecret;
-        if (!appOk) return Results.Json(new { data = new { is_valid = false } });
-        return Results.Json(new { data = new { is_valid = true, app_id = appId, user_id = FacebookUserId, expires_at = _time.GetUtcNow().AddHours(1).ToUnixTimeSeconds() } });
+        if (!appOk) return Json(new JsonObject { ["data"] = new JsonObject { ["is_valid"] = false } });
+        return Json(new JsonObject
+        {
+            ["data"] = new JsonObject { ["is_valid"] = true, ["app_id"] = appId, ["user_id"] = FacebookUserId, ["expires_at"] = _time.GetUtcNow().AddHours(1).ToUnixTimeSeconds() },
+        });
     }
+
+    // Written from nodes, not by the reflection-based serializer, which the server compiled ahead of time lacks.
+    private static IResult Json(JsonObject body, int statusCode = 200) =>
+        Results.Text(body.ToJsonString(), "application/json; charset=utf-8", statusCode: statusCode);
 }

@@ -4,7 +4,8 @@ namespace Quillbeam.Server.Storage;
 
 /// <summary>
 /// The schema, as a list of steps. The database records how many it has run; at start the missing
-/// ones run in order, each in its own transaction. Add steps at the end; never change one that shipped.
+/// ones run in order, each in its own transaction (a new database: all in one). Add steps at the
+/// end; never change one that shipped.
 /// </summary>
 internal static class SchemaMigrations
 {
@@ -162,6 +163,11 @@ internal static class SchemaMigrations
         connection.CreateFunction(UnixMsFunction, (string at) =>
             DateTimeOffset.TryParse(at, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var t)
                 ? t.ToUnixTimeMilliseconds() : 0L, isDeterministic: true);
+        if (current == 0 && last == Steps.Length)
+        {
+            ApplyToNewDatabase(connection);
+            return;
+        }
         var rebuilt = false;
         for (var step = current; step < last; step++)
         {
@@ -205,6 +211,40 @@ internal static class SchemaMigrations
             Pragma(connection, "VACUUM");
             Pragma(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
         }
+    }
+
+    // A new database gets every step in one transaction: one write to the disk instead of one per
+    // step, which is most of what a first start spends on its database. With no rows yet, a rebuilt
+    // table leaves no old pages to wipe; its references are checked all the same.
+    private static void ApplyToNewDatabase(SqliteConnection connection)
+    {
+        Pragma(connection, "PRAGMA foreign_keys=OFF");
+        using (var tx = connection.BeginTransaction())
+        {
+            using (var run = connection.CreateCommand())
+            {
+                run.Transaction = tx;
+                run.CommandText = string.Join("\n", Steps);
+                run.ExecuteNonQuery();
+            }
+            using (var check = connection.CreateCommand())
+            {
+                check.Transaction = tx;
+                check.CommandText = "PRAGMA foreign_key_check";
+                using var broken = check.ExecuteReader();
+                if (broken.Read())
+                    throw new InvalidOperationException($"The schema would break a reference of table {broken.GetString(0)}.");
+            }
+            using (var mark = connection.CreateCommand())
+            {
+                mark.Transaction = tx;
+                mark.CommandText = "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ($v)";
+                mark.Parameters.AddWithValue("$v", Steps.Length);
+                mark.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        Pragma(connection, "PRAGMA foreign_keys=ON");
     }
 
     private static void Pragma(SqliteConnection connection, string sql)

@@ -38,10 +38,10 @@ public sealed class StandaloneServer : IDisposable
     {
         if (_process is { HasExited: false }) throw new InvalidOperationException("the server runs already");
         _process?.Dispose();
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = Quillbeam.Tests.Shared.Servers.ServerCommand.Create(RepoPaths.ServerDll());
         foreach (var a in new[]
                  {
-                     RepoPaths.ServerDll(), "--address", "127.0.0.1", "--port", Port.ToString(),
+                     "--address", "127.0.0.1", "--port", Port.ToString(),
                      "--data-dir", DataFolder, "--turn-seconds", TurnSeconds.ToString(),
                  })
         {

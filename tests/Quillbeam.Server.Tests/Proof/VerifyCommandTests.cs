@@ -70,6 +70,31 @@ public sealed class VerifyCommandTests : IDisposable
     public void A_file_that_is_no_game_is_refused(string text) => Assert.Equal(2, Verify(text).Code);
 
     [Fact]
+    public async Task The_server_program_answers_with_the_verdict_in_its_exit_code()
+    {
+        var record = Honest();
+        var moves = record.Moves.ToList();
+        moves[4] = moves[4] with { Result = moves[4].Result == "win" ? "lose" : "win" };
+        foreach (var (name, text, expected) in new[]
+                 {
+                     ("honest", GameRecordText.Write(record), 0),
+                     ("altered", GameRecordText.Write(record with { Moves = moves }), 1),
+                 })
+        {
+            var path = Path.Combine(_folder.Path, name + GameRecordText.FileExtension);
+            File.WriteAllText(path, text);
+            // The program as an operator runs it (in tests/Installed: the published, natively compiled one).
+            var start = Quillbeam.Tests.Shared.Servers.ServerCommand.Create(Path.Combine(AppContext.BaseDirectory, "Quillbeam.Server.dll"));
+            start.ArgumentList.Add("--verify");
+            start.ArgumentList.Add(path);
+            using var program = System.Diagnostics.Process.Start(start)!;
+            var output = await program.StandardOutput.ReadToEndAsync();
+            await program.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.True(expected == program.ExitCode, $"{name}: exit {program.ExitCode}, {output}");
+        }
+    }
+
+    [Fact]
     public void A_game_without_proof_cannot_be_verified() =>
         Assert.Equal(2, Verify(GameRecordText.Write(Honest() with { Commitments = null, Salts = null })).Code);
 }

@@ -34,6 +34,32 @@ public sealed class SqliteStoreTests : StoreContract
     }
 
     [Fact]
+    public void A_new_database_made_in_one_transaction_has_the_schema_of_one_made_step_by_step()
+    {
+        string Schema(string file, bool stepByStep)
+        {
+            using var connection = new SqliteConnection($"Data Source={Path.Combine(_folder.Path, file)};Pooling=False;Foreign Keys=True");
+            connection.Open();
+            for (var step = stepByStep ? 1 : SchemaMigrations.Latest; step <= SchemaMigrations.Latest; step++)
+                SchemaMigrations.Apply(connection, upTo: step);
+            using var read = connection.CreateCommand();
+            read.CommandText = "SELECT type, name, tbl_name, sql FROM sqlite_master ORDER BY type, name";
+            using var rows = read.ExecuteReader();
+            var lines = new List<string> { $"version {SchemaMigrations.CurrentVersion(connection)}" };
+            while (rows.Read())
+                lines.Add($"{rows.GetString(0)} {rows.GetString(1)} on {rows.GetString(2)}: {(rows.IsDBNull(3) ? "" : rows.GetString(3))}");
+            using var keys = connection.CreateCommand();
+            keys.CommandText = "PRAGMA foreign_keys";
+            lines.Add($"foreign keys {keys.ExecuteScalar()}");
+            return string.Join("\n", lines);
+        }
+
+        var stepByStep = Schema("step-by-step.db", stepByStep: true);
+        Assert.Contains("accounts_ranked", stepByStep);
+        Assert.Equal(stepByStep, Schema("at-once.db", stepByStep: false));
+    }
+
+    [Fact]
     public void A_guest_who_only_played_the_computer_goes_with_those_games_and_one_in_a_running_game_stays()
     {
         using var store = Open();

@@ -27,14 +27,9 @@ internal sealed partial class ServerProcess : IDisposable
         IReadOnlyDictionary<string, string>? environment = null, TimeSpan? patience = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Quillbeam.Server.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var start = Quillbeam.Tests.Shared.Servers.ServerCommand.Create(dll);
         // Tests sign up many accounts from loopback in a few seconds: the limits per remote address are off.
-        foreach (var arg in new[] { dll, "--port", "0", "--data-dir", dataDir, "--log-level", "Warning",
+        foreach (var arg in new[] { "--port", "0", "--data-dir", dataDir, "--log-level", "Warning",
                      "--guest-signups-per-hour", "0", "--sign-ins-per-minute", "0", "--connection-sign-ins-per-minute", "0" }.Concat(options))
             start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())

@@ -13,7 +13,7 @@ internal static class GamePayloads
     {
         var list = new JsonArray();
         foreach (var player in players)
-            list.Add(player);
+            list.Add((JsonNode)player);
         return new JsonObject
         {
             ["status"] = "completed", ["player"] = list, ["board"] = Board(referee, viewer), ["commitments"] = Commitments(commitments),
@@ -50,9 +50,9 @@ internal static class GamePayloads
             for (var c = 0; c < Square.Cols; c++)
             {
                 var (p, t) = show(referee[new Square(r, c)]);
-                row.Add(new JsonObject { ["p"] = p, ["t"] = t });
+                row.Add((JsonNode)new JsonObject { ["p"] = p, ["t"] = t });
             }
-            rows.Add(row);
+            rows.Add((JsonNode)row);
         }
         return rows;
     }
