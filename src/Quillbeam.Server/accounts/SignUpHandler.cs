@@ -18,7 +18,7 @@ internal sealed class SignUpHandler(AccountServices services)
                 await SignUpWithEmailAsync(request);
                 break;
             case "guest":
-                SignUpGuest(request);
+                await SignUpGuestAsync(request);
                 break;
             case "google" or "facebook":
                 await SignUpWithProviderAsync(request);
@@ -61,7 +61,7 @@ internal sealed class SignUpHandler(AccountServices services)
         }
         var hash = await services.HashAsync(request.Session, password!);
         var secretId = SecretIds.New();
-        var account = services.Store.CreateAccount(new NewAccount(SecretIds.Hash(secretId), name, email, "normal", "",
+        var account = await services.Store.CreateAccountAsync(new NewAccount(SecretIds.Hash(secretId), name, email, "normal", "",
             AccountServices.DefaultAvatar, hash, Verified: false));
         if (account is null)
         {
@@ -104,7 +104,7 @@ internal sealed class SignUpHandler(AccountServices services)
         services.Complete(request, account, secretId);
     }
 
-    private void SignUpGuest(RequestContext request)
+    private async Task SignUpGuestAsync(RequestContext request)
     {
         if (services.Limits.TakeGuestSignUp(request.Session) is { } wait)
         {
@@ -112,8 +112,9 @@ internal sealed class SignUpHandler(AccountServices services)
             return;
         }
         var secretId = SecretIds.New();
-        var account = services.Store.CreateAccount(new NewAccount(SecretIds.Hash(secretId), "Guest", "", "guest", "",
-            AccountServices.DefaultAvatar, null, Verified: true, NumberTheName: true))!;
+        // Awaited, not waited for: the guests of a busy moment share one commit, and no pool thread sits idle meanwhile.
+        var account = (await services.Store.CreateAccountAsync(new NewAccount(SecretIds.Hash(secretId), "Guest", "", "guest", "",
+            AccountServices.DefaultAvatar, null, Verified: true, NumberTheName: true)))!;
         services.Log.LogInformation("Account {Account} signed up as a guest", account.Key);
         services.Complete(request, account, secretId);
     }

@@ -175,20 +175,31 @@ internal sealed class GameService
     public void RequestComputerGame(IGamePlayer player, ComputerLevel level = ComputerLevel.Normal)
     {
         var computer = _newComputer(level);
-        Match started;
+        Deployment? kept;
+        lock (_lock)
+            kept = State(player).Kept;
+        if (kept is null)
+        {
+            player.Refuse("QV", DeployFirst);
+            return;
+        }
+        // Made outside the lock (both commitments are hashed): every sign-in, deployment and move of the
+        // server passes that lock, and at a busy moment they would queue behind each new game.
+        var started = new Match(player, computer, kept, computer.Deployment, _matches, rated: false);
         (Match? Match, int Seat) left;
         lock (_lock)
         {
             var state = State(player);
             if (state.Kept is null)
             {
-                player.Refuse("QV", DeployFirst);
+                player.Refuse("QV", DeployFirst); // the player left meanwhile
                 return;
             }
+            if (!ReferenceEquals(state.Kept, kept))
+                started = new Match(player, computer, state.Kept, computer.Deployment, _matches, rated: false);
             if (state.Waiting is not null)
                 StopWaiting(state); // giving up on a human opponent for the computer
             left = Detach(state);
-            started = new Match(player, computer, state.Kept, computer.Deployment, _matches, rated: false);
             Seat(state, started, 0);
             computer.Join(started, 1);
             Register(started, player);

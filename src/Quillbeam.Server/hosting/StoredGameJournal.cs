@@ -14,12 +14,15 @@ namespace Quillbeam.Server.Hosting;
 /// <summary>
 /// The games' journal in the server's store. Starts and moves of all games go through one writer
 /// that commits whatever has gathered while the last commit was on its way to the disk (a group
-/// commit): a busy server pays one disk flush for many moves, a quiet one waits for nobody. Ends are
-/// rare and written at once, with their ratings, in one transaction.
+/// commit): a busy server pays one disk flush for many moves, a quiet one waits for nobody. (The
+/// SQLite store then writes that batch through its own writer, together with whatever else is
+/// queued there, sign-ups for one.) Ends are rare and written at once, with their ratings, in one
+/// transaction.
 /// </summary>
 internal sealed class StoredGameJournal : IGameJournal, IDisposable
 {
     private const int MostPerCommit = 512;
+    private const int GoOnHere = 4;
 
     private readonly IServerStore _store;
     private readonly Action<RatedGameOutcome> _applied;
@@ -156,8 +159,7 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
             try
             {
                 _store.SaveGameProgress(starts, moves);
-                foreach (var done in batch)
-                    done.Done.TrySetResult();
+                Release(batch);
             }
             catch (Exception e) when (batch.Count > 1 && e is System.Data.Common.DbException)
             {
@@ -173,6 +175,18 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
                     failed.Done.TrySetException(e);
             }
         }
+    }
+
+    // The first few games go on right here (a verdict and the next turn are a few microseconds); those
+    // of a crowded commit are handed to the thread pool, to go on side by side rather than one after
+    // another while the next commit waits.
+    private static void Release(List<Pending> batch)
+    {
+        // Handed over first, so that none of them waits for those that go on here.
+        for (var i = GoOnHere; i < batch.Count; i++)
+            ThreadPool.UnsafeQueueUserWorkItem(static pending => pending.Done.TrySetResult(), batch[i], preferLocal: false);
+        for (var i = 0; i < Math.Min(GoOnHere, batch.Count); i++)
+            batch[i].Done.TrySetResult();
     }
 
     private void WriteAlone(Pending pending)
@@ -231,8 +245,7 @@ internal sealed class StoredGameJournal : IGameJournal, IDisposable
         return false;
     }
 
-    // Completed on the writer itself: each game goes on right there (its verdict is a few microseconds
-    // of work), rather than waiting in the thread pool's queue behind everything else the server does.
+    // Completed by the writer (see Release): the game goes on on the thread that completes it.
     private sealed record Pending(object Record)
     {
         public TaskCompletionSource Done { get; } = new();

@@ -9,6 +9,12 @@ internal interface IServerStore : IDisposable
     /// <summary>Stores a new account; null when a normal account already uses the e-mail address.</summary>
     AccountRecord? CreateAccount(NewAccount account);
 
+    /// <summary>
+    /// As <see cref="CreateAccount"/>, for a caller that should not hold a thread while the write waits
+    /// (a burst of guest sign-ups); a store that cannot do better writes it at once.
+    /// </summary>
+    ValueTask<AccountRecord?> CreateAccountAsync(NewAccount account) => ValueTask.FromResult(CreateAccount(account));
+
     AccountRecord? FindByKey(long key);
 
     /// <summary>Each account keeps at most this many `_id`s (one per device that signed in with its password).</summary>

@@ -6,9 +6,8 @@ namespace Quillbeam.Server.Storage;
 // Running games: their starts and moves, written in batches, and their ends with the ratings.
 internal sealed partial class SqliteServerStore
 {
-    // The moves of every game go through one connection that stays open with its two inserts
-    // prepared: a commit per batch is then one disk flush and little else (no pool, no parsing).
-    private SqliteConnection? _progress;
+    // The moves of every game go through the writer's connection with its two inserts prepared once:
+    // a batch is then one disk flush and little else (no parsing). Touched on the writer only.
     private SqliteCommand? _insertGame;
     private SqliteCommand? _insertMove;
     private SqliteParameter[] _gameFields = [];
@@ -18,10 +17,9 @@ internal sealed partial class SqliteServerStore
     {
         if (starts.Count == 0 && moves.Count == 0)
             return;
-        using (_writes.Enter(urgent: true))
+        _writer.Run((connection, tx) =>
         {
-            var connection = ProgressConnection();
-            using var tx = connection.BeginTransaction();
+            PrepareProgress(connection);
             _insertGame!.Transaction = tx;
             _insertMove!.Transaction = tx;
             var p = _gameFields;
@@ -55,16 +53,15 @@ internal sealed partial class SqliteServerStore
                 p[8].Value = move.PlayedAt.ToUnixTimeMilliseconds();
                 _insertMove.ExecuteNonQuery();
             }
-            tx.Commit();
-        }
+            return true;
+        }, urgent: true);
     }
 
-    // Under the write lock.
-    private SqliteConnection ProgressConnection()
+    // On the writer.
+    private void PrepareProgress(SqliteConnection connection)
     {
-        if (_progress is not null)
-            return _progress;
-        var connection = Open();
+        if (_insertGame is not null)
+            return;
         _insertGame = Command(connection, null, """
             INSERT INTO games (id, seat0_account, seat1_account, seat0_alias, seat1_alias, seat0_deploy, seat1_deploy,
                                turn_ms, started_at, computer_level, seat0_salt, seat1_salt)
@@ -76,28 +73,22 @@ internal sealed partial class SqliteServerStore
             VALUES ($game, $n, $seat, $fr, $fc, $tr, $tc, $result, $at)
             """);
         _moveFields = Parameters(_insertMove, "$game", "$n", "$seat", "$fr", "$fc", "$tr", "$tc", "$result", "$at");
-        return _progress = connection;
     }
 
-    private void CloseProgress()
+    // Once the writer has stopped.
+    private void DisposeProgressCommands()
     {
-        using (_writes.Enter())
-        {
-            _insertGame?.Dispose();
-            _insertMove?.Dispose();
-            _progress?.Dispose();
-            _progress = null;
-        }
+        _insertGame?.Dispose();
+        _insertMove?.Dispose();
+        _insertGame = _insertMove = null;
     }
 
     public RatedGameOutcome? EndGame(StoredGameEnd end)
     {
         if (end.Rating is { } r && (r.AccountA == r.AccountB || r.ScoreA is not (0 or 0.5 or 1)))
             throw new ArgumentException("a rated game is between two accounts and ends 1, 1/2 or 0");
-        using (_writes.Enter(urgent: true))
+        return _writer.Run((connection, tx) =>
         {
-            using var connection = Open();
-            using var tx = connection.BeginTransaction();
             using (var mark = Command(connection, tx, """
                 UPDATE games SET ended_at = $at, ending = $ending, winner = $winner WHERE id = $id AND ended_at IS NULL
                 """))
@@ -110,17 +101,11 @@ internal sealed partial class SqliteServerStore
                     return null; // ended before (or never stored): its result has been counted, if it counts
             }
             if (end.Rating is not { } rating)
-            {
-                tx.Commit();
                 return null;
-            }
             var a = FindByKey(connection, rating.AccountA, tx);
             var b = FindByKey(connection, rating.AccountB, tx);
             if (a is null || b is null)
-            {
-                tx.Commit();
                 return null;
-            }
             var (ratingA, ratingB) = Elo.Update(a.Rating, b.Rating, rating.ScoreA);
             ApplyRating(connection, tx, rating.AccountA, ratingA, rating.ScoreA == 1);
             ApplyRating(connection, tx, rating.AccountB, ratingB, rating.ScoreA == 0);
@@ -136,9 +121,8 @@ internal sealed partial class SqliteServerStore
                 history.Parameters.AddWithValue("$id", end.GameId);
                 history.ExecuteNonQuery();
             }
-            tx.Commit();
-            return new RatedGameOutcome(FindByKey(connection, rating.AccountA)!, FindByKey(connection, rating.AccountB)!);
-        }
+            return new RatedGameOutcome(FindByKey(connection, rating.AccountA, tx)!, FindByKey(connection, rating.AccountB, tx)!);
+        }, urgent: true);
     }
 
     public StoredGame? RunningGame(string gameId)

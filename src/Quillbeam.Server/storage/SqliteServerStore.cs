@@ -5,8 +5,9 @@ namespace Quillbeam.Server.Storage;
 
 /// <summary>
 /// The store on one SQLite file in WAL mode with synchronous=FULL: a commit is on disk before the
-/// method returns, so an answer sent after it survives a crash of the process. Writes take one lock
-/// (SQLite has one writer anyway); reads run beside them on pooled connections.
+/// method returns (or its task completes), so an answer sent after it survives a crash of the
+/// process. Writes go through the store's one writer (<see cref="StoreWriter"/>), which commits
+/// those of a moment together; reads run beside them on pooled connections.
 /// </summary>
 internal sealed partial class SqliteServerStore : IServerStore
 {
@@ -15,7 +16,7 @@ internal sealed partial class SqliteServerStore : IServerStore
 
     private readonly string _connectionString;
     private readonly TimeProvider _time;
-    private readonly WriteGate _writes = new();
+    private readonly StoreWriter _writer;
 
     public SqliteServerStore(string databasePath, TimeProvider time)
     {
@@ -36,53 +37,54 @@ internal sealed partial class SqliteServerStore : IServerStore
                 throw new InvalidOperationException($"The database could not switch to WAL mode (it reports {mode}).");
         }
         SchemaMigrations.Apply(connection);
+        _writer = new StoreWriter(Open());
     }
 
     public string DatabasePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;
 
-    public AccountRecord? CreateAccount(NewAccount account)
+    public AccountRecord? CreateAccount(NewAccount account) => _writer.Run((connection, tx) => Insert(connection, tx, account));
+
+    /// <summary>As <see cref="CreateAccount"/>, written with whatever else is queued (a burst of guests shares one commit), holding no thread meanwhile.</summary>
+    public ValueTask<AccountRecord?> CreateAccountAsync(NewAccount account) =>
+        new(_writer.RunAsync((connection, tx) => Insert(connection, tx, account)));
+
+    private AccountRecord? Insert(SqliteConnection connection, SqliteTransaction tx, NewAccount account)
     {
-        using (_writes.Enter())
+        using var insert = Command(connection, tx, """
+            INSERT INTO accounts (name, email, email_key, login_type, social_id, pp, password_hash,
+                                  verified, rating, created_at, last_seen_at)
+            VALUES ($name, $email, $emailKey, $type, $social, $pp, $hash, $verified, $rating, $created, $seen)
+            RETURNING key
+            """);
+        insert.Parameters.AddWithValue("$seen", _time.GetUtcNow().ToUnixTimeMilliseconds());
+        insert.Parameters.AddWithValue("$name", account.Name);
+        insert.Parameters.AddWithValue("$email", account.Email);
+        insert.Parameters.AddWithValue("$emailKey", EmailKey(account.Email));
+        insert.Parameters.AddWithValue("$type", account.LoginType);
+        insert.Parameters.AddWithValue("$social", account.SocialId);
+        insert.Parameters.AddWithValue("$pp", account.Pp);
+        insert.Parameters.AddWithValue("$hash", (object?)account.PasswordHash ?? DBNull.Value);
+        insert.Parameters.AddWithValue("$verified", account.Verified ? 1 : 0);
+        insert.Parameters.AddWithValue("$rating", Elo.StartRating);
+        insert.Parameters.AddWithValue("$created", _time.GetUtcNow().ToString("O"));
+        long key;
+        try
         {
-            using var connection = Open();
-            using var tx = connection.BeginTransaction();
-            using var insert = Command(connection, tx, """
-                INSERT INTO accounts (name, email, email_key, login_type, social_id, pp, password_hash,
-                                      verified, rating, created_at, last_seen_at)
-                VALUES ($name, $email, $emailKey, $type, $social, $pp, $hash, $verified, $rating, $created, $seen)
-                RETURNING key
-                """);
-            insert.Parameters.AddWithValue("$seen", _time.GetUtcNow().ToUnixTimeMilliseconds());
-            insert.Parameters.AddWithValue("$name", account.Name);
-            insert.Parameters.AddWithValue("$email", account.Email);
-            insert.Parameters.AddWithValue("$emailKey", EmailKey(account.Email));
-            insert.Parameters.AddWithValue("$type", account.LoginType);
-            insert.Parameters.AddWithValue("$social", account.SocialId);
-            insert.Parameters.AddWithValue("$pp", account.Pp);
-            insert.Parameters.AddWithValue("$hash", (object?)account.PasswordHash ?? DBNull.Value);
-            insert.Parameters.AddWithValue("$verified", account.Verified ? 1 : 0);
-            insert.Parameters.AddWithValue("$rating", Elo.StartRating);
-            insert.Parameters.AddWithValue("$created", _time.GetUtcNow().ToString("O"));
-            long key;
-            try
-            {
-                key = (long)insert.ExecuteScalar()!;
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19) // SQLITE_CONSTRAINT: the address is taken
-            {
-                return null;
-            }
-            InsertSecretId(connection, tx, key, account.SecretIdHash);
-            if (account.NumberTheName)
-            {
-                using var rename = Command(connection, tx, "UPDATE accounts SET name = name || $n WHERE key = $key");
-                rename.Parameters.AddWithValue("$n", key.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                rename.Parameters.AddWithValue("$key", key);
-                rename.ExecuteNonQuery();
-            }
-            tx.Commit();
-            return FindByKey(connection, key);
+            key = (long)insert.ExecuteScalar()!;
         }
+        catch (SqliteException e) when (e.SqliteErrorCode == 19) // SQLITE_CONSTRAINT: the address is taken
+        {
+            return null;
+        }
+        InsertSecretId(connection, tx, key, account.SecretIdHash);
+        if (account.NumberTheName)
+        {
+            using var rename = Command(connection, tx, "UPDATE accounts SET name = name || $n WHERE key = $key");
+            rename.Parameters.AddWithValue("$n", key.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            rename.Parameters.AddWithValue("$key", key);
+            rename.ExecuteNonQuery();
+        }
+        return FindByKey(connection, key, tx);
     }
 
     public AccountRecord? FindByKey(long key)
@@ -100,44 +102,34 @@ internal sealed partial class SqliteServerStore : IServerStore
         return ReadOne(find);
     }
 
-    public void AddSecretIdHash(long key, string idHash)
+    public void AddSecretIdHash(long key, string idHash) => _writer.Run((connection, tx) =>
     {
-        using (_writes.Enter())
+        InsertSecretId(connection, tx, key, idHash);
+        using (var trim = Command(connection, tx, """
+            DELETE FROM account_ids WHERE account_key = $key AND id_hash NOT IN
+                (SELECT id_hash FROM account_ids WHERE account_key = $key ORDER BY last_used DESC LIMIT $kept)
+            """))
         {
-            using var connection = Open();
-            using var tx = connection.BeginTransaction();
-            InsertSecretId(connection, tx, key, idHash);
-            using (var trim = Command(connection, tx, """
-                DELETE FROM account_ids WHERE account_key = $key AND id_hash NOT IN
-                    (SELECT id_hash FROM account_ids WHERE account_key = $key ORDER BY last_used DESC LIMIT $kept)
-                """))
-            {
-                trim.Parameters.AddWithValue("$key", key);
-                trim.Parameters.AddWithValue("$kept", IServerStore.SecretIdsKept);
-                trim.ExecuteNonQuery();
-            }
-            Seen(connection, tx, key);
-            tx.Commit();
+            trim.Parameters.AddWithValue("$key", key);
+            trim.Parameters.AddWithValue("$kept", IServerStore.SecretIdsKept);
+            trim.ExecuteNonQuery();
         }
-    }
+        Seen(connection, tx, key);
+        return true;
+    });
 
-    public void NoteSignIn(long key, string idHash)
+    public void NoteSignIn(long key, string idHash) => _writer.Run((connection, tx) =>
     {
-        using (_writes.Enter())
+        using (var used = Command(connection, tx, "UPDATE account_ids SET last_used = $now WHERE id_hash = $h AND account_key = $key"))
         {
-            using var connection = Open();
-            using var tx = connection.BeginTransaction();
-            using (var used = Command(connection, tx, "UPDATE account_ids SET last_used = $now WHERE id_hash = $h AND account_key = $key"))
-            {
-                used.Parameters.AddWithValue("$now", _time.GetUtcNow().ToUnixTimeMilliseconds());
-                used.Parameters.AddWithValue("$h", idHash);
-                used.Parameters.AddWithValue("$key", key);
-                used.ExecuteNonQuery();
-            }
-            Seen(connection, tx, key);
-            tx.Commit();
+            used.Parameters.AddWithValue("$now", _time.GetUtcNow().ToUnixTimeMilliseconds());
+            used.Parameters.AddWithValue("$h", idHash);
+            used.Parameters.AddWithValue("$key", key);
+            used.ExecuteNonQuery();
         }
-    }
+        Seen(connection, tx, key);
+        return true;
+    });
 
     public AccountRecord? FindByEmail(string email)
     {
@@ -163,30 +155,24 @@ internal sealed partial class SqliteServerStore : IServerStore
         Write("UPDATE accounts SET verified = 1 WHERE key = $key", ("$key", key));
     }
 
-    public AccountRecord? ResetPassword(long key, string passwordHash, string newIdHash)
+    public AccountRecord? ResetPassword(long key, string passwordHash, string newIdHash) => _writer.Run((connection, tx) =>
     {
-        using (_writes.Enter())
+        using (var update = Command(connection, tx, "UPDATE accounts SET password_hash = $hash, verified = 1 WHERE key = $key"))
         {
-            using var connection = Open();
-            using var tx = connection.BeginTransaction();
-            using (var update = Command(connection, tx, "UPDATE accounts SET password_hash = $hash, verified = 1 WHERE key = $key"))
-            {
-                update.Parameters.AddWithValue("$hash", passwordHash);
-                update.Parameters.AddWithValue("$key", key);
-                if (update.ExecuteNonQuery() == 0)
-                    return null;
-            }
-            using (var forget = Command(connection, tx, "DELETE FROM account_ids WHERE account_key = $key"))
-            {
-                forget.Parameters.AddWithValue("$key", key);
-                forget.ExecuteNonQuery();
-            }
-            InsertSecretId(connection, tx, key, newIdHash);
-            Seen(connection, tx, key);
-            tx.Commit();
-            return FindByKey(connection, key);
+            update.Parameters.AddWithValue("$hash", passwordHash);
+            update.Parameters.AddWithValue("$key", key);
+            if (update.ExecuteNonQuery() == 0)
+                return null;
         }
-    }
+        using (var forget = Command(connection, tx, "DELETE FROM account_ids WHERE account_key = $key"))
+        {
+            forget.Parameters.AddWithValue("$key", key);
+            forget.ExecuteNonQuery();
+        }
+        InsertSecretId(connection, tx, key, newIdHash);
+        Seen(connection, tx, key);
+        return FindByKey(connection, key, tx);
+    });
 
     public void SetPasswordHash(long key, string passwordHash) =>
         Write("UPDATE accounts SET password_hash = $hash WHERE key = $key", ("$hash", passwordHash), ("$key", key));
@@ -265,10 +251,8 @@ internal sealed partial class SqliteServerStore : IServerStore
             $"DELETE FROM presets WHERE account_key IN ({Unplayed})",
             $"DELETE FROM accounts WHERE key IN ({Unplayed})",
         ];
-        using (_writes.Enter())
+        return _writer.Run((connection, tx) =>
         {
-            using var connection = Open();
-            using var tx = connection.BeginTransaction();
             var removed = 0;
             foreach (var step in steps)
             {
@@ -276,9 +260,8 @@ internal sealed partial class SqliteServerStore : IServerStore
                 delete.Parameters.AddWithValue("$before", lastSignInBefore.ToUnixTimeMilliseconds());
                 removed = delete.ExecuteNonQuery();
             }
-            tx.Commit();
             return removed; // the last step's count: the accounts
-        }
+        });
     }
 
     public void SavePreset(long key, int slot, string deployJson)
@@ -315,10 +298,8 @@ internal sealed partial class SqliteServerStore : IServerStore
     {
         if (accountA == accountB || scoreA is not (0 or 0.5 or 1))
             throw new ArgumentException("a rated game is between two accounts and ends 1, 1/2 or 0");
-        using (_writes.Enter())
+        return _writer.Run((connection, tx) =>
         {
-            using var connection = Open();
-            using var tx = connection.BeginTransaction();
             var a = FindByKey(connection, accountA, tx);
             var b = FindByKey(connection, accountB, tx);
             if (a is null || b is null)
@@ -326,9 +307,8 @@ internal sealed partial class SqliteServerStore : IServerStore
             var (ratingA, ratingB) = Elo.Update(a.Rating, b.Rating, scoreA);
             ApplyRating(connection, tx, accountA, ratingA, scoreA == 1);
             ApplyRating(connection, tx, accountB, ratingB, scoreA == 0);
-            tx.Commit();
-            return new RatedGameOutcome(FindByKey(connection, accountA)!, FindByKey(connection, accountB)!);
-        }
+            return new RatedGameOutcome(FindByKey(connection, accountA, tx)!, FindByKey(connection, accountB, tx)!);
+        });
     }
 
     private static void ApplyRating(SqliteConnection connection, SqliteTransaction tx, long key, int rating, bool won)
@@ -343,24 +323,21 @@ internal sealed partial class SqliteServerStore : IServerStore
 
     public void Dispose()
     {
-        CloseProgress();
+        _writer.Dispose();
+        DisposeProgressCommands();
         // Pooled connections hold the file open; release them so the folder can be moved or deleted.
         SqliteConnection.ClearAllPools();
     }
 
     private static string EmailKey(string email) => email.Trim().ToLowerInvariant();
 
-    private void Write(string sql, params (string Name, object Value)[] parameters)
+    private void Write(string sql, params (string Name, object Value)[] parameters) => _writer.Run((connection, tx) =>
     {
-        using (_writes.Enter())
-        {
-            using var connection = Open();
-            using var command = Command(connection, null, sql);
-            foreach (var (name, value) in parameters)
-                command.Parameters.AddWithValue(name, value);
-            command.ExecuteNonQuery();
-        }
-    }
+        using var command = Command(connection, tx, sql);
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value);
+        return command.ExecuteNonQuery();
+    });
 
     private SqliteConnection Open()
     {

@@ -22,9 +22,10 @@ public sealed class ClusterGameTests
         await using var b = await GuestAsync(cluster[1], GameFixture.OpenFlag);
         await using var watcher = await GuestAsync(cluster[2]);
 
-        // Three players online, counted by the whole cluster, on every node.
+        // Three players online, counted by the whole cluster, on every node (the count may have
+        // come while a player was still waiting for his deployment's answer).
         foreach (var p in new[] { a, b, watcher })
-            await p.Until("OP", Count(3));
+            await p.Has("OP", Count(3));
 
         // Lobby chat from one node reaches the subscribers on the others.
         foreach (var p in new[] { a, b, watcher })

@@ -16,6 +16,13 @@ internal sealed class ClusterPlayer(WireClient client, JsonObject profile) : IAs
     public Task<JsonObject> Until(string en, Func<JsonObject, bool>? also = null) =>
         UntilMatch(e => (string?)e["en"] == en && (also?.Invoke(e) ?? true), en);
 
+    /// <summary>
+    /// The last envelope of <paramref name="en"/> already read that matches, else the next one to
+    /// come: for pushes that may have arrived while an earlier answer was awaited (the online count).
+    /// </summary>
+    public Task<JsonObject> Has(string en, Func<JsonObject, bool> also) =>
+        Seen.LastOrDefault(e => (string?)e["en"] == en && also(e)) is { } seen ? Task.FromResult(seen) : Until(en, also);
+
     /// <summary>Reads "res" envelopes, keeping each in <see cref="Seen"/>, until one matches; returns it.</summary>
     public async Task<JsonObject> UntilMatch(Func<JsonObject, bool> match, string what = "the answer")
     {

@@ -62,6 +62,20 @@ internal sealed class ComputerOpponent : IGamePlayer
         };
     }
 
+    /// <summary>
+    /// The game's start as its "QV" shows this seat (its own pieces' kinds, only the squares of the
+    /// other's), read off the board itself: the JSON a client gets would be made only to be read here.
+    /// On the match's strand, in place of that "QV".
+    /// </summary>
+    public void Begin(Referee board)
+    {
+        if (_brain is null)
+            return;
+        _brain.Begin(
+            s => board[s] is { IsEmpty: false } piece && piece.Side == _seat ? piece.Kind : PieceKind.None,
+            s => board[s] is { IsEmpty: false } piece && piece.Side == 1 - _seat);
+    }
+
     // Pushes arrive on the match's strand, one at a time, so the brain needs no lock.
     public void Push(string en, JsonObject data)
     {

@@ -29,7 +29,7 @@ internal sealed partial class Match
             var verdict = match._referee.Play(move.From, move.To);
             if (verdict.Result != move.Result)
                 return null;
-            match._verdicts.Add(GamePayloads.Verdict(verdict.Result, move.Seat, move.From, move.To));
+            match._verdicts.Add(new PlayedMove(verdict.Result, move.Seat, move.From, move.To));
             if (verdict.EndsGame)
             {
                 match._decidedBy = verdict.Winner;
@@ -56,9 +56,9 @@ internal sealed partial class Match
             if (_seats[seat] is ComputerOpponent computer)
             {
                 computer.Join(this, seat);
-                computer.Push("QV", GamePayloads.Started(Cards(seat), opening, seat, _commitments));
+                computer.Begin(opening);
                 foreach (var verdict in _verdicts)
-                    computer.Push("TT", verdict.DeepClone().AsObject());
+                    computer.Push("TT", verdict.Verdict());
             }
             else
             {

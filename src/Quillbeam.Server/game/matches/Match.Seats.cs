@@ -110,11 +110,11 @@ internal sealed partial class Match
             ["turn"] = GamePayloads.Side(_referee.Turn),
             ["timer"] = Math.Max(0, (long)left.TotalMilliseconds),
             ["length"] = (long)Settings.TurnLength.TotalMilliseconds,
-            ["moves"] = new JsonArray(_verdicts.Select(v => (JsonNode)v.DeepClone()).ToArray()),
+            ["moves"] = new JsonArray(_verdicts.Select(v => (JsonNode)v.Verdict()).ToArray()),
             ["commitments"] = GamePayloads.Commitments(_commitments),
         };
         if (_verdicts.Count > 0)
-            data["last"] = _verdicts[^1].DeepClone();
+            data["last"] = _verdicts[^1].Verdict();
         if (_drawOfferBy >= 0 && !_over)
             data["draw"] = GamePayloads.DrawOffered(_drawOfferBy);
         if (!_over && !_present[1 - seat])

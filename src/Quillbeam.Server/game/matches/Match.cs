@@ -24,7 +24,9 @@ internal sealed partial class Match
     private readonly Strand _strand;
     private readonly MatchServices _services;
     private readonly bool _rated;
-    private readonly List<JsonObject> _verdicts = new();
+    // Every verdict as played, kept small (a game holds hundreds for its whole life); its JSON is
+    // written again for the few who ask for the game's moves (a seat taken back, a restored computer).
+    private readonly List<PlayedMove> _verdicts = new();
     private readonly JsonObject?[] _endings = new JsonObject?[2]; // each seat's "WD", kept for a late return
     private ITimer? _clock;
     private int _turnSerial;
@@ -78,7 +80,12 @@ internal sealed partial class Match
         _started = true;
         Settings.RunningGamesChanged?.Invoke(1);
         for (var seat = 0; seat < 2; seat++)
-            _seats[seat].Push("QV", GamePayloads.Started(Cards(seat), _referee, seat, _commitments));
+        {
+            if (_seats[seat] is Computer.ComputerOpponent computer)
+                computer.Begin(_referee);
+            else
+                _seats[seat].Push("QV", GamePayloads.Started(Cards(seat), _referee, seat, _commitments));
+        }
         BeginTurn();
     });
 
@@ -206,9 +213,9 @@ internal sealed partial class Match
         await Write(_services.Journal.Moved(new GameMove(Id, _verdicts.Count + 1, seat, from, to, verdict.Result, Time.GetUtcNow())));
         if (_drawOfferBy == 1 - seat)
             _drawOfferBy = -1; // the offer lapses when the other player moves instead of accepting
-        var told = GamePayloads.Verdict(verdict.Result, seat, from, to);
-        _verdicts.Add(told);
-        PushBoth("TT", () => told.DeepClone().AsObject());
+        var played = new PlayedMove(verdict.Result, seat, from, to);
+        _verdicts.Add(played);
+        PushBoth("TT", played.Verdict);
         if (verdict.EndsGame)
             await Finish(verdict.ByArrival ? GameEnding.Arrival : GameEnding.OnBoard, verdict.Winner);
         else
