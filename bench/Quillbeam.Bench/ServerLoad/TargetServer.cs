@@ -57,6 +57,14 @@ internal sealed partial class TargetServer : IDisposable
             start.ArgumentList.Add(arg);
         foreach (var arg in extraArgs ?? NoLimits)
             start.ArgumentList.Add(arg);
+        // NAME=VALUE;... for our server only: a runtime setting tried on the server must not change the
+        // load generator, which is a .NET process too.
+        foreach (var pair in (Environment.GetEnvironmentVariable("QUILLBEAM_BENCH_SERVER_ENV") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var equals = pair.IndexOf('=');
+            if (equals > 0)
+                start.Environment[pair[..equals]] = pair[(equals + 1)..];
+        }
         return StartAsync(start, "Quillbeam server", dataDir, onOutput);
     }
 
