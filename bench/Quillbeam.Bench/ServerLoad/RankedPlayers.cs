@@ -32,5 +32,7 @@ internal static class RankedPlayers
         // Each plays the next one once: everybody has a rated game, the ratings spread out.
         for (var i = 0; i + 1 < keys.Count; i++)
             store.RecordRatedGame(keys[i], keys[i + 1], 1.0);
+        if (store.TopByRating(players).Count != players)
+            throw new InvalidOperationException($"the seeded ranking does not list all {players} players");
     }
 }
