@@ -32,6 +32,14 @@ public abstract class Behaviour
     /// </summary>
     public virtual bool Animating => false;
 
+    /// <summary>
+    /// For an <see cref="Animating"/> behaviour whose node changes in visible steps (a ring drawn in
+    /// whole steps, whole seconds of a clock): scaled seconds until its next step shows. The loop
+    /// then sleeps until that step instead of turning at the display's rate (input still wakes it at
+    /// once). Null, the default, when it changes every frame.
+    /// </summary>
+    public virtual double? UntilVisibleChange => null;
+
     /// <summary>A copy for a cloned node, or null when the behaviour must not travel with clones.</summary>
     public virtual Behaviour? CloneFor() => null;
 }

@@ -48,6 +48,7 @@ public sealed class Engine
         Queue.Drain(_onQueuedError ??= e => _reportError("queued event failed", e));
         Scheduler.Update(_onScheduledError ??= e => _reportError("scheduled call failed", e));
         _animating = false;
+        _untilStep = null;
         UpdateBehaviours(Root, Clock.DeltaTime);
         Tweener.Update(Clock.DeltaTime);
         LayoutLists(Root);
@@ -60,6 +61,8 @@ public sealed class Engine
     private int _drawnLook;
     private bool _redrawAsked = true;
     private bool _animating;
+    // The soonest visible step of the behaviours that animate in steps, in scaled seconds; null for none.
+    private double? _untilStep;
 
     /// <summary>
     /// True when the scene no longer looks as it did when last drawn (an input, a received event, a
@@ -85,7 +88,8 @@ public sealed class Engine
 
     /// <summary>
     /// Real seconds until the scene may change without any input or event: the next timer, the
-    /// caret's next blink; 0 while <see cref="Animating"/>; null when nothing is coming.
+    /// caret's next blink, the next step of a stepped animation; 0 while <see cref="Animating"/>;
+    /// null when nothing is coming.
     /// </summary>
     public double? UntilNextChange()
     {
@@ -93,6 +97,13 @@ public sealed class Engine
         double? next = null;
         var timer = Scheduler.UntilNextDue();
         if (timer is { } t && Clock.TimeScale > 0) next = t / Clock.TimeScale;
+        if (_untilStep is { } step)
+        {
+            // No longer than the longest step a frame may take: a longer sleep would be cut short in
+            // the behaviours' time, and the animation would fall behind.
+            var until = Clock.TimeScale > 0 ? Math.Min(step / Clock.TimeScale, Clock.LongestStep) : Clock.LongestStep;
+            if (!double.IsInfinity(until) && (next is null || until < next)) next = until;
+        }
         if (Focus.Focused is { } field && field.ActiveInHierarchy)
         {
             var caret = InputNode.UntilCaretChange(Clock.UnscaledTime);
@@ -156,7 +167,11 @@ public sealed class Engine
             }
             if (shown) b.Shown(this);
             b.Update(dt);
-            if (b.Animating && !node.Destroyed) _animating = true;
+            if (b.Animating && !node.Destroyed)
+            {
+                if (b.UntilVisibleChange is { } step) _untilStep = Math.Min(_untilStep ?? double.MaxValue, Math.Max(0, step));
+                else _animating = true;
+            }
         }
         catch (Exception e)
         {

@@ -41,6 +41,22 @@ public class ImageNode : Node
     /// </summary>
     public float DrawnFill => MathF.Ceiling(Math.Clamp(FillAmount, 0f, 1f) * FillSteps - 1e-3f) / FillSteps;
 
+    /// <summary>
+    /// Seconds until <see cref="DrawnFill"/> drops a step while the fill falls by
+    /// <paramref name="perSecond"/>, a little past the step so that it shows when the time is up;
+    /// infinity when it does not fall or is empty.
+    /// </summary>
+    public double UntilDrawnFillDrops(float perSecond)
+    {
+        var steps = Math.Clamp(FillAmount, 0f, 1f) * FillSteps - 1e-3f;
+        if (perSecond <= 0f || steps <= 0f) return double.PositiveInfinity;
+        var next = MathF.Ceiling(steps) - 1f;
+        return (steps - next) / FillSteps / perSecond + StepMargin;
+    }
+
+    /// <summary>How far past a visible step a stepped animation asks to be woken (float time is not exact).</summary>
+    public const double StepMargin = 0.002;
+
     protected internal override void AddLook(ref HashCode look, double unscaledTime)
     {
         base.AddLook(ref look, unscaledTime);

@@ -22,6 +22,8 @@ internal static class ClientFiguresCommand
         var rounds = 5;
         var seconds = 20;
         var client = Path.Combine(AppContext.BaseDirectory, "Quillbeam.dll");
+        var detail = args.Contains("--detail");
+        args = args.Where(a => a != "--detail").ToArray();
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -30,7 +32,7 @@ internal static class ClientFiguresCommand
                 case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--client": client = Path.GetFullPath(args[i + 1]); break;
                 default:
-                    Console.Error.WriteLine($"usage: {figure} [--rounds R] [--seconds S] [--client Quillbeam.dll]");
+                    Console.Error.WriteLine($"usage: {figure} [--rounds R] [--seconds S] [--client Quillbeam.dll] [--detail]");
                     return 2;
             }
         }
@@ -50,7 +52,7 @@ internal static class ClientFiguresCommand
                 IdleFigures(client, bare, rounds, seconds);
                 break;
             case "client-game":
-                GameFigures(client, bare, rounds, seconds);
+                GameFigures(client, bare, rounds, seconds, detail);
                 break;
         }
         return 0;
@@ -116,7 +118,7 @@ internal static class ClientFiguresCommand
         return (process.CpuSeconds() - a) / seconds;
     }
 
-    private static void GameFigures(string client, string bare, int rounds, int seconds)
+    private static void GameFigures(string client, string bare, int rounds, int seconds, bool detail)
     {
         var cpu = new Pairs($"CPU idle on the match screen mid-game over {seconds} s");
         var memory = new Pairs("resident memory during the game");
@@ -134,8 +136,16 @@ internal static class ClientFiguresCommand
                 Thread.Sleep(seconds * 1000);
                 gameCpu = (p.CpuSeconds() - a) / seconds;
                 gameRss = p.ResidentBytes() / 1048576.0;
-                var stats = File.ReadLines(Path.Combine(folder, "quillbeam.log")).LastOrDefault(l => l.Contains("frames drawn:"));
+                var log = File.ReadLines(Path.Combine(folder, "quillbeam.log")).ToList();
+                var stats = log.LastOrDefault(l => l.Contains("frames drawn:"));
                 if (stats != null) allocations.Add(stats[(stats.IndexOf("frames drawn:", StringComparison.Ordinal))..]);
+                var managed = log.LastOrDefault(l => l.Contains("memory: managed heap"));
+                if (managed != null) allocations.Add(managed[(managed.IndexOf("memory:", StringComparison.Ordinal))..]);
+                if (detail)
+                {
+                    Console.WriteLine($"the client, {gameRss:0.0} MB resident:");
+                    MemoryMap.Print(p.Pid);
+                }
             }
             void Bare()
             {
@@ -145,6 +155,11 @@ internal static class ClientFiguresCommand
                 Thread.Sleep(seconds * 1000);
                 bareCpu = (p.CpuSeconds() - a) / seconds;
                 bareRss = p.ResidentBytes() / 1048576.0;
+                if (detail)
+                {
+                    Console.WriteLine($"the bare window, {bareRss:0.0} MB resident:");
+                    MemoryMap.Print(p.Pid, 10);
+                }
             }
             if (r % 2 == 0) { Game(); Bare(); } else { Bare(); Game(); }
             cpu.AddValues(gameCpu, bareCpu);
@@ -157,7 +172,7 @@ internal static class ClientFiguresCommand
         foreach (var line in allocations) Console.WriteLine("  " + line);
     }
 
-    /// <summary>Guest, PLAY, deploy, START, the computer; returns once the game has begun.</summary>
+    /// <summary>Guest, PLAY, deploy, START, the computer at its normal level; returns once the game has begun.</summary>
     private static void IntoAGame(WindowProcess p)
     {
         var n = 0;
@@ -197,6 +212,8 @@ internal static class ClientFiguresCommand
         Do("tap start_Button");
         WaitShown("playwithPopup");
         Do("tap btn_play_ai");
+        WaitShown("levelPopup");
+        Do("tap btn_level_play"); // normal, the first time
         WaitShown("surrender_Button");
     }
 

@@ -70,6 +70,17 @@ public sealed partial class PlayingScreenScript
         ShowDigits();
     }
 
+    /// <summary>Seconds until the ring drops a drawn step or the digits show the next second, whichever is first.</summary>
+    internal double? UntilClockStep()
+    {
+        if (!coolingDown || img_coolingDown == null || waitTime <= 0f) return null;
+        var ring = img_coolingDown.UntilDrawnFillDrops(1f / waitTime);
+        if (secondsLeft <= 0f) return ring;
+        var shown = MathF.Ceiling(secondsLeft - 1e-4f);
+        var digits = Math.Max(0.0, secondsLeft - 1e-4f - (shown - 1f)) + ImageNode.StepMargin;
+        return Math.Min(ring, digits);
+    }
+
     /// <summary>Every verdict empties both rings; the next "ST" starts the next turn.</summary>
     public void UpdateTurnAnimation()
     {
@@ -99,11 +110,16 @@ public sealed partial class PlayingScreenScript
         _shownSeconds = seconds;
         var other = ownRing ? txt_opponent_clock : txt_user_clock;
         other.Text = "";
-        clock.Text = seconds >= 0 ? seconds.ToString(CultureInfo.InvariantCulture) : "";
+        clock.Text = seconds >= 0 ? Digits(seconds) : "";
         CaptionFor(ownRing)?.SetActive(seconds < 0);
         CaptionFor(!ownRing)?.SetActive(true);
         if (low) Sound.PlayClockTickSound();
     }
+
+    // The seconds of a turn as text, made once: a running clock then makes no garbage each second.
+    private static readonly string[] SecondsText = Enumerable.Range(0, 121).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    private static string Digits(int seconds) => seconds < SecondsText.Length ? SecondsText[seconds] : seconds.ToString(CultureInfo.InvariantCulture);
 
     private TextNode? CaptionFor(bool ownRing) => ownRing ? txt_user_ring_caption : txt_opponent_ring_caption;
 
@@ -127,4 +143,7 @@ public sealed class MatchClockStep(PlayingScreenScript match) : Behaviour
 
     /// <summary>While the turn ring empties.</summary>
     public override bool Animating => match is { coolingDown: true, img_coolingDown: not null };
+
+    /// <summary>The ring is drawn in steps and the digits in whole seconds: nothing shows between them.</summary>
+    public override double? UntilVisibleChange => match.UntilClockStep();
 }

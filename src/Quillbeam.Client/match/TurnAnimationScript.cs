@@ -17,6 +17,8 @@ public sealed class TurnAnimationScript : Behaviour
 
     public override bool Animating => coolingDown;
 
+    public override double? UntilVisibleChange => coolingDown ? cooldown.UntilDrawnFillDrops(1f / waitTime) : null;
+
     public override void Update(float deltaTime)
     {
         if (coolingDown) cooldown.FillAmount = Math.Max(0f, cooldown.FillAmount - deltaTime / waitTime);

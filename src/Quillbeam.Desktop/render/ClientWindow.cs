@@ -86,7 +86,7 @@ public sealed class ClientWindow : IDisposable
     private FrameStats? _frameStats;
 
     /// <summary>Logs, every few seconds, how long drawing a frame takes on this thread (scene walk and draw calls).</summary>
-    public void MeasureFrames() => _frameStats = new FrameStats(_log);
+    public void MeasureFrames() => _frameStats = new FrameStats(_log, () => _renderer?.MemorySummary() ?? "");
 
     /// <summary>Asks the loop to end after the current frame (a termination signal); safe from any thread.</summary>
     public void RequestClose() => _closeRequested = true;
@@ -172,13 +172,15 @@ public sealed class ClientWindow : IDisposable
     {
         Raylib.BeginDrawing();
         var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         _renderer!.Draw(app.Engine.Root, transform, app.Engine.Clock.UnscaledTime);
+        var drawAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         if (_frameStats != null)
         {
             // The walk of the scene with the draw calls it issues, and the whole draw with GL's own
             // work (under a software renderer that includes rasterising on this thread's behalf).
             Rlgl.DrawRenderBatchActive();
-            _frameStats.Add(_renderer.LastWalkMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
+            _frameStats.Add(_renderer.LastWalkMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, drawAllocated);
         }
         if (screenshot || wanted != null)
         {

@@ -37,12 +37,27 @@ public sealed class FontSet : IDisposable
         var step = pixelSize <= 24 ? 2 : pixelSize <= 64 ? 4 : 8;
         var size = Math.Clamp((int)MathF.Ceiling(pixelSize / step) * step, 8, 200);
         if (_loaded.TryGetValue((size, bold), out var font)) return font;
-        font = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length);
-        if (!Raylib.IsFontValid(font)) font = Raylib.GetFontDefault();
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var packed = FontAtlas.Load(path, size, _codepoints);
+        if (packed is not { } face || !Raylib.IsFontValid(face) || !Raylib.IsTextureValid(face.Texture))
+        {
+            if (packed is { } broken) Raylib.UnloadFont(broken);
+            font = Raylib.GetFontDefault();
+        }
+        else
+        {
+            font = face;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            AtlasBytes += (long)font.Texture.Width * font.Texture.Height * 2;
+        }
         _loaded[(size, bold)] = font;
         return font;
     }
+
+    /// <summary>How many faces at how many sizes are loaded.</summary>
+    public int Count => _loaded.Count;
+
+    /// <summary>The pixels of the loaded faces' atlases (grey and alpha, two bytes a pixel), as the renderer holds them.</summary>
+    public long AtlasBytes { get; private set; }
 
     private static int[] Codepoints()
     {

@@ -17,6 +17,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly Stack<Rectangle> _clips = new();
     private readonly LineCache _lineCache = new();
+    private readonly Utf8Text _utf8 = new();
     private CanvasTransform _t;
     private double _time;
 
@@ -63,8 +64,11 @@ public sealed class SceneRenderer : IDisposable
         var clip = node.ClipChildren;
         if (clip) PushClip(ToScreen(node));
         var list = node as ListNode;
-        foreach (var child in node.Children)
+        // By index: a foreach over the read-only list would box its enumerator for every node, every frame.
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             // A long list draws only the rows in its viewport: the others would be clipped away anyway.
             if (list != null && !list.InView(child)) continue;
             DrawNode(child, opacity);
@@ -218,22 +222,34 @@ public sealed class SceneRenderer : IDisposable
         var font = _fonts.Get(size, bold);
         var tint = ToColor(color, opacity);
         if (tint.A == 0) return;
-        var lines = _lineCache.Get(text, rect.Width, font, size, bold, wrap);
         var lineHeight = size * 1.22f;
+        // Most texts are one line (or fit in one): drawn as they are, with nothing kept, so a text that
+        // changes every second (a clock) makes no garbage; wrapped texts keep their lines from frame to frame.
+        if (!text.Contains('\n') && (!wrap || _utf8.Width(font, text, size) <= rect.Width))
+        {
+            DrawLine(text, rect, font, size, tint, align, TextLayout.FirstLineY(rect.Y, rect.Height, 1, size, lineHeight, fromTop, lineBox));
+            return;
+        }
+        var lines = _lineCache.Get(text, rect.Width, font, size, bold, wrap);
         var y = TextLayout.FirstLineY(rect.Y, rect.Height, lines.Count, size, lineHeight, fromTop, lineBox);
         foreach (var line in lines)
         {
-            // Left-aligned text starts at the edge: no need to measure it (most text is, log lines too).
-            var width = align == TextAlign.Left ? 0f : Raylib.MeasureTextEx(font, line, size, 0).X;
-            var x = align switch
-            {
-                TextAlign.Center => rect.X + (rect.Width - width) / 2f,
-                TextAlign.Right => rect.X + rect.Width - width,
-                _ => rect.X,
-            };
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, tint);
+            DrawLine(line, rect, font, size, tint, align, y);
             y += lineHeight;
         }
+    }
+
+    private void DrawLine(string line, Rectangle rect, Font font, float size, Color tint, TextAlign align, float y)
+    {
+        // Left-aligned text starts at the edge: no need to measure it (most text is, log lines too).
+        var width = align == TextAlign.Left ? 0f : _utf8.Width(font, line, size);
+        var x = align switch
+        {
+            TextAlign.Center => rect.X + (rect.Width - width) / 2f,
+            TextAlign.Right => rect.X + rect.Width - width,
+            _ => rect.X,
+        };
+        _utf8.Draw(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, tint);
     }
 
     private void DrawToggle(ToggleNode toggle, float opacity)
@@ -274,14 +290,13 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!field.Focused || field.Placeholder.Length > 0)
             {
-                Raylib.DrawTextEx(font, field.Placeholder, new Vector2(inner.X, y), size, 0, ToColor(Theme.MutedText, opacity));
+                _utf8.Draw(font, field.Placeholder, new Vector2(inner.X, y), size, ToColor(Theme.MutedText, opacity));
             }
         }
-        var caretText = shown[..Math.Clamp(field.Caret, 0, shown.Length)];
-        var caretX = Raylib.MeasureTextEx(font, caretText, size, 0).X;
+        var caretX = _utf8.Width(font, shown.AsSpan(0, Math.Clamp(field.Caret, 0, shown.Length)), size);
         // Keep the caret in view by sliding long text to the left.
         var shift = MathF.Max(0, caretX - inner.Width + 2 * s);
-        if (shown.Length > 0) Raylib.DrawTextEx(font, shown, new Vector2(MathF.Round(inner.X - shift), y), size, 0, ToColor(Theme.Text, opacity));
+        if (shown.Length > 0) _utf8.Draw(font, shown, new Vector2(MathF.Round(inner.X - shift), y), size, ToColor(Theme.Text, opacity));
         if (field.CaretShown(_time))
         {
             var x = inner.X - shift + caretX + 1;
@@ -343,6 +358,10 @@ public sealed class SceneRenderer : IDisposable
     private static Color ToColor(Color4 c, float opacity) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * opacity * 255f + 0.5f, 0, 255));
+
+    /// <summary>What the renderer holds, for the frame statistics.</summary>
+    public string MemorySummary() => FormattableString.Invariant(
+        $"{_textures.AssetCount} pictures of {_textures.AssetBytes / 1048576.0:0.0} MB, {_fonts.Count} font sizes of {_fonts.AtlasBytes / 1048576.0:0.0} MB");
 
     public void Dispose()
     {

@@ -57,8 +57,14 @@ public sealed unsafe class TextureCache : IDisposable
         // No mipmaps: the interface's pictures are drawn near their own size, where bilinear
         // filtering is as good, and making mipmaps cost about 35 ms a texture on the first frame.
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        AssetBytes += (long)texture.Width * texture.Height * 4;
         return texture;
     }
+
+    /// <summary>How many asset pictures are loaded, and their pixels (four bytes a pixel).</summary>
+    public int AssetCount => _assets.Count;
+
+    public long AssetBytes { get; private set; }
 
     private Texture2D? GetDownloaded(Picture picture)
     {

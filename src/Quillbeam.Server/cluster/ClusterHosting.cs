@@ -54,6 +54,14 @@ internal static class ClusterHosting
         return context;
     }
 
+    /// <summary>What the server's services need of the silo.</summary>
+    public static ServerServices.ClusterParts Parts(ClusterContext context, IServiceProvider services) =>
+        new(context, services.GetRequiredService<Orleans.IGrainFactory>());
+
+    /// <summary>Joins the cluster's lobby once the silo runs, with the membership to watch.</summary>
+    public static void Start(ServerServices server, IServiceProvider services) =>
+        server.StartCluster(services.GetRequiredService<IClusterMembershipService>());
+
     /// <summary>A rated result, from whichever node hosted the game: the ranking cache and both players' connections hear it.</summary>
     public static void TellRated(Orleans.IGrainFactory grains, Storage.RatedGameOutcome outcome)
     {

@@ -86,8 +86,10 @@ public sealed class ServerHost : IAsyncDisposable
         var app = builder.Build();
         if (settings.TrustedProxies.Count > 0)
             app.UseForwardedHeaders(ForwardedFrom(settings.TrustedProxies));
+        // Orleans is named only inside the cluster's own calls, so a server alone (the client's
+        // embedded one) never loads its assemblies.
         var services = new ServerServices(settings, app.Services.GetRequiredService<ILoggerFactory>(),
-            cluster is null ? null : new ServerServices.ClusterParts(cluster, app.Services.GetRequiredService<Orleans.IGrainFactory>()));
+            cluster is null ? null : Cluster.ClusterHosting.Parts(cluster, app.Services));
         if (cluster is not null)
             services.Health = () => Cluster.ClusterHosting.Health(app.Services, settings.ClusterId);
         try
@@ -98,7 +100,7 @@ public sealed class ServerHost : IAsyncDisposable
             app.MapOperations(services);
             app.MapSite(new SiteFiles());
             await app.StartAsync(cancel);
-            services.StartCluster(cluster is null ? null : app.Services.GetRequiredService<Orleans.Runtime.IClusterMembershipService>());
+            if (cluster is not null) Cluster.ClusterHosting.Start(services, app.Services);
         }
         catch
         {

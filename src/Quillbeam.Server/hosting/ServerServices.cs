@@ -24,7 +24,7 @@ internal sealed class ServerServices : IDisposable
 
     public ServerServices(ServerSettings settings, ILoggerFactory loggers, ClusterParts? cluster = null)
     {
-        ClusterGrains = cluster?.Grains;
+        _cluster = cluster;
         Settings = settings;
         Loggers = loggers;
         Time = settings.Time;
@@ -63,28 +63,35 @@ internal sealed class ServerServices : IDisposable
             new FairHashing(FairHashing.DefaultSlots), Mail, Online, loggers.CreateLogger("Quillbeam.Accounts"), Social);
         Guests = new UnplayedGuests(Store, settings, loggers.CreateLogger("Quillbeam.Accounts"));
         if (cluster is not null)
-        {
-            var gameSettings = GameModule.SettingsFor(this);
-            cluster.Context.Time = Time;
-            cluster.Context.Games = gameSettings;
-            cluster.Context.Store = Store;
-            cluster.Context.Journal = (StoredGameJournal)GameJournal;
-            cluster.Context.Loggers = loggers;
-            _node = new Cluster.ClusterNode(cluster.Grains, Registry, Online, Chat, Ranking, loggers.CreateLogger("Quillbeam.Cluster"));
-            ClusterGames = new Cluster.ClusterGameModule(cluster.Grains, Store, loggers.CreateLogger("Quillbeam.Cluster"),
-                watch => SessionOpened += watch);
-        }
+            JoinCluster(cluster, loggers);
         foreach (var module in ServerModules.Create(this, accounts))
             module.Register(Router);
     }
 
-    private readonly Cluster.ClusterNode? _node;
+    // Apart from the constructor, and with no cluster type in its signature, so that compiling the
+    // constructor never loads Orleans for a server alone.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void JoinCluster(ClusterParts cluster, ILoggerFactory loggers)
+    {
+        var gameSettings = GameModule.SettingsFor(this);
+        cluster.Context.Time = Time;
+        cluster.Context.Games = gameSettings;
+        cluster.Context.Store = Store;
+        cluster.Context.Journal = (StoredGameJournal)GameJournal;
+        cluster.Context.Loggers = loggers;
+        _node = new Cluster.ClusterNode(cluster.Grains, Registry, Online, Chat, Ranking, loggers.CreateLogger("Quillbeam.Cluster"));
+        ClusterGames = new Cluster.ClusterGameModule(cluster.Grains, Store, loggers.CreateLogger("Quillbeam.Cluster"),
+            watch => SessionOpened += watch);
+    }
+
+    private readonly ClusterParts? _cluster;
+    private Cluster.ClusterNode? _node;
 
     /// <summary>The grains of the cluster this node belongs to; null for a server alone.</summary>
-    public Orleans.IGrainFactory? ClusterGrains { get; }
+    public Orleans.IGrainFactory? ClusterGrains => _cluster?.Grains;
 
     /// <summary>The game codes of a cluster node; null for a server alone.</summary>
-    public Cluster.ClusterGameModule? ClusterGames { get; }
+    public Cluster.ClusterGameModule? ClusterGames { get; private set; }
 
     private readonly CancellationTokenSource _clusterStop = new();
     private Task? _membershipWatch;
@@ -102,9 +109,14 @@ internal sealed class ServerServices : IDisposable
         _clusterStop.Cancel();
         if (_membershipWatch is not null)
             await _membershipWatch;
-        if (_node is not null)
-            await _node.DisposeAsync();
+        // Through the cluster's parts, not the node: naming the node's type here would load Orleans
+        // when a server alone stops.
+        if (_cluster is not null)
+            await LeaveCluster();
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private ValueTask LeaveCluster() => _node?.DisposeAsync() ?? ValueTask.CompletedTask;
 
     private static (IServerStore Store, string Description) OpenStore(ServerSettings settings)
     {

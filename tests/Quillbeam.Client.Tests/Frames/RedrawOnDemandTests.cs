@@ -161,6 +161,43 @@ public class RedrawOnDemandTests
         Assert.InRange(draws, ImageNode.FillSteps - 2, ImageNode.FillSteps + 1);
     }
 
+    private sealed class SteppedRing(ImageNode ring, float seconds) : Behaviour
+    {
+        public override bool Animating => ring.FillAmount > 0f;
+        public override double? UntilVisibleChange => ring.UntilDrawnFillDrops(1f / seconds);
+        public override void Update(float dt) => ring.FillAmount = Math.Max(0f, ring.FillAmount - dt / seconds);
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity, ImageNode.FillSteps)]
+    // The window caps a frame's step at a quarter second: the loop then wakes at least that often,
+    // so that the ring never falls behind, and every other wake of a 0.5-second step draws nothing.
+    [InlineData(0.25f, 2 * ImageNode.FillSteps)]
+    public void ARingDrawnInStepsSleepsFromStepToStepAndEndsOnTime(float longestStep, int wakes)
+    {
+        var s = new Scene();
+        s.Engine.Clock.LongestStep = longestStep;
+        var ring = s.Engine.Root.Add(new ImageNode("ring") { Size = new(80, 80), Fill = FillMethod.Radial, FillAmount = 1f });
+        ring.AddBehaviour(new SteppedRing(ring, 60f));
+        s.Step();
+        var (turns, draws, slept) = (0, 0, 0.0);
+        while (ring.FillAmount > 0f && turns < 1000)
+        {
+            Assert.False(s.Engine.Animating, "a stepped animation does not run the loop at the display's rate");
+            var wait = s.Engine.UntilNextChange()!.Value;
+            Assert.InRange(wait, 0.001, Math.Min(longestStep, 0.5 + ImageNode.StepMargin));
+            slept += wait;
+            turns++;
+            if (s.Step((float)wait)) draws++;
+        }
+        Assert.Equal(60.0, slept, 0.2);
+        Assert.InRange(turns, wakes - 2, wakes + 2);
+        Assert.InRange(draws, ImageNode.FillSteps - 2, ImageNode.FillSteps + 1);
+        // Empty, it asks for nothing more.
+        s.Step();
+        Assert.Null(s.Engine.UntilNextChange());
+    }
+
     [Fact]
     public void AFocusedFieldWakesTheLoopWhenItsCaretBlinks()
     {

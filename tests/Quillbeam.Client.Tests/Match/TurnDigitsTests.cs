@@ -1,5 +1,6 @@
 using Quillbeam.Client.Match;
 using Quillbeam.Client.Device;
+using Quillbeam.SceneEngine;
 using static Quillbeam.Client.Tests.Match.MatchKit;
 
 namespace Quillbeam.Client.Tests.Match;
@@ -36,6 +37,37 @@ public class TurnDigitsTests
         h.Push("ST", "1", Turn(0, 2000));
         h.Advance(2.1f);
         Assert.Equal("", Play.txt_user_clock.Text);
+    }
+
+    [Fact]
+    public void ARunningTurnSleepsTheLoopUntilItsRingOrDigitsNextChangeAndKeepsTime()
+    {
+        var h = NewClient();
+        h.StartGame(Referee.WithDefaults(), 0);
+        h.Push("ST", "1", Turn(0, 60000));
+        h.Engine.Drawn();
+        // The loop sleeps as long as asked each time (as the window does when nothing else happens).
+        var (slept, wakes, draws) = (0.0, 0, 0);
+        while (slept < 10.5)
+        {
+            // As the window: a frame at the display's rate while something runs by itself (a timer
+            // due now), otherwise a sleep for as long as the scene asks.
+            var wait = h.Engine.Animating ? 1 / 60.0 : h.Engine.UntilNextChange()!.Value;
+            Assert.InRange(wait, 0, 0.5 + 0.01);
+            h.App.Tick((float)wait, new InputFrame { Pointer = new System.Numerics.Vector2(-1, -1) });
+            wakes++;
+            if (h.Engine.RedrawWanted) draws++;
+            h.Engine.Drawn();
+            slept += wait;
+        }
+        // Two ring steps a second, the digits on the same beat: some 21 drawn wakes, not 630 frames
+        // (the screen's own timers wake it a few times more).
+        Assert.InRange(draws, 20, 22);
+        Assert.InRange(wakes, draws, draws + 12);
+        // In time: the digits and the ring show what the time slept says (the turn began a frame before).
+        var elapsed = slept + Harness.ClientHarness.Frame;
+        Assert.Equal(((int)Math.Ceiling(60 - elapsed - 1e-3)).ToString(), Play.txt_user_clock.Text);
+        Assert.Equal(Math.Ceiling((1 - elapsed / 60) * ImageNode.FillSteps - 1e-2) / ImageNode.FillSteps, Play.img_user_turn.DrawnFill, 3);
     }
 
     [Fact]
