@@ -33,6 +33,7 @@ if (settings.Cluster && !ClusterProgram.IsBuiltIn)
 // operator who sets the variable to 0 keeps the runtime's default (every completion on the pool).
 if (Environment.GetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS") is null)
     Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
+SocketThreads.Choose(Environment.GetEnvironmentVariable, Environment.SetEnvironmentVariable, Environment.ProcessorCount);
 
 await using var host = new ServerHost();
 Uri address;

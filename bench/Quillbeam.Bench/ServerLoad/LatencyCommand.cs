@@ -61,7 +61,7 @@ internal static class LatencyCommand
 
     private static async Task<double> OursAsync(LoadOptions options)
     {
-        using var server = await TargetServer.StartQuillbeamAsync();
+        using var server = await TargetServer.StartQuillbeamAsync(rankedList: true);
         return (await LoadCommand.MeasureAsync(server, options)).P99;
     }
 

@@ -27,7 +27,7 @@ internal static class LoadCommand
         var reports = new List<string>();
         if (options.Target is "quillbeam" or "both")
         {
-            using var server = await TargetServer.StartQuillbeamAsync();
+            using var server = await TargetServer.StartQuillbeamAsync(rankedList: true);
             reports.Add((await MeasureAsync(server, options)).Line);
         }
         if (options.Target is "node" or "both")

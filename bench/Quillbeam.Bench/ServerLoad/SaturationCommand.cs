@@ -35,7 +35,7 @@ internal static class SaturationCommand
             }
         }
 
-        using var ours = await TargetServer.StartQuillbeamAsync();
+        using var ours = await TargetServer.StartQuillbeamAsync(rankedList: true);
         using var node = await TargetServer.StartNodeAsync();
         var oursClients = await ConnectAsync(ours, connections);
         var nodeClients = await ConnectAsync(node, connections);

@@ -43,11 +43,15 @@ internal sealed partial class TargetServer : IDisposable
     /// <summary>
     /// Our server with its limits per remote address off (every simulated player comes from loopback),
     /// plus <paramref name="extraArgs"/>; <paramref name="onOutput"/> sees each line it writes. From
-    /// <paramref name="folder"/> (a published server) when given, else from beside this tool.
+    /// <paramref name="folder"/> (a published server) when given, else from beside this tool. With
+    /// <paramref name="rankedList"/> its data folder starts with the players of a full ranking list.
     /// </summary>
-    public static Task<TargetServer> StartQuillbeamAsync(IEnumerable<string>? extraArgs = null, Action<string>? onOutput = null, string? folder = null)
+    public static Task<TargetServer> StartQuillbeamAsync(IEnumerable<string>? extraArgs = null, Action<string>? onOutput = null, string? folder = null,
+        bool rankedList = false)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "quillbeam-load", Guid.NewGuid().ToString("N"));
+        if (rankedList)
+            RankedPlayers.Seed(dataDir);
         // A published folder has the server's own launcher (needed when it carries its runtime).
         var launcher = folder is null ? null : Path.Combine(folder, "Quillbeam.Server");
         var start = launcher is not null && File.Exists(launcher) ? new ProcessStartInfo(launcher) : new ProcessStartInfo("dotnet");
@@ -57,6 +61,14 @@ internal sealed partial class TargetServer : IDisposable
             start.ArgumentList.Add(arg);
         foreach (var arg in extraArgs ?? NoLimits)
             start.ArgumentList.Add(arg);
+        // NAME=VALUE;... for our server only: a runtime setting tried on the server must not change the
+        // load generator, which is a .NET process too.
+        foreach (var pair in (Environment.GetEnvironmentVariable("QUILLBEAM_BENCH_SERVER_ENV") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var equals = pair.IndexOf('=');
+            if (equals > 0)
+                start.Environment[pair[..equals]] = pair[(equals + 1)..];
+        }
         return StartAsync(start, "Quillbeam server", dataDir, onOutput);
     }
 

@@ -145,22 +145,22 @@ public sealed record ClientOptions
 
     public static string HelpText()
     {
-        var lines = new List<string>
+        var options = new List<(string Option, string Meaning)>
         {
-            "Quillbeam client",
-            "",
-            "usage: quillbeam [options]",
-            "",
-            "  --data-dir DIR            folder of settings.json, client.json and the log (default: the user's config folder)",
+            ("--data-dir DIR", "folder of settings.json, client.json and the log (default: the user's config folder)"),
         };
-        foreach (var s in Settings) lines.Add($"  {s.Option + " VALUE",-26}{s.Meaning} (client.json: \"{s.Key}\")");
-        lines.Add("  --screenshot PATH         save a PNG of the window after some frames");
-        lines.Add("  --screenshot-frames N     frames before the screenshot (default 90)");
-        lines.Add("  --quit-after-screenshot   close the window once the screenshot is saved");
-        lines.Add("  --frame-stats             log how long drawing a frame takes, every 300 frames");
-        lines.Add("  --stand-in-sign-in        with the embedded server: Google and Facebook sign-in against a local stand-in provider");
-        lines.Add("  --automation              take test commands on standard input (tap, type, key, dump, shot)");
-        lines.Add("  --help                    this text");
+        foreach (var s in Settings) options.Add((s.Option + " VALUE", $"{s.Meaning} (client.json: \"{s.Key}\")"));
+        options.Add(("--screenshot PATH", "save a PNG of the window after some frames"));
+        options.Add(("--screenshot-frames N", "frames before the screenshot (default 90)"));
+        options.Add(("--quit-after-screenshot", "close the window once the screenshot is saved"));
+        options.Add(("--frame-stats", "log how long drawing a frame takes, every 300 frames"));
+        options.Add(("--stand-in-sign-in", "with the embedded server: Google and Facebook sign-in against a local stand-in provider"));
+        options.Add(("--automation", "take test commands on standard input (tap, type, key, dump, shot)"));
+        options.Add(("--help", "this text"));
+        // One column for the meanings, two spaces past the longest option.
+        var column = options.Max(o => o.Option.Length) + 2;
+        var lines = new List<string> { "Quillbeam client", "", "usage: quillbeam [options]", "" };
+        lines.AddRange(options.Select(o => "  " + o.Option.PadRight(column) + o.Meaning));
         lines.Add("");
         lines.Add("The command line wins over client.json.");
         return string.Join(Environment.NewLine, lines);

@@ -38,11 +38,11 @@ internal sealed unsafe class LoopWaker : IDisposable
         {
             try
             {
-                display = XOpenDisplay(0);
+                display = OpenSideConnection();
                 if (display != 0) window = FindOwnWindow(display);
                 if (window == 0 && display != 0)
                 {
-                    XCloseDisplay(display);
+                    CloseSideConnection(display);
                     display = 0;
                 }
             }
@@ -60,16 +60,31 @@ internal sealed unsafe class LoopWaker : IDisposable
         if (!OperatingSystem.IsLinux()) return 0;
         try
         {
-            var display = XOpenDisplay(0);
+            var display = OpenSideConnection();
             if (display == 0) return 0;
             var window = FindOwnWindow(display);
-            XCloseDisplay(display);
+            CloseSideConnection(display);
             return (long)window;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return 0;
         }
+    }
+
+    // A connection of our own beside the window's; its failed requests (a window gone while we look
+    // at it) are no reason to end the game.
+    private static nint OpenSideConnection()
+    {
+        var display = XOpenDisplay(0);
+        if (display != 0) X11Errors.Ignore(display);
+        return display;
+    }
+
+    private static void CloseSideConnection(nint display)
+    {
+        XCloseDisplay(display);
+        X11Errors.Forget(display);
     }
 
     /// <summary>The window that carries this process's id (_NET_WM_PID, which GLFW sets), a few levels under the root.</summary>
@@ -150,7 +165,7 @@ internal sealed unsafe class LoopWaker : IDisposable
         _timer.Dispose();
         lock (_lock)
         {
-            if (_display != 0) XCloseDisplay(_display);
+            if (_display != 0) CloseSideConnection(_display);
             _display = 0;
         }
     }

@@ -23,7 +23,14 @@ internal static class DisplayProbe
         {
             // The window library makes Xlib thread-safe when it starts; this call comes first, so it does the same.
             XInitThreads();
+            // A busy display server may turn a connection away for a moment (its queue of new
+            // connections full while many programs start): a few tries before giving up.
             var display = XOpenDisplay(0);
+            for (var attempt = 1; display == 0 && attempt < 5; attempt++)
+            {
+                Thread.Sleep(100 * attempt);
+                display = XOpenDisplay(0);
+            }
             if (display == 0)
                 return $"the X display {x11} does not answer";
             // Held open until the window is made (Release): a connection closed just before the

@@ -6,32 +6,26 @@ using Quillbeam.Server.Storage;
 namespace Quillbeam.Server.Lobby;
 
 /// <summary>
-/// "RANKING": the best 50 verified accounts by rating, "win" being games won. The list is read again
-/// at most once a second; everyone asking within that second gets the same list, kept as one
-/// finished JSON element that each answer only wraps (the most frequent request builds no tree).
+/// "RANKING": the best 50 verified accounts by rating, "win" being games won. Everyone asking gets the
+/// same list, kept as one finished JSON element that each answer only wraps (the most frequent
+/// request builds no tree), and never older than a second. The list is read on the thread pool, never
+/// on the socket's thread, and while it is asked for it is read again before it expires, so no answer
+/// waits for the database; only the first question after a quiet second, or after a rated game
+/// changed the order, waits for its read (and every question arriving meanwhile waits for that read).
 /// </summary>
 internal sealed class RankingBoard(IServerStore store, TimeProvider time)
 {
     public const int Size = 50;
     private static readonly TimeSpan Freshness = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan RefreshAfter = TimeSpan.FromMilliseconds(750);
 
     private readonly object _lock = new();
     private FinishedJson? _cached;
     private DateTimeOffset _readAt;
-
-    public JsonNode Payload()
-    {
-        var now = time.GetUtcNow();
-        lock (_lock)
-        {
-            if (_cached is null || now - _readAt >= Freshness || now < _readAt)
-            {
-                _cached = new FinishedJson(Build(store.TopByRating(Size)));
-                _readAt = now;
-            }
-            return _cached.AsNode();
-        }
-    }
+    private Task<FinishedJson>? _reading;
+    private DateTimeOffset _readingSince;
+    // Bumped by Invalidate: a read begun before it is answered to those waiting for it but not kept.
+    private long _generation;
 
     /// <summary>
     /// In a cluster: where the list comes from instead of this node's store (the cluster's ranking
@@ -39,31 +33,36 @@ internal sealed class RankingBoard(IServerStore store, TimeProvider time)
     /// </summary>
     public Func<Task<string>>? Shared { get; set; }
 
-    /// <summary>The answer's data: from the store here, or from <see cref="Shared"/> kept for the same second.</summary>
-    public async ValueTask<JsonNode> PayloadAsync()
+    /// <summary>The answer's data: at once while the kept list is fresh, else when the read of it is done.</summary>
+    public ValueTask<JsonNode> PayloadAsync()
     {
-        if (Shared is not { } shared)
-            return Payload();
         var now = time.GetUtcNow();
+        Task<FinishedJson> reading;
         lock (_lock)
         {
-            if (_cached is not null && now - _readAt < Freshness && now >= _readAt)
-                return _cached.AsNode();
+            var age = now - _readAt;
+            if (_cached is not null && age >= TimeSpan.Zero && age < Freshness)
+            {
+                if (age >= RefreshAfter && _reading is null)
+                    StartRead(now);
+                return new ValueTask<JsonNode>(_cached.AsNode());
+            }
+            // A read begun long ago (the clock jumped) would answer an old list: a new one is begun.
+            var readingAge = now - _readingSince;
+            reading = _reading is not null && readingAge >= TimeSpan.Zero && readingAge < Freshness ? _reading : StartRead(now);
         }
-        var fresh = new FinishedJson(JsonNode.Parse(await shared())!);
-        lock (_lock)
-        {
-            _cached = fresh;
-            _readAt = now;
-        }
-        return fresh.AsNode();
+        return new ValueTask<JsonNode>(AsNodeAsync(reading));
     }
 
     /// <summary>Forgets the list, e.g. after a rated game, so the next request reads it anew.</summary>
     public void Invalidate()
     {
         lock (_lock)
+        {
             _cached = null;
+            _reading = null;
+            _generation++;
+        }
     }
 
     public static JsonObject Build(IReadOnlyList<AccountRecord> accounts)
@@ -80,5 +79,44 @@ internal sealed class RankingBoard(IServerStore store, TimeProvider time)
             });
         }
         return new JsonObject { ["list"] = list };
+    }
+
+    private static async Task<JsonNode> AsNodeAsync(Task<FinishedJson> reading) => (await reading.ConfigureAwait(false)).AsNode();
+
+    // Called under the lock; the read is the one waited for until it is done.
+    private Task<FinishedJson> StartRead(DateTimeOffset startedAt)
+    {
+        var generation = _generation;
+        var read = Task.Run(ReadAsync);
+        _reading = read;
+        _readingSince = startedAt;
+        read.ContinueWith(done => Keep(done, startedAt, generation), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return read;
+    }
+
+    private async Task<FinishedJson> ReadAsync()
+    {
+        if (Shared is { } shared)
+            return new FinishedJson(JsonNode.Parse(await shared().ConfigureAwait(false))!);
+        return new FinishedJson(Build(store.TopByRating(Size)));
+    }
+
+    private void Keep(Task<FinishedJson> read, DateTimeOffset startedAt, long generation)
+    {
+        lock (_lock)
+        {
+            if (ReferenceEquals(_reading, read))
+                _reading = null;
+            // A failed read ends the wait of those who asked (they are refused); the kept list stays
+            // until it expires, and the next question after that reads again.
+            if (read.IsCompletedSuccessfully && generation == _generation)
+            {
+                _cached = read.Result;
+                _readAt = startedAt;
+            }
+            else
+                _ = read.Exception;
+        }
     }
 }

@@ -56,5 +56,11 @@ public class ClientOptionsTests
         {
             Assert.Contains(option, help);
         }
+        // Every meaning starts in one column, apart from its option (the longest ones too).
+        var starts = help.Split(Environment.NewLine).Where(l => l.StartsWith("  --", StringComparison.Ordinal))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^  --\S+(?: [A-Z]+)? {2,}(?=\S)"))
+            .Select(m => m.Success ? m.Length : -1).Distinct().ToList();
+        Assert.Single(starts);
+        Assert.NotEqual(-1, starts[0]);
     }
 }
