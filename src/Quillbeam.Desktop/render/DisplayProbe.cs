@@ -33,9 +33,9 @@ internal static class DisplayProbe
             }
             if (display == 0)
                 return $"the X display {x11} does not answer";
-            // Held open until the window is made (Release): a connection closed just before the
-            // window library opens its own has made that second one fail now and then, and Raylib
-            // then crashes instead of reporting it.
+            // Held open until the window is made (Release): should the window library's own
+            // connection be turned away, Raylib crashes instead of reporting it, and with this one
+            // held it was not seen to happen (closed at once, about one start in 25 on a busy display).
             _held = display;
             return null;
         }
