@@ -44,7 +44,22 @@ publish() { # project rid folder [more dotnet publish options]
 game() { # rid
   local rid=$1 name="quillbeam-$version-$1" dir="$stage/quillbeam"
   rm -rf "$dir"
-  publish src/Quillbeam.Desktop "$rid" "$dir"
+  case "$rid" in
+    # Compiled to native code (Native AOT) for Linux: no runtime to start, nothing compiled while
+    # the first frame waits, and no managed assemblies or compiled code in memory; the embedded
+    # server comes without its cluster (the game never forms one). Native compilation works only
+    # for the publishing machine's own system, so Windows and macOS stay ReadyToRun.
+    linux-*)
+      publish src/Quillbeam.Desktop "$rid" "$dir" -p:PublishAot=true -p:PublishReadyToRun=false
+      # What the compiler could not prove safe without run-time code fails at run time, maybe only
+      # in a corner of the game: such a warning stops the publishing. Orleans' own warnings stay,
+      # the cluster being left out of this build.
+      if grep -E "warning IL[0-9]+" "$stage/publish-$rid-quillbeam.log" | grep -v "Orleans" | sort -u | grep .; then
+        echo "publish: the native game has code that may not work compiled ahead of time (above)" >&2
+        exit 1
+      fi ;;
+    *) publish src/Quillbeam.Desktop "$rid" "$dir" ;;
+  esac
   # The server comes along as the library the game embeds; its own program files are not needed.
   rm -f "$dir"/Quillbeam.Server "$dir"/Quillbeam.Server.exe "$dir"/Quillbeam.Server.deps.json "$dir"/Quillbeam.Server.runtimeconfig.json
   rm -f "$dir/assets/README.md" # the asset generator's notes, for developers

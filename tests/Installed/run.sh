@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # The game and the server as they are installed: the archives of ./publish.sh, unpacked in a
 # fresh folder and started with nothing but the archive (no .NET on the PATH, an empty home).
-# The game must open its window and draw the login screen; the server (compiled ahead of time)
-# must serve, stop cleanly, and pass the tests that run the server as a process, the cluster's
-# included (a --cluster start becomes the cluster program of the archive).
+# The game (compiled to native code) must open its window and draw the login screen; the server
+# (compiled ahead of time) must serve, stop cleanly, and pass the tests that run the server as a
+# process, the cluster's included (a --cluster start becomes the cluster program of the archive).
 # Prints "installed: N passed, N failed, N skipped".
 set -u
 cd "$(dirname "$0")/../.."
@@ -32,6 +32,12 @@ game="$work/unpacked/quillbeam"
 for f in Quillbeam README.txt quillbeam.desktop quillbeam.png install-menu-entry.sh assets/ui/logo.png; do
   if [ ! -e "$game/$f" ]; then echo "FAIL: the archive has no $f"; report "$server_passed" $((server_failed + 1)) "$server_skipped"; exit 1; fi
 done
+
+# The Linux game is compiled to native code: one program, no managed assemblies beside it.
+if ls "$game"/*.dll >/dev/null 2>&1; then
+  echo "FAIL: the linux-x64 game carries managed assemblies: it was not compiled to native code"
+  report "$server_passed" $((server_failed + 1)) "$server_skipped"; exit 1
+fi
 
 shot="$work/login.png"
 # env -i: no PATH with dotnet on it, no DOTNET_ROOT, no home of ours; only the display.

@@ -62,7 +62,7 @@ public static class SceneDump
         var children = new JsonArray();
         foreach (var c in node.Children)
         {
-            if (c.ActiveSelf && !c.Destroyed) children.Add(Of(c));
+            if (c.ActiveSelf && !c.Destroyed) children.Add((JsonNode)Of(c)); // the node overload: the generic one may serialise by reflection
         }
         if (children.Count > 0) o["children"] = children;
         return o;

@@ -128,8 +128,9 @@ public sealed partial class GamePlay : Controller
         for (var m = 0; m < PieceSet.Rows; m++)
         {
             var row = new System.Text.Json.Nodes.JsonArray();
-            for (var n = 0; n < PieceSet.Columns; n++) row.Add(general_position_array[m, n] ?? "");
-            rows.Add(row);
+            // Added as nodes: the generic Add<T> may serialise by reflection, which a native build lacks.
+            for (var n = 0; n < PieceSet.Columns; n++) row.Add((System.Text.Json.Nodes.JsonNode)(general_position_array[m, n] ?? ""));
+            rows.Add((System.Text.Json.Nodes.JsonNode)row);
         }
         return rows;
     }

@@ -81,7 +81,10 @@ public sealed class JsonFileSettingsStore : ISettingsStore
     {
         var json = new JsonObject();
         foreach (var (k, v) in _values) json[k] = v;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(json, new JsonSerializerOptions { WriteIndented = true });
+        // Written by the node itself, not the reflection-based serializer a native build lacks.
+        var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true })) json.WriteTo(writer);
+        var bytes = buffer.ToArray();
         var temp = $"{_path}.tmp-{Environment.ProcessId}-{Guid.NewGuid():N}";
         try
         {

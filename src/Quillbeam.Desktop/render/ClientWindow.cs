@@ -39,6 +39,7 @@ public sealed class ClientWindow : IDisposable
         const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quillbeam");
+        DisplayProbe.Release();
         // Without a display GLFW cannot make a window, and every GL call after that would crash.
         if (!Raylib.IsWindowReady())
         {

@@ -33,13 +33,26 @@ internal static class DisplayProbe
             }
             if (display == 0)
                 return $"the X display {x11} does not answer";
-            XCloseDisplay(display);
+            // Held open until the window is made (Release): should the window library's own
+            // connection be turned away, Raylib crashes instead of reporting it, and with this one
+            // held it was not seen to happen (closed at once, about one start in 25 on a busy display).
+            _held = display;
             return null;
         }
         catch (DllNotFoundException)
         {
             return "the X11 library (libX11.so.6) is not installed";
         }
+    }
+
+    private static nint _held;
+
+    /// <summary>Closes the probe's connection, once the window library has its own.</summary>
+    public static void Release()
+    {
+        if (_held == 0) return;
+        XCloseDisplay(_held);
+        _held = 0;
     }
 
     [DllImport("libX11.so.6")]
