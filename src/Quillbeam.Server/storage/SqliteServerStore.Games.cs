@@ -139,10 +139,7 @@ internal sealed partial class SqliteServerStore
         {
             if (!r.Read())
                 return null;
-            start = new StoredGameStart(r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2),
-                r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7),
-                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)), r.IsDBNull(9) ? null : r.GetString(9),
-                r.IsDBNull(10) ? null : r.GetString(10), r.IsDBNull(11) ? null : r.GetString(11));
+            start = ReadStart(r);
         }
         return new StoredGame(start, ReadMoves(connection, gameId));
     }
@@ -175,10 +172,7 @@ internal sealed partial class SqliteServerStore
         {
             while (r.Read())
             {
-                starts.Add(new StoredGameStart(r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2),
-                    r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7),
-                    DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)), r.IsDBNull(9) ? null : r.GetString(9),
-                    r.IsDBNull(10) ? null : r.GetString(10), r.IsDBNull(11) ? null : r.GetString(11)));
+                starts.Add(ReadStart(r));
             }
         }
         var games = new List<StoredGame>(starts.Count);
@@ -213,4 +207,10 @@ internal sealed partial class SqliteServerStore
             command.Parameters.Add(parameter);
             return parameter;
         }).ToArray();
+
+    /// <summary>A game's start from the first twelve columns of a row, in the order the games table lists them.</summary>
+    private static StoredGameStart ReadStart(SqliteDataReader r) => new(r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1),
+        r.IsDBNull(2) ? null : r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7),
+        DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)), r.IsDBNull(9) ? null : r.GetString(9),
+        r.IsDBNull(10) ? null : r.GetString(10), r.IsDBNull(11) ? null : r.GetString(11));
 }

@@ -59,10 +59,7 @@ internal sealed partial class SqliteServerStore
             using var r = read.ExecuteReader();
             if (!r.Read())
                 return null;
-            start = new StoredGameStart(r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2),
-                r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7),
-                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)), r.IsDBNull(9) ? null : r.GetString(9),
-                r.IsDBNull(10) ? null : r.GetString(10), r.IsDBNull(11) ? null : r.GetString(11));
+            start = ReadStart(r);
             ending = r.GetString(12);
             winner = r.GetInt32(13);
             endedAt = DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(14));
