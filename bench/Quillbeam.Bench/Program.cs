@@ -9,6 +9,13 @@ public static class BenchProgram
 {
     public static async Task<int> Main(string[] args)
     {
+        // The socket tools are load generators of hundreds of connections: a reply's arrival must not
+        // queue behind the connects and sign-ups of the players still arriving, or the generator's
+        // own queue shows as the server's latency (traced in a 500-game burst: 15 ms on average
+        // between a verdict's send and its receipt, 1.3 ms with the pool started at this size).
+        // BenchmarkDotNet's benchmarks run in processes of their own, with their own settings.
+        ThreadPool.GetMinThreads(out var workers, out var completions);
+        ThreadPool.SetMinThreads(Math.Max(workers, 128), completions);
         if (args.Length > 0 && args[0] == "link")
             return await SocketIo.LinkBenchmark.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "load")

@@ -17,6 +17,9 @@ internal sealed class WireClient : IAsyncDisposable
     private readonly Channel<(string Name, JsonNode? Arg)> _events = Channel.CreateUnbounded<(string, JsonNode?)>();
     private readonly SemaphoreSlim _sendLock = new(1, 1);
     private readonly CancellationTokenSource _stop = new();
+    // One receive buffer for the connection's life: a load of hundreds of clients would otherwise
+    // make 16 KB of garbage a frame, and its own collections would show as the server's latency.
+    private readonly byte[] _receiveBuffer = new byte[16 * 1024];
     private Task _receiving = Task.CompletedTask;
 
     public JsonObject? Open { get; private set; }
@@ -187,16 +190,19 @@ internal sealed class WireClient : IAsyncDisposable
 
     private async Task<string?> ReceiveTextAsync(CancellationToken cancel)
     {
-        var buffer = new byte[16 * 1024];
-        using var text = new MemoryStream();
+        var buffer = _receiveBuffer;
+        MemoryStream? text = null; // only for a frame longer than the buffer
         while (true)
         {
             var result = await _socket.ReceiveAsync(buffer, cancel);
             if (result.MessageType == WebSocketMessageType.Close)
                 return null;
+            if (result.EndOfMessage && text is null)
+                return Encoding.UTF8.GetString(buffer, 0, result.Count);
+            text ??= new MemoryStream();
             text.Write(buffer, 0, result.Count);
             if (result.EndOfMessage)
-                return Encoding.UTF8.GetString(text.ToArray());
+                return Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length);
         }
     }
 }
