@@ -139,7 +139,7 @@ internal static class ClientFiguresCommand
                 var log = File.ReadLines(Path.Combine(folder, "quillbeam.log")).ToList();
                 var stats = log.LastOrDefault(l => l.Contains("frames drawn:"));
                 if (stats != null) allocations.Add(stats[(stats.IndexOf("frames drawn:", StringComparison.Ordinal))..]);
-                var managed = log.LastOrDefault(l => l.Contains("memory: managed heap"));
+                var managed = log.LastOrDefault(l => l.Contains("memory: managed"));
                 if (managed != null) allocations.Add(managed[(managed.IndexOf("memory:", StringComparison.Ordinal))..]);
                 if (detail)
                 {

@@ -18,6 +18,7 @@ public sealed class ClientWindow : IDisposable
     private readonly IDiagnosticLog _log;
     private SceneRenderer? _renderer;
     private readonly RaylibInputReader _input = new();
+    private readonly IdleMemory _idleMemory = new();
 
     public ClientWindow(string assetsFolder, IDiagnosticLog log)
     {
@@ -87,7 +88,8 @@ public sealed class ClientWindow : IDisposable
     private FrameStats? _frameStats;
 
     /// <summary>Logs, every few seconds, how long drawing a frame takes on this thread (scene walk and draw calls).</summary>
-    public void MeasureFrames() => _frameStats = new FrameStats(_log, () => _renderer?.MemorySummary() ?? "");
+    public void MeasureFrames() => _frameStats = new FrameStats(_log, () =>
+        FormattableString.Invariant($"{_renderer?.MemorySummary()}; {_idleMemory.Passes} idle clean-ups, the last {_idleMemory.LastPassMilliseconds:0.0} ms"));
 
     /// <summary>Asks the loop to end after the current frame (a termination signal); safe from any thread.</summary>
     public void RequestClose() => _closeRequested = true;
@@ -143,11 +145,13 @@ public sealed class ClientWindow : IDisposable
             }
             if (wait) Raylib.EnableEventWaiting();
             else Raylib.DisableEventWaiting();
+            if (wait && !draw) _idleMemory.BeforeWait(now);
 
             if (draw)
             {
                 DrawFrame(app, options, transform, screenshot, wanted);
                 app.Engine.Drawn();
+                _idleMemory.Drawn();
             }
             else
             {

@@ -81,7 +81,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var color = ToColor(tint, opacity);
         if (color.A == 0) return;
-        var texture = node.Picture != null ? _textures.Get(node.Picture) : null;
+        var texture = node.Picture != null ? _textures.Get(node.Picture, rect.Width, rect.Height) : null;
         var rotation = -node.EulerAngles.Z;
         // A turn about the vertical or horizontal axis shows as a narrowing of the picture.
         var squeezeX = MathF.Abs(MathF.Cos(node.EulerAngles.Y * MathF.PI / 180f));

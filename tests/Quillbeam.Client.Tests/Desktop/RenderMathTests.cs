@@ -20,6 +20,21 @@ public class RenderMathTests
         Assert.Equal(logical, t.ToLogical(t.ToScreen(logical)));
     }
 
+    [Theory]
+    [InlineData(192, 192, 64f, 64f, 3, 72)]     // a piece on the board: three eighths, 72 pixels
+    [InlineData(192, 192, 72f, 72f, 3, 72)]     // exactly an eighth step stays on it
+    [InlineData(864, 768, 648f, 576f, 6, 648)]  // the board at the window's own size
+    [InlineData(864, 768, 648f, 700f, 8, 864)]  // the larger direction decides
+    [InlineData(192, 192, 400f, 400f, 8, 192)]  // drawn larger than the file: the file's size
+    [InlineData(1024, 256, 1f, 1f, 1, 128)]     // tiny: never under an eighth
+    [InlineData(192, 192, 0f, 0f, 0, 24)]       // scaled to nothing: no size asked for
+    [InlineData(192, 192, float.NaN, 10f, 0, 24)]
+    public void APictureIsKeptAtTheEighthOfItsFileThatCoversItsLargestDrawing(int fileW, int fileH, float drawnW, float drawnH, int step, int side)
+    {
+        Assert.Equal(step, PictureScale.StepFor(fileW, fileH, drawnW, drawnH));
+        Assert.Equal(side, PictureScale.Side(fileW, Math.Max(step, 1)));
+    }
+
     // Ten units a character makes the widths easy to follow.
     private static float Measure(string s) => s.Length * 10f;
 
