@@ -37,7 +37,7 @@ public static class Shapes
         }
         angles[count++] = end;
         angles = angles[..count];
-        angles.Sort();
+        SortNearlySorted(angles);
 
         var turn = rotationDegrees * MathF.PI / 180f;
         var (sin, cos) = MathF.SinCos(turn);
@@ -60,6 +60,24 @@ public static class Shapes
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // The sweep's angles are in order already, with at most five appended: an insertion sort is
+    // linear here, and it allocates nothing, where Span.Sort took 48 B a call in the native build
+    // (a ring drawn is a call).
+    private static void SortNearlySorted(Span<float> values)
+    {
+        for (var i = 1; i < values.Length; i++)
+        {
+            var v = values[i];
+            var j = i - 1;
+            while (j >= 0 && values[j] > v)
+            {
+                values[j + 1] = values[j];
+                j--;
+            }
+            values[j + 1] = v;
+        }
     }
 
     /// <summary>Where a ray from the centre at <paramref name="degrees"/> (clockwise from up) leaves the rectangle.</summary>
