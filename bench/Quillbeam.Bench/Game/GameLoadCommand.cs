@@ -15,6 +15,7 @@ internal static class GameLoadCommand
         var hard = 0;
         var rounds = 1;
         var compareStorage = false;
+        string? serverFolder = null;
         for (var i = 0; i < args.Length; i += 2)
         {
             if (args[i] is "--together" or "--compare-storage")
@@ -26,7 +27,7 @@ internal static class GameLoadCommand
             }
             if (i + 1 >= args.Length)
             {
-                Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together] [--compare-storage]");
+                Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together] [--compare-storage] [--server-folder PUBLISHED_SERVER]");
                 return 2;
             }
             switch (args[i])
@@ -36,14 +37,17 @@ internal static class GameLoadCommand
                 case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--hard": hard = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--server-folder": serverFolder = Path.GetFullPath(args[i + 1]); break;
                 default:
-                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together] [--compare-storage]");
+                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together] [--compare-storage] [--server-folder PUBLISHED_SERVER]");
                     return 2;
             }
         }
         if (compareStorage)
             return await CompareStorageAsync(games, moves, warmup, together);
-        using var server = await TargetServer.StartQuillbeamAsync();
+        // The published server (./publish.sh server, unpacked) when given: the one operators run,
+        // compiled to native code with its own collector settings; else the build beside this tool.
+        using var server = await TargetServer.StartQuillbeamAsync(folder: serverFolder);
         if (warmup > 0)
         {
             // A fresh server compiles its code paths on first use; a short unmeasured round first.
