@@ -29,6 +29,10 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
     private Guid? _game;
     private int _seat;
     private Guid? _stream; // the copy of the game this player listens to
+    // Waits the queue had paired before this grain withdrew them: the game's start is on its way here,
+    // and the game must hear that its player left, as it would have on one server, which seats both as
+    // it pairs. What he did instead says how he left: for a new game, by signing out, or by a close.
+    private readonly Dictionary<Guid, (bool ForNewGame, string? Closed)> _pairedAway = new();
     private readonly Accounts.RateWindow _takeovers = new(context.Time, context.Games.SeatTakeoversPerMinute, PlayerRules.TakeoverWindow);
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancel)
@@ -80,11 +84,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
             Refuse(connection, "RESUME", PlayerRules.TooManyTakeovers(wait));
             return;
         }
-        if (_waiting is { } ticket)
-        {
-            _waiting = null;
-            _ = await Matchmaker.Withdraw(AccountKey, ticket);
-        }
+        await StopWaiting(forNewGame: true);
         _current = connection;
         await RejoinAsync(game, card, connection);
     }
@@ -109,13 +109,13 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
             if (closed && _game is { } game)
                 await grains.GetGrain<IGameGrain>(game).Drop(_seat, connection); // held for the grace period
             else
-                await LeaveCurrent(forNewGame: false);
+                await LeaveCurrent(forNewGame: false, closed ? connection : null);
         }
         // An offline player's challenges, invitation and rematch lapse; not waited for, so a book out of
         // reach never holds up a connection's close.
         if (_connections.Count == 0)
             _ = Friends.Left(AccountKey);
-        if (_connections.Count == 0 && _waiting is null && _game is null)
+        if (_connections.Count == 0 && _waiting is null && _game is null && _pairedAway.Count == 0)
             DeactivateOnIdle();
     }
 
@@ -123,6 +123,11 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
     {
         if (_game != game)
         {
+            if (_pairedAway.Remove(ticket, out var left))
+            {
+                await LeavePairedAway(game, seat, left.ForNewGame, left.Closed);
+                return;
+            }
             // The first word of a game this player waited for, or agreed on, seats him; anything else is
             // from a game he left.
             if (ticket == Guid.Empty || (_waiting != ticket && !_agreements.Contains(ticket)))
@@ -149,6 +154,17 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
             if (_connections.TryGetValue(item.Connection, out var observer))
                 Send(item.Connection, observer, item.En, item.Json, item.Refusal);
         });
+    }
+
+    private async Task LeavePairedAway(Guid game, int seat, bool forNewGame, string? closed)
+    {
+        var left = grains.GetGrain<IGameGrain>(game);
+        if (closed is not null)
+            await left.Drop(seat, closed); // held for the grace period, as a seat whose connection closed
+        else
+            await left.Leave(seat, forNewGame);
+        if (_connections.Count == 0 && _waiting is null && _game is null && _pairedAway.Count == 0)
+            DeactivateOnIdle();
     }
 
     public async Task GameRestored(Guid game, int seat)
@@ -298,19 +314,25 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
 
     // Asking for a new game or signing out leaves the game before (running: lost as a surrender or a
     // leave; finished: its chat ends) and ends a wait.
-    private async Task LeaveCurrent(bool forNewGame)
+    private async Task LeaveCurrent(bool forNewGame, string? closed = null)
     {
-        if (_waiting is { } ticket)
-        {
-            _waiting = null;
-            _ = await Matchmaker.Withdraw(AccountKey, ticket);
-        }
+        await StopWaiting(forNewGame, closed);
         if (_game is { } game)
         {
             _game = null;
             _streams.Clear();
             await grains.GetGrain<IGameGrain>(game).Leave(_seat, forNewGame);
         }
+    }
+
+    // A wait the queue paired meanwhile is left as its game's first word comes.
+    private async Task StopWaiting(bool forNewGame, string? closed = null)
+    {
+        if (_waiting is not { } ticket)
+            return;
+        _waiting = null;
+        if (!await Matchmaker.Withdraw(AccountKey, ticket))
+            _pairedAway[ticket] = (forNewGame, closed);
     }
 
     /// <summary>

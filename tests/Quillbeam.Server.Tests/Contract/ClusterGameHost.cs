@@ -19,6 +19,7 @@ internal sealed class ClusterGameHost : GameHost
     private readonly InProcessTestCluster _cluster;
     private readonly ListLoggerProvider _log = new();
     private readonly Dictionary<ContractPlayer, IConnectionObserver> _references = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, TimeSpan> _slowPushes = new();
 
     private ClusterGameHost(GameSettings settings) : base(settings)
     {
@@ -29,7 +30,16 @@ internal sealed class ClusterGameHost : GameHost
             Loggers = LoggerFactory.Create(logging => logging.AddProvider(_log)),
         };
         var builder = new InProcessTestClusterBuilder(Silos);
-        builder.ConfigureSilo((_, silo) => silo.Services.AddSingleton(context));
+        builder.ConfigureSilo((_, silo) =>
+        {
+            silo.Services.AddSingleton(context);
+            silo.AddOutgoingGrainCallFilter(async call =>
+            {
+                if (call.MethodName == nameof(IPlayerGrain.FromGame) && _slowPushes.TryGetValue(call.TargetId.Key.ToString()!, out var delay))
+                    await Task.Delay(delay);
+                await call.Invoke();
+            });
+        });
         _cluster = builder.Build();
     }
 
@@ -57,6 +67,8 @@ internal sealed class ClusterGameHost : GameHost
     }
 
     public override Task PassAsync(TimeSpan time) => Task.Delay(time);
+
+    public override void SlowGamePushesTo(ContractPlayer player, TimeSpan delay) => _slowPushes[player.AccountKey] = delay;
 
     protected override Task SignedInAsync(ContractPlayer player) => Grain(player).SignedIn(player.Connection, Reference(player), Card(player));
 

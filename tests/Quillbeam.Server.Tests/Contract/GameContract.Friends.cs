@@ -229,11 +229,12 @@ public abstract partial class GameContract
         Assert.Single(host.Journal.Starts);
         Assert.Single(host.Journal.Rated);
 
-        // A game its opponent left for another one is not offered again.
+        // A game its opponent left for another one is not offered again, even when he left it before
+        // he could see it start.
+        host.SlowGamePushesTo(a, TimeSpan.FromMilliseconds(300));
         await host.AskAsync(a, "QV");
         await host.AskAsync(b, "QV");
         await b.Until("ST", 2);
-        await a.Until("ST", 2); // he leaves a game he has seen start
         await host.AskAsync(a, "QVA");
         await b.Until("WD", 2);
         await host.AskAsync(b, "REMATCH");

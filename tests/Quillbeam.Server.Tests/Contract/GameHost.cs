@@ -45,6 +45,15 @@ internal abstract class GameHost : IAsyncDisposable
     /// <summary>Lets this much time go by on the host's clock.</summary>
     public abstract Task PassAsync(TimeSpan time);
 
+    /// <summary>
+    /// From now on a game's pushes to this player take this long on their way to his account, as a
+    /// push between nodes may: a request of his can then overtake them. One server seats him as it
+    /// pairs, so nothing is on its way there.
+    /// </summary>
+    public virtual void SlowGamePushesTo(ContractPlayer player, TimeSpan delay)
+    {
+    }
+
     protected abstract Task SignedInAsync(ContractPlayer player);
 
     public abstract ValueTask DisposeAsync();
