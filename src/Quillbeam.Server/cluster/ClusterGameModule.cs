@@ -15,13 +15,15 @@ internal sealed class ClusterGameModule : IRequestModule
 {
     private readonly Orleans.IGrainFactory _grains;
     private readonly IServerStore _store;
+    private readonly GameSettings _settings; // the request table reads requests here, with the games' limits
     private readonly Microsoft.Extensions.Logging.ILogger _log;
     private readonly Accounts.AccountLimits? _limits;
     private readonly ConcurrentDictionary<SignedInAccount, ConnectionPort> _ports = new(ReferenceEqualityComparer.Instance);
 
-    public ClusterGameModule(Orleans.IGrainFactory grains, IServerStore store, Microsoft.Extensions.Logging.ILogger log,
+    public ClusterGameModule(Orleans.IGrainFactory grains, IServerStore store, GameSettings settings, Microsoft.Extensions.Logging.ILogger log,
         Action<Action<ClientSession>> watchSessions, Accounts.AccountLimits? limits = null)
     {
+        _settings = settings;
         _limits = limits;
         _grains = grains;
         _store = store;
@@ -44,9 +46,11 @@ internal sealed class ClusterGameModule : IRequestModule
                     request.Refuse(tooMany);
                     return;
                 }
+                if (RequestReader.Read(code, request.Data, _settings) is not { } read)
+                    return; // nothing to do: the grain need not hear of it
                 var account = request.Account;
                 var port = Port(request.Session, account);
-                await Undelivered.RetryAsync(() => Player(account).Request(port.Id, port.Reference!, Card(account), code, request.Data.ToJsonString()));
+                await Undelivered.RetryAsync(() => Player(account).Request(port.Id, port.Reference!, Card(account), read));
                 await ForgetIfLeft(request.Session, account);
             });
         }

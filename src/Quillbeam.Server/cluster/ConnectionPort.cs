@@ -13,7 +13,7 @@ namespace Quillbeam.Server.Cluster;
 internal sealed class ConnectionPort(ClientSession session, SignedInAccount account, IServerStore store) : IConnectionObserver
 {
     private readonly object _lock = new();
-    private readonly DeliveryOrder<(string En, string Json, bool Refusal)> _order = new();
+    private readonly DeliveryOrder<ClientPush> _order = new();
 
     /// <summary>Unique in the cluster: the grain tells a player's connections apart by it.</summary>
     public string Id { get; } = Guid.NewGuid().ToString("N");
@@ -23,10 +23,10 @@ internal sealed class ConnectionPort(ClientSession session, SignedInAccount acco
     /// <summary>The cluster's reference to this object; set once it is published.</summary>
     public IConnectionObserver? Reference { get; set; }
 
-    public Task Deliver(Guid epoch, long seq, string en, string json, bool refusal)
+    public Task Deliver(Guid epoch, long seq, ClientPush push)
     {
         lock (_lock)
-            _order.Accept(epoch, seq, (en, json, refusal), Send);
+            _order.Accept(epoch, seq, push, Send);
         return Task.CompletedTask;
     }
 
@@ -56,12 +56,12 @@ internal sealed class ConnectionPort(ClientSession session, SignedInAccount acco
         return Task.CompletedTask;
     }
 
-    private void Send((string En, string Json, bool Refusal) item)
+    // The one place a push's text is read: the socket writes it out again.
+    private void Send(ClientPush push)
     {
-        var (en, json, refusal) = item;
-        if (refusal)
-            session.Refuse(en, json);
+        if (push.Refusal)
+            session.Refuse(push.En, push.Text);
         else
-            session.Push(en, JsonNode.Parse(json));
+            session.Push(push.En, JsonNode.Parse(push.Text));
     }
 }

@@ -1,9 +1,8 @@
 namespace Quillbeam.Server.Cluster;
 
-// What crosses between nodes: grain and observer interfaces and the records they carry. A request
-// arrives as the wire's JSON and is read once, by the request table in the player's grain; what goes
-// on from there to a game is a record. A game's pushes travel as their JSON text, the form the
-// connection's node sends on.
+// What crosses between nodes: grain and observer interfaces and the records they carry. A request is
+// read once, by the request table on the connection's node, and travels as a record
+// (Contracts.Requests.cs); so does what goes on from there to a game.
 
 /// <summary>A player as the other side of a game shows him, and the keys his grain needs.</summary>
 [Orleans.GenerateSerializer, Orleans.Immutable]
@@ -25,7 +24,7 @@ public interface IConnectionObserver : Orleans.IGrainObserver
     /// each epoch's over in the order of their numbers.
     /// </summary>
     [Orleans.Concurrency.OneWay]
-    Task Deliver(Guid epoch, long seq, string en, string json, bool refusal);
+    Task Deliver(Guid epoch, long seq, ClientPush push);
 
     /// <summary>
     /// The player's grain is going away (Orleans moves or retires activations, e.g. when the node that
@@ -49,7 +48,8 @@ public interface IConnectionObserver : Orleans.IGrainObserver
 /// </summary>
 public interface IPlayerGrain : Orleans.IGrainWithStringKey
 {
-    Task Request(string connection, IConnectionObserver observer, PlayerCard card, string code, string json);
+    /// <summary>A game request of this connection, as its node read it.</summary>
+    Task Request(string connection, IConnectionObserver observer, PlayerCard card, PlayerRequest request);
 
     /// <summary>A sign-in was answered on this connection: a running game of the account is sent to it ("RESUME").</summary>
     Task SignedIn(string connection, IConnectionObserver observer, PlayerCard card);
@@ -73,11 +73,11 @@ public interface IPlayerGrain : Orleans.IGrainWithStringKey
     /// game the player waited for (its ticket) seats him in it.
     /// </summary>
     [Orleans.Concurrency.OneWay]
-    Task FromGame(Guid game, int seat, Guid ticket, Guid stream, long seq, string connection, string en, string json, bool refusal);
+    Task FromGame(SeatPush push);
 
     /// <summary>A push of the game this player watches, numbered from 1 for this watch (its stream).</summary>
     [Orleans.Concurrency.OneWay]
-    Task FromWatched(Guid game, Guid stream, long seq, string en, string json, bool refusal);
+    Task FromWatched(WatchPush push);
 
     /// <summary>The game this player watched on the stream ended without a word to anyone (both its players left).</summary>
     [Orleans.Concurrency.OneWay]
@@ -113,7 +113,9 @@ public sealed record Seeker(
     internal static byte[] Squares(Rules.Deployment deployment) =>
         Enumerable.Range(0, Rules.Square.Count).Select(i => (byte)deployment[Rules.Square.FromIndex(i)]).ToArray();
 
-    internal Rules.Deployment Deployment() => new(Deploy.Select(kind => (Rules.PieceKind)kind).ToArray());
+    internal Rules.Deployment Deployment() => Deployment(Deploy);
+
+    internal static Rules.Deployment Deployment(byte[] squares) => new(squares.Select(kind => (Rules.PieceKind)kind).ToArray());
 }
 
 /// <summary>A seated player's request to his game, as it travels to the game's grain (see <c>SeatAction</c>).</summary>

@@ -46,5 +46,5 @@ public interface IFriendSeatGrain : Orleans.IGrainWithStringKey
 
     /// <summary>A push of the book for the account's current connection.</summary>
     [Orleans.Concurrency.OneWay]
-    Task Tell(string en, string json);
+    Task Tell(ClientPush push);
 }

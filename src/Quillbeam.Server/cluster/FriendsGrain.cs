@@ -67,7 +67,7 @@ internal sealed class FriendsGrain(ClusterContext context, IGrainFactory grains)
             switch (effect)
             {
                 case FriendPush<Seeker> push:
-                    _ = grains.GetGrain<IFriendSeatGrain>(push.AccountKey).Tell(push.En, push.Data.ToJsonString());
+                    _ = grains.GetGrain<IFriendSeatGrain>(push.AccountKey).Tell(ClientPush.Of(push.En, push.Data));
                     break;
                 case FriendStart<Seeker> start:
                     var turnMs = (long)start.Terms.TurnLength.TotalMilliseconds;

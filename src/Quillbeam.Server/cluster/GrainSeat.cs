@@ -33,9 +33,9 @@ internal sealed class GrainSeat(IPlayerGrain player, PlayerCard card, Guid game,
     public int Rating => card.Rating;
 
     // The game's grain carries these out in its turns, one at a time, so the numbering needs no lock.
-    public void Push(string en, JsonObject data) =>
-        _ = player.FromGame(game, seat, ticket, Stream, ++_seq, connection, en, data.ToJsonString(), false);
+    public void Push(string en, JsonObject data) => Send(ClientPush.Of(en, data));
 
-    public void Refuse(string en, string msg) =>
-        _ = player.FromGame(game, seat, ticket, Stream, ++_seq, connection, en, msg, true);
+    public void Refuse(string en, string msg) => Send(ClientPush.Refused(en, msg));
+
+    private void Send(ClientPush push) => _ = player.FromGame(new SeatPush(game, seat, ticket, Stream, ++_seq, connection, push));
 }

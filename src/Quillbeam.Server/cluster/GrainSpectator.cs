@@ -24,7 +24,9 @@ internal sealed class GrainSpectator(IPlayerGrain player, PlayerCard card, Guid 
     public int Stars => card.Stars;
 
     // Carried out in the game grain's turns, one at a time: the numbering needs no lock.
-    public void Push(string en, JsonObject data) => _ = player.FromWatched(game, Stream, ++_seq, en, data.ToJsonString(), false);
+    public void Push(string en, JsonObject data) => Send(ClientPush.Of(en, data));
 
-    public void Refuse(string en, string msg) => _ = player.FromWatched(game, Stream, ++_seq, en, msg, true);
+    public void Refuse(string en, string msg) => Send(ClientPush.Refused(en, msg));
+
+    private void Send(ClientPush push) => _ = player.FromWatched(new WatchPush(game, Stream, ++_seq, push));
 }

@@ -15,15 +15,14 @@ internal sealed partial class PlayerGrain : IFriendSeatGrain
 
     public Task<bool> Online() => Task.FromResult(_connections.Count > 0);
 
-    public Task Tell(string en, string json)
+    public Task Tell(ClientPush push)
     {
         // A player who asked for nothing yet has no current connection: each of his windows hears it.
-        var data = JsonNode.Parse(json)!.AsObject();
-        if (_current is not null)
-            Tell(_current, en, data);
-        else
-            foreach (var connection in _connections.Keys.ToList())
-                Tell(connection, en, data.DeepClone().AsObject());
+        foreach (var connection in _current is not null ? [_current] : _connections.Keys.ToList())
+        {
+            if (_connections.TryGetValue(connection, out var observer))
+                Send(connection, observer, push);
+        }
         return Task.CompletedTask;
     }
 

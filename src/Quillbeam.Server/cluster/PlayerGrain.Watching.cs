@@ -8,19 +8,19 @@ namespace Quillbeam.Server.Cluster;
 // own stream and are passed on in order; once the watch is over, nothing more of it is.
 internal sealed partial class PlayerGrain
 {
-    private readonly DeliveryOrder<(string En, string Json, bool Refusal)> _watchOrder = new();
+    private readonly DeliveryOrder<ClientPush> _watchOrder = new();
     private WatchedGame? _watched;
 
-    public Task FromWatched(Guid game, Guid stream, long seq, string en, string json, bool refusal)
+    public Task FromWatched(WatchPush push)
     {
-        if (_watched is not { } watch || watch.Game != game || watch.Stream != stream)
+        if (_watched is not { } watch || watch.Game != push.Game || watch.Stream != push.Stream)
             return Task.CompletedTask;
-        _watchOrder.Accept(stream, seq, (en, json, refusal), item =>
+        _watchOrder.Accept(push.Stream, push.Seq, push.Push, item =>
         {
             if (_watched != watch)
                 return;
             if (_connections.TryGetValue(watch.Connection, out var observer))
-                Send(watch.Connection, observer, item.En, item.Json, item.Refusal);
+                Send(watch.Connection, observer, item);
             if (item.En == "WD")
                 _watched = null; // the end: the game forgot its spectators
         });

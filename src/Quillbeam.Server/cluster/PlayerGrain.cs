@@ -21,7 +21,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
     private readonly Dictionary<string, IConnectionObserver> _connections = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _sent = new(StringComparer.Ordinal);
     private readonly Guid _epoch = Guid.NewGuid();
-    private readonly DeliveryOrder<(string Connection, string En, string Json, bool Refusal)> _streams = new();
+    private readonly DeliveryOrder<SeatPush> _streams = new();
     private PlayerCard? _card;
     private string? _current;
     private Deployment? _kept;
@@ -51,7 +51,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
 
     private string AccountKey => this.GetPrimaryKeyString();
 
-    public async Task Request(string connection, IConnectionObserver observer, PlayerCard card, string code, string json)
+    public async Task Request(string connection, IConnectionObserver observer, PlayerCard card, PlayerRequest request)
     {
         // A connection this activation does not know: it came up after its node was lost, and the
         // player's running game, in the store, must be his again before his move can reach it.
@@ -59,8 +59,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
             await SignedIn(connection, observer, card);
         _connections[connection] = observer;
         _card = card;
-        if (GameRequests.Handlers.TryGetValue(code, out var handler))
-            await handler(new Desk(this, connection, card), JsonNode.Parse(json) as JsonObject);
+        await request.ApplyTo(new Desk(this, connection, card));
     }
 
     public async Task SignedIn(string connection, IConnectionObserver observer, PlayerCard card)
@@ -119,8 +118,9 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
             DeactivateOnIdle();
     }
 
-    public async Task FromGame(Guid game, int seat, Guid ticket, Guid stream, long seq, string connection, string en, string json, bool refusal)
+    public async Task FromGame(SeatPush push)
     {
+        var (game, seat, ticket, stream) = (push.Game, push.Seat, push.Ticket, push.Stream);
         if (_game != game)
         {
             if (_pairedAway.Remove(ticket, out var left))
@@ -137,7 +137,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
                 _agreements.Clear();
                 await LeaveCurrent(forNewGame: true); // the game before, or a wait, gives way to the agreed one
                 await StopWatching(); // and so does a watched game, whose pushes would reach the same screen
-                _current = connection;
+                _current = push.Connection;
             }
             _waiting = null;
             _game = game;
@@ -147,12 +147,12 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
         // A copy of the game that a node cut off still runs until it learns it is dead: not heard. The
         // one word a seat the player left behind still says is to its own connection: "ELSEWHERE".
         _stream ??= stream;
-        if (stream != _stream && en != "ELSEWHERE")
+        if (stream != _stream && push.Push.En != "ELSEWHERE")
             return;
-        _streams.Accept(stream, seq, (connection, en, json, refusal), item =>
+        _streams.Accept(stream, push.Seq, push, item =>
         {
             if (_connections.TryGetValue(item.Connection, out var observer))
-                Send(item.Connection, observer, item.En, item.Json, item.Refusal);
+                Send(item.Connection, observer, item.Push);
         });
     }
 
@@ -222,9 +222,9 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
         return Task.CompletedTask;
     }
 
-    private void Deploy(string connection, JsonObject? data)
+    private void Deploy(string connection, Deployment? deployment, string? refusal)
     {
-        _kept = PlayerRules.ReadDeployment(data, out var refusal);
+        _kept = deployment;
         if (refusal is null)
             Tell(connection, "DEPLOY", new JsonObject { ["msg"] = PlayerRules.DeploymentSaved });
         else
@@ -360,21 +360,21 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
     private void Tell(string? connection, string en, JsonObject data)
     {
         if (connection is not null && _connections.TryGetValue(connection, out var observer))
-            Send(connection, observer, en, data.ToJsonString(), false);
+            Send(connection, observer, ClientPush.Of(en, data));
     }
 
     private void Refuse(string connection, string en, string msg)
     {
         if (_connections.TryGetValue(connection, out var observer))
-            Send(connection, observer, en, msg, true);
+            Send(connection, observer, ClientPush.Refused(en, msg));
     }
 
     // Numbered per connection from 1: the connection's node hands them over in this order.
-    private void Send(string connection, IConnectionObserver observer, string en, string json, bool refusal)
+    private void Send(string connection, IConnectionObserver observer, ClientPush push)
     {
         var seq = _sent.TryGetValue(connection, out var last) ? last + 1 : 1;
         _sent[connection] = seq;
-        _ = observer.Deliver(_epoch, seq, en, json, refusal);
+        _ = observer.Deliver(_epoch, seq, push);
     }
 
     // The request table's view of one connection's request: answered here, in this grain's turn.
@@ -382,9 +382,9 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
     {
         public int ChatMaxLength => grain.ChatMaxLength;
 
-        public ValueTask Deploy(JsonObject? data)
+        public ValueTask Deploy(Deployment? deployment, string? refusal)
         {
-            grain.Deploy(connection, data);
+            grain.Deploy(connection, deployment, refusal);
             return ValueTask.CompletedTask;
         }
 

@@ -10,7 +10,7 @@ internal static class GameRequests
     public static readonly IReadOnlyDictionary<string, Func<IGameDesk, JsonObject?, ValueTask>> Handlers =
         new Dictionary<string, Func<IGameDesk, JsonObject?, ValueTask>>(StringComparer.Ordinal)
         {
-            ["DEPLOY"] = (d, data) => d.Deploy(data),
+            ["DEPLOY"] = (d, data) => d.Deploy(PlayerRules.ReadDeployment(data, out var refusal), refusal),
             ["QV"] = (d, data) => WithTurnLength(d, data, turn => d.RequestGame(turn)),
             ["QVA"] = (d, data) => WithTurnLength(d, data, turn => d.RequestComputerGame(
                 ComputerLevels.Parse(data?["level"] is JsonValue v && v.TryGetValue<string>(out var name) ? name : null), turn)),

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Quillbeam.Server.Game.Computer;
 
 namespace Quillbeam.Server.Game;
@@ -15,7 +14,8 @@ internal interface IGameDesk
     /// <summary>The server's turn length, for a game request that names none.</summary>
     TimeSpan TurnLength { get; }
 
-    ValueTask Deploy(JsonObject? data);
+    /// <summary>"DEPLOY", as read: the arrangement, or null with the refusal (which forgets the one kept before).</summary>
+    ValueTask Deploy(Rules.Deployment? deployment, string? refusal);
 
     /// <summary>"QV": pair with the longest-waiting player who asked for the same turn length, or wait.</summary>
     ValueTask RequestGame(TimeSpan turnLength);

@@ -92,7 +92,7 @@ internal sealed class ServerServices : IDisposable
         cluster.Context.Loggers = loggers;
         _node = new Cluster.ClusterNode(cluster.Grains, Registry, Online, Chat, Ranking, OnlinePlayerList, Blocks,
             loggers.CreateLogger("Quillbeam.Cluster"));
-        ClusterGames = new Cluster.ClusterGameModule(cluster.Grains, Store, loggers.CreateLogger("Quillbeam.Cluster"),
+        ClusterGames = new Cluster.ClusterGameModule(cluster.Grains, Store, gameSettings, loggers.CreateLogger("Quillbeam.Cluster"),
             watch => SessionOpened += watch, Limits);
     }
 

@@ -18,12 +18,12 @@ public sealed class ConnectionPortTests
         var first = Guid.NewGuid();
         var second = Guid.NewGuid();
 
-        await port.Deliver(first, 2, "ST", """{"turn":"0"}""", false);
-        await port.Deliver(first, 3, "TT", "Wait for your turn", true);
-        await port.Deliver(first, 1, "QV", """{"status":"completed"}""", false);
+        await port.Deliver(first, 2, new ClientPush("ST", """{"turn":"0"}""", false));
+        await port.Deliver(first, 3, ClientPush.Refused("TT", "Wait for your turn"));
+        await port.Deliver(first, 1, new ClientPush("QV", """{"status":"completed"}""", false));
         // The player's grain came up again elsewhere: its numbers start at 1 and are not held back
         // behind the old activation's.
-        await port.Deliver(second, 1, "RESUME", """{"position":"0"}""", false);
+        await port.Deliver(second, 1, new ClientPush("RESUME", """{"position":"0"}""", false));
 
         var seen = new List<string>();
         for (var i = 0; i < 4; i++)

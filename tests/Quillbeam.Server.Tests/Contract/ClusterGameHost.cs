@@ -52,8 +52,11 @@ internal sealed class ClusterGameHost : GameHost
 
     private Orleans.IClusterClient Client => _cluster.Client;
 
+    // Read as the connection's node reads it, with the table's own reading.
     public override Task AskAsync(ContractPlayer player, string code, JsonObject? data = null) =>
-        Grain(player).Request(player.Connection, Reference(player), Card(player), code, (data ?? new JsonObject()).ToJsonString());
+        RequestReader.Read(code, data ?? new JsonObject(), Settings) is { } read
+            ? Grain(player).Request(player.Connection, Reference(player), Card(player), read)
+            : Task.CompletedTask;
 
     public override Task CloseAsync(ContractPlayer player) => Grain(player).Leave(player.Connection, closed: true);
 

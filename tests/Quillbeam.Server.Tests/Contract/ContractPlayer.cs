@@ -13,7 +13,7 @@ internal sealed class ContractPlayer(string name, string accountKey) : IGamePlay
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
     private readonly List<(string En, bool Refusal, JsonObject Data)> _got = new();
-    private readonly DeliveryOrder<(string En, string Json, bool Refusal)> _order = new();
+    private readonly DeliveryOrder<ClientPush> _order = new();
 
     public string Connection { get; } = Guid.NewGuid().ToString("N");
     public string AccountKey { get; } = accountKey;
@@ -28,13 +28,10 @@ internal sealed class ContractPlayer(string name, string accountKey) : IGamePlay
 
     public void Refuse(string en, string msg) { lock (_got) _got.Add((en, true, new JsonObject { ["msg"] = msg })); }
 
-    public Task Deliver(Guid epoch, long seq, string en, string json, bool refusal)
+    public Task Deliver(Guid epoch, long seq, ClientPush push)
     {
         lock (_got)
-        {
-            _order.Accept(epoch, seq, (en, json, refusal), item =>
-                _got.Add((item.En, item.Refusal, item.Refusal ? new JsonObject { ["msg"] = item.Json } : JsonNode.Parse(item.Json)!.AsObject())));
-        }
+            _order.Accept(epoch, seq, push, item => _got.Add((item.En, item.Refusal, item.Data())));
         return Task.CompletedTask;
     }
 

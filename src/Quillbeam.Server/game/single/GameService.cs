@@ -87,9 +87,12 @@ internal sealed partial class GameService
         return restored;
     }
 
-    public void Deploy(IGamePlayer player, JsonObject? data)
+    public void Deploy(IGamePlayer player, JsonObject? data) =>
+        Deploy(player, PlayerRules.ReadDeployment(data, out var refusal), refusal);
+
+    /// <summary>"DEPLOY" as the request table read it: kept, or refused and the one before forgotten.</summary>
+    public void Deploy(IGamePlayer player, Deployment? deployment, string? refusal)
     {
-        var deployment = PlayerRules.ReadDeployment(data, out var refusal);
         lock (_lock)
             State(player).Kept = deployment;
         if (refusal is null)

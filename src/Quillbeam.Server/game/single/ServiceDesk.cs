@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Quillbeam.Server.Game.Computer;
 using Quillbeam.Server.Game.Friends;
 
@@ -9,7 +8,7 @@ internal sealed class ServiceDesk(GameService games, IGamePlayer player) : IGame
 {
     public int ChatMaxLength => games.Settings.ChatMaxLength;
 
-    public ValueTask Deploy(JsonObject? data) => Done(() => games.Deploy(player, data));
+    public ValueTask Deploy(Rules.Deployment? deployment, string? refusal) => Done(() => games.Deploy(player, deployment, refusal));
 
     public TimeSpan TurnLength => games.Settings.TurnLength;
 
