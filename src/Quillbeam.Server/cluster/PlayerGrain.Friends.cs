@@ -18,7 +18,7 @@ internal sealed partial class PlayerGrain : IFriendSeatGrain
     public Task Tell(ClientPush push)
     {
         // A player who asked for nothing yet has no current connection: each of his windows hears it.
-        foreach (var connection in _current is not null ? [_current] : _connections.Keys.ToList())
+        foreach (var connection in _place.Current is { } current ? [current] : _connections.Keys.ToList())
         {
             if (_connections.TryGetValue(connection, out var observer))
                 Send(connection, observer, push);
@@ -79,19 +79,14 @@ internal sealed partial class PlayerGrain : IFriendSeatGrain
     // The player's side of an agreement: his card, the arrangement he has now and a fresh ticket.
     private Seeker? Entering(string connection, PlayerCard card, string code, GameTerms? terms)
     {
-        if (_kept is null)
+        if (_place.RefusedAgreement(connection, GameRuns) is { } refusal)
         {
-            Refuse(connection, code, PlayerRules.DeployFirst);
-            return null;
-        }
-        if (PlayerRules.RefusedStart(PlaysElsewhere(connection)) is { } elsewhere)
-        {
-            Refuse(connection, code, elsewhere);
+            Refuse(connection, code, refusal);
             return null;
         }
         var ticket = Guid.NewGuid();
         _agreements.Add(ticket);
         var turn = terms?.TurnLength ?? TurnLength;
-        return new Seeker(card, Seeker.Squares(_kept), ticket, connection, (long)turn.TotalMilliseconds);
+        return new Seeker(card, Seeker.Squares(_place.Kept!), ticket, connection, (long)turn.TotalMilliseconds);
     }
 }

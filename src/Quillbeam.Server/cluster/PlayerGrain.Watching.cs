@@ -64,7 +64,7 @@ internal sealed partial class PlayerGrain
         // The watch before ends; so do a wait and a game of this connection, as a request for a new game
         // ends them (a game another window of the account holds goes on there).
         await StopWatching();
-        if (_current == connection)
+        if (_place.Current == connection)
             await LeaveCurrent(forNewGame: true);
         _watched = new WatchedGame(game, answer.Stream, connection);
     }

@@ -9,10 +9,10 @@ using Quillbeam.Server.Game.Matches;
 namespace Quillbeam.Server.Cluster;
 
 /// <summary>
-/// One account in the cluster's games: what the games service keeps per player on a single server
-/// (the kept arrangement, the wait for an opponent, the current game and seat), with the same
-/// answers and refusals. Its connections may be on any node; a game's pushes come through here, so
-/// they reach the player wherever his socket is. A fresh activation (its node was lost) finds the
+/// One account in the cluster's games: its <see cref="AccountPlace{TConnection,TGame}"/> (the kept
+/// arrangement, the wait for an opponent, the current game and seat, and the refusals), as the games
+/// service holds one per account on a single server. Its connections may be on any node; a game's
+/// pushes come through here, so they reach the player wherever his socket is. A fresh activation (its node was lost) finds the
 /// account's running game in the store when the player signs in again.
 /// </summary>
 [Orleans.Placement.PreferLocalPlacement] // beside the socket that first asks: pushes then stay on one node
@@ -23,17 +23,19 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
     private readonly Guid _epoch = Guid.NewGuid();
     private readonly DeliveryOrder<SeatPush> _streams = new();
     private PlayerCard? _card;
-    private string? _current;
-    private Deployment? _kept;
-    private Guid? _waiting;
-    private Guid? _game;
-    private int _seat;
+    private AccountPlace<string, Guid> _place = null!; // made as the activation starts, for its account
     private Guid? _stream; // the copy of the game this player listens to
     // Waits the queue had paired before this grain withdrew them: the game's start is on its way here,
     // and the game must hear that its player left, as it would have on one server, which seats both as
     // it pairs. What he did instead says how he left: for a new game, by signing out, or by a close.
     private readonly Dictionary<Guid, (bool ForNewGame, string? Closed)> _pairedAway = new();
-    private readonly Accounts.RateWindow _takeovers = new(context.Time, context.Games.SeatTakeoversPerMinute, PlayerRules.TakeoverWindow);
+
+    public override Task OnActivateAsync(CancellationToken cancel)
+    {
+        _place = new AccountPlace<string, Guid>(AccountKey,
+            new Accounts.RateWindow(context.Time, context.Games.SeatTakeoversPerMinute, PlayerRules.TakeoverWindow));
+        return base.OnActivateAsync(cancel);
+    }
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancel)
     {
@@ -69,23 +71,23 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
         // A node's calls to this grain keep no order: the sign-in's resume may come after the
         // connection's own "QV" seated it. Taking the seat again would tell this very connection
         // "ELSEWHERE" and cut it off from the start it is about to hear.
-        if (_game is not null && _current == connection)
+        if (_place.Seated is not null && _place.Current == connection)
             return;
-        if (_game is null && _waiting is null && FindRunningGame() is { } found)
+        if (_place.Seated is null && _place.Waiting is null && FindRunningGame() is { } found)
         {
-            (_game, _seat) = found;
+            _place.Sit(found.Game, found.Seat, _place.Current);
             _stream = null;
         }
-        if (_game is not { } game)
+        if (_place.Seated is not { } seated)
             return;
-        if (_current != connection && _takeovers.TryTake(AccountKey) is { } wait)
+        if (_place.RefusedTakeover(connection) is { } refusal)
         {
-            Refuse(connection, "RESUME", PlayerRules.TooManyTakeovers(wait));
+            Refuse(connection, "RESUME", refusal);
             return;
         }
         await StopWaiting(forNewGame: true);
-        _current = connection;
-        await RejoinAsync(game, card, connection);
+        _place.Current = connection;
+        await RejoinAsync(seated.Game, card, connection);
     }
 
     public Task Reattach(string connection, IConnectionObserver observer, PlayerCard card)
@@ -94,7 +96,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
             return SignedIn(connection, observer, card);
         // This grain outlived the lost node; its game may not have, and would otherwise stand still
         // until someone's next request woke it.
-        return _game is { } game && connection == _current ? grains.GetGrain<IGameGrain>(game).Ensure() : Task.CompletedTask;
+        return _place.Seated is { } seated && connection == _place.Current ? grains.GetGrain<IGameGrain>(seated.Game).Ensure() : Task.CompletedTask;
     }
 
     public async Task Leave(string connection, bool closed)
@@ -102,11 +104,11 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
         _connections.Remove(connection);
         _sent.Remove(connection);
         await StopWatchingFrom(connection);
-        if (_current == connection)
+        if (_place.Current == connection)
         {
-            _current = null;
-            if (closed && _game is { } game)
-                await grains.GetGrain<IGameGrain>(game).Drop(_seat, connection); // held for the grace period
+            _place.Current = null;
+            if (closed && _place.Seated is { } seated)
+                await grains.GetGrain<IGameGrain>(seated.Game).Drop(seated.Seat, connection); // held for the grace period
             else
                 await LeaveCurrent(forNewGame: false, closed ? connection : null);
         }
@@ -114,14 +116,13 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
         // reach never holds up a connection's close.
         if (_connections.Count == 0)
             _ = Friends.Left(AccountKey);
-        if (_connections.Count == 0 && _waiting is null && _game is null && _pairedAway.Count == 0)
-            DeactivateOnIdle();
+        DeactivateWhenIdle();
     }
 
     public async Task FromGame(SeatPush push)
     {
         var (game, seat, ticket, stream) = (push.Game, push.Seat, push.Ticket, push.Stream);
-        if (_game != game)
+        if (_place.Seated?.Game != game)
         {
             if (_pairedAway.Remove(ticket, out var left))
             {
@@ -130,18 +131,17 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
             }
             // The first word of a game this player waited for, or agreed on, seats him; anything else is
             // from a game he left.
-            if (ticket == Guid.Empty || (_waiting != ticket && !_agreements.Contains(ticket)))
+            if (ticket == Guid.Empty || (_place.Waiting != ticket && !_agreements.Contains(ticket)))
                 return;
             if (_agreements.Remove(ticket))
             {
                 _agreements.Clear();
                 await LeaveCurrent(forNewGame: true); // the game before, or a wait, gives way to the agreed one
                 await StopWatching(); // and so does a watched game, whose pushes would reach the same screen
-                _current = push.Connection;
+                _place.Current = push.Connection;
             }
-            _waiting = null;
-            _game = game;
-            _seat = seat;
+            _place.StopWaiting();
+            _place.Sit(game, seat, _place.Current);
             _stream = null;
         }
         // A copy of the game that a node cut off still runs until it learns it is dead: not heard. The
@@ -163,16 +163,21 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
             await left.Drop(seat, closed); // held for the grace period, as a seat whose connection closed
         else
             await left.Leave(seat, forNewGame);
-        if (_connections.Count == 0 && _waiting is null && _game is null && _pairedAway.Count == 0)
+        DeactivateWhenIdle();
+    }
+
+    // Nothing left to hold: no connection, no wait, no game, no start on its way.
+    private void DeactivateWhenIdle()
+    {
+        if (_connections.Count == 0 && _place.Waiting is null && _place.Seated is null && _pairedAway.Count == 0)
             DeactivateOnIdle();
     }
 
     public async Task GameRestored(Guid game, int seat)
     {
-        if (_current is not { } connection || _card is not { } card || (_game is not null && _game != game))
+        if (_place.Current is not { } connection || _card is not { } card || (_place.Seated is { } seated && seated.Game != game))
             return;
-        _game = game;
-        _seat = seat;
+        _place.Sit(game, seat, connection);
         // Told by the game's new activation; a call back may still meet a node that has just gone.
         for (var attempt = 1; ; attempt++)
         {
@@ -192,18 +197,20 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
 
     private async Task RejoinAsync(Guid game, PlayerCard card, string connection)
     {
-        if (await grains.GetGrain<IGameGrain>(game).Rejoin(_seat, card, connection) is { } stream)
+        if (_place.Seated is not { } seated || seated.Game != game)
+            return;
+        if (await grains.GetGrain<IGameGrain>(game).Rejoin(seated.Seat, card, connection) is { } stream)
             _stream = stream;
-        else if (_game == game)
-            _game = null; // it ended, and nothing of it is left to show
+        else if (_place.Seated?.Game == game)
+            _place.Leave(); // it ended, and nothing of it is left to show
     }
 
     public Task WaitEnded(Guid ticket)
     {
-        if (_waiting == ticket)
+        if (_place.Waiting == ticket)
         {
-            _waiting = null;
-            Tell(_current, "SQV", new JsonObject());
+            _place.StopWaiting();
+            Tell(_place.Current, "SQV", new JsonObject());
         }
         return Task.CompletedTask;
     }
@@ -224,7 +231,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
 
     private void Deploy(string connection, Deployment? deployment, string? refusal)
     {
-        _kept = deployment;
+        _place.Deploy(deployment);
         if (refusal is null)
             Tell(connection, "DEPLOY", new JsonObject { ["msg"] = PlayerRules.DeploymentSaved });
         else
@@ -233,7 +240,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
 
     private async Task RequestGame(string connection, PlayerCard card, TimeSpan turnLength)
     {
-        if ((PlayerRules.RefusedStart(PlaysElsewhere(connection)) ?? PlayerRules.RefusedGame(_waiting is not null, _kept is not null)) is { } refusal)
+        if (_place.RefusedQueue(connection, GameRuns) is { } refusal)
         {
             Refuse(connection, "QV", refusal);
             return;
@@ -241,26 +248,23 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
         await LeaveCurrent(forNewGame: true);
         await Friends.Left(AccountKey);
         await StopWatchingFrom(connection);
-        _current = connection;
-        var ticket = Guid.NewGuid();
-        _waiting = ticket;
-        var me = new Seeker(card, Seeker.Squares(_kept!), ticket, connection, (long)turnLength.TotalMilliseconds);
+        var ticket = _place.Wait(connection);
+        var me = new Seeker(card, Seeker.Squares(_place.Kept!), ticket, connection, (long)turnLength.TotalMilliseconds);
         if (await Matchmaker.Enqueue(me) is { } opponent)
         {
             var game = Guid.NewGuid();
-            _waiting = null;
-            _game = game;
-            _seat = 1;
+            _place.StopWaiting();
+            _place.Sit(game, 1, connection);
             _stream = null;
             await grains.GetGrain<IGameGrain>(game).StartBetween(opponent, me);
         }
-        else if (_waiting == ticket)
+        else if (_place.Waiting == ticket)
             Tell(connection, "QV", GamePayloads.Waiting());
     }
 
     private async Task RequestComputerGame(string connection, PlayerCard card, ComputerLevel level, TimeSpan turnLength)
     {
-        if ((PlayerRules.RefusedStart(PlaysElsewhere(connection)) ?? PlayerRules.RefusedComputerGame(_kept is not null)) is { } refusal)
+        if (_place.RefusedComputerGame(connection, GameRuns) is { } refusal)
         {
             Refuse(connection, "QV", refusal);
             return;
@@ -268,48 +272,35 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
         await LeaveCurrent(forNewGame: true); // a wait for a human ends here too
         await Friends.Left(AccountKey);
         await StopWatchingFrom(connection);
-        _current = connection;
         var game = Guid.NewGuid();
-        _game = game;
-        _seat = 0;
+        _place.Sit(game, 0, connection);
         _stream = null;
-        await grains.GetGrain<IGameGrain>(game).StartAgainstComputer(new Seeker(card, Seeker.Squares(_kept!), Guid.Empty, connection,
+        await grains.GetGrain<IGameGrain>(game).StartAgainstComputer(new Seeker(card, Seeker.Squares(_place.Kept!), Guid.Empty, connection,
             (long)turnLength.TotalMilliseconds), level.WireName());
     }
 
     // A pairing the queue made before it heard this goes on, as on one server: the game's first word seats him.
     private async Task LeaveQueue(string connection)
     {
-        var refusal = PlayerRules.RefusedLeaving(_waiting is not null);
-        if (refusal is null && !await Matchmaker.Withdraw(AccountKey, _waiting!.Value))
+        var refusal = _place.RefusedLeavingQueue();
+        if (refusal is null && !await Matchmaker.Withdraw(AccountKey, _place.Waiting!.Value))
             refusal = PlayerRules.NotWaiting;
         if (refusal is not null)
         {
             Refuse(connection, "CQV", refusal);
             return;
         }
-        _waiting = null;
+        _place.StopWaiting();
         Tell(connection, "CQV", new JsonObject());
     }
 
     private async Task Act(string connection, SeatAction action)
     {
-        if (_watched?.Connection == connection)
-        {
-            Refuse(connection, action.Code, PlayerRules.Watching);
-            return;
-        }
-        if (InGame(connection, action.Code) is { } game)
-            await game.Act(_seat, SeatRequest.From(action));
-    }
-
-    private IGameGrain? InGame(string connection, string code)
-    {
         // Another connection of the account took the seat over: this one is out of the game.
-        if (_game is { } game && connection == _current)
-            return grains.GetGrain<IGameGrain>(game);
-        Refuse(connection, code, PlayerRules.NotPlaying(_waiting is not null));
-        return null;
+        if (_place.SeatFor(connection, _watched?.Connection == connection, out var refusal) is { } seated)
+            await grains.GetGrain<IGameGrain>(seated.Game).Act(seated.Seat, SeatRequest.From(action));
+        else
+            Refuse(connection, action.Code, refusal!);
     }
 
     // Asking for a new game or signing out leaves the game before (running: lost as a surrender or a
@@ -317,31 +308,24 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
     private async Task LeaveCurrent(bool forNewGame, string? closed = null)
     {
         await StopWaiting(forNewGame, closed);
-        if (_game is { } game)
+        if (_place.Leave() is { } left)
         {
-            _game = null;
             _streams.Clear();
-            await grains.GetGrain<IGameGrain>(game).Leave(_seat, forNewGame);
+            await grains.GetGrain<IGameGrain>(left.Game).Leave(left.Seat, forNewGame);
         }
     }
 
     // A wait the queue paired meanwhile is left as its game's first word comes.
     private async Task StopWaiting(bool forNewGame, string? closed = null)
     {
-        if (_waiting is not { } ticket)
+        if (_place.StopWaiting() is not { } ticket)
             return;
-        _waiting = null;
         if (!await Matchmaker.Withdraw(AccountKey, ticket))
             _pairedAway[ticket] = (forNewGame, closed);
     }
 
-    /// <summary>
-    /// Whether the account's running game has its seat on another connection (or had, until its link
-    /// dropped): then this one may start no game of its own. The store says whether it still runs, so a
-    /// game that is over (its chat still open) lets the account play again.
-    /// </summary>
-    private bool PlaysElsewhere(string connection) =>
-        connection != _current && context.Journal.RunningGameOf(AccountKey) is not null;
+    // Whether the account has a running game, as the store says: a fresh activation knows nothing.
+    private bool GameRuns => context.Journal.RunningGameOf(AccountKey) is not null;
 
     // A grain that came up after its node was lost knows nothing: the store knows the running game.
     private (Guid Game, int Seat)? FindRunningGame()
