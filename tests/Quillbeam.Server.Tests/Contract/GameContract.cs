@@ -276,8 +276,8 @@ public abstract partial class GameContract
     [Fact]
     public async Task Two_windows_of_one_account_waiting_for_an_opponent_start_one_game()
     {
-        // The second window waits too, or is refused as already waiting: either way, once the first is
-        // paired, the next player waits rather than start a second game of the account.
+        // The wait is the account's: the second window is refused, and once the first is paired the next
+        // player waits rather than start a second game of the account.
         await using var host = await StartAsync(Quick);
         var c = await host.SignInAsync("C");
         var window = await host.SignInAsync("C", c.AccountKey);
@@ -287,6 +287,7 @@ public abstract partial class GameContract
             await host.AskAsync(player, "QV");
         }
         await c.Until("QV");
+        Assert.Equal(PlayerRules.AlreadyWaiting, await window.Refusal("QV"));
         var d = await host.SignInAsync("D");
         await host.AskAsync(d, "DEPLOY", Deploy(null));
         await host.AskAsync(d, "QV");

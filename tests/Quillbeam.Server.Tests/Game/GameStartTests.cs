@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quillbeam.Server.Game;
 
 namespace Quillbeam.Server.Tests.Game;
 
@@ -186,6 +187,7 @@ public class GameStartTests
     [Fact]
     public void Two_connections_of_one_account_are_not_paired_with_each_other()
     {
+        // The wait is the account's: its second window is refused, and nothing starts.
         var f = new GameFixture();
         var first = new FakePlayer("X", accountKey: "same");
         var second = new FakePlayer("Y", accountKey: "same");
@@ -193,7 +195,9 @@ public class GameStartTests
         f.Service.RequestGame(first);
         f.Service.Deploy(second, Boards.DeployPayload());
         f.Service.RequestGame(second);
-        Assert.Equal("waiting", (string)second.Of("QV").Single()["status"]!);
+        Assert.Equal("waiting", (string)first.Of("QV").Single()["status"]!);
+        Assert.Equal(PlayerRules.AlreadyWaiting, second.Refusals("QV").Single());
+        Assert.Empty(first.Of("ST").Concat(second.Of("ST")));
     }
 
     [Fact]

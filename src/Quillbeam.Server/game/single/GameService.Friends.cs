@@ -26,7 +26,7 @@ internal sealed partial class GameService
         {
             var state = target is null ? TargetState.Unknown
                 : !_online.ContainsKey(target) ? TargetState.Offline
-                : _seats.ContainsKey(target) ? TargetState.Playing
+                : _places.TryGetValue(target, out var known) && GameRuns(known.Place) ? TargetState.Playing
                 : TargetState.Free;
             var id = Book.Challenge(entrant, target, state, blocked, terms, now, out var refusal);
             if (id is not null)
@@ -68,21 +68,16 @@ internal sealed partial class GameService
     // effects are carried out under the lock, so a game it starts reaches its strand before any leave.
     private void Agreeing(IGamePlayer player, string code, Func<Entrant<Agreed>, DateTimeOffset, string?> request)
     {
-        var started = new List<(HostedMatch Match, (HostedMatch?, int)[] Left)>();
+        var started = new List<(HostedMatch Match, (HostedMatch, int)?[] Left)>();
         lock (_lock)
         {
-            var state = State(player);
-            if (state.Kept is null)
+            var place = Place(player);
+            if (place.RefusedAgreement(player, GameRuns(place)) is { } refused)
             {
-                player.Refuse(code, PlayerRules.DeployFirst);
+                player.Refuse(code, refused);
                 return;
             }
-            if (PlayerRules.RefusedStart(PlaysElsewhere(player)) is { } elsewhere)
-            {
-                player.Refuse(code, elsewhere);
-                return;
-            }
-            var entrant = new Entrant<Agreed>(player.AccountKey, player.Pid, FriendPayloads.Card(player), new Agreed(player, state.Kept));
+            var entrant = new Entrant<Agreed>(player.AccountKey, player.Pid, FriendPayloads.Card(player), new Agreed(player, place.Kept!));
             if (request(entrant, _time.GetUtcNow()) is { } refusal)
                 player.Refuse(code, refusal);
             started.AddRange(CarryOutBook());
@@ -105,9 +100,9 @@ internal sealed partial class GameService
     }
 
     // Under the lock: the book's pushes, the games it agreed (to be run once the lock is released), its timer.
-    private List<(HostedMatch, (HostedMatch?, int)[])> CarryOutBook()
+    private List<(HostedMatch, (HostedMatch, int)?[])> CarryOutBook()
     {
-        var started = new List<(HostedMatch, (HostedMatch?, int)[])>();
+        var started = new List<(HostedMatch, (HostedMatch, int)?[])>();
         foreach (var effect in Book.TakeEffects())
         {
             switch (effect)
@@ -125,23 +120,21 @@ internal sealed partial class GameService
         return started;
     }
 
-    private (HostedMatch, (HostedMatch?, int)[]) StartAgreed(Agreed first, Agreed second, GameTerms terms)
+    private (HostedMatch, (HostedMatch, int)?[]) StartAgreed(Agreed first, Agreed second, GameTerms terms)
     {
-        var states = new[] { State(first.Player), State(second.Player) };
-        var left = new (HostedMatch?, int)[2];
+        var players = new[] { first.Player, second.Player };
+        var left = new (HostedMatch, int)?[2];
         for (var seat = 0; seat < 2; seat++)
         {
-            if (states[seat].Waiting is not null)
-                StopWaiting(states[seat]);
-            left[seat] = Detach(states[seat]);
+            var place = Place(players[seat]);
+            EndWait(place, players[seat]);
+            left[seat] = place.Leave();
             // A game of his own ends his watching, as asking for one does: the pushes of both would
             // reach the same screen.
             StopWatching(TakeWatch(seat == 0 ? first.Player : second.Player, anyWindow: true));
         }
         var hosted = Host(new Match(first.Player, second.Player, first.Deployment, second.Deployment, _settings,
             terms.Rated, turnLength: terms.TurnLength));
-        Seat(states[0], hosted, 0);
-        Seat(states[1], hosted, 1);
         Register(hosted, first.Player, second.Player);
         hosted.Enqueue((m, now) => m.Start(now));
         return (hosted, left);

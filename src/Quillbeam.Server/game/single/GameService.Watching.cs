@@ -28,7 +28,7 @@ internal sealed partial class GameService
     {
         Watched? before;
         Watched now;
-        (HostedMatch? Match, int Seat) left;
+        (HostedMatch Game, int Seat)? left = null;
         lock (_lock)
         {
             if (!_live.TryGetValue(gameId, out var match))
@@ -41,10 +41,14 @@ internal sealed partial class GameService
                 player.Refuse("WATCH", refusal);
                 return;
             }
-            var state = State(player);
-            if (state.Waiting is not null)
-                StopWaiting(state);
-            left = Detach(state);
+            // A wait and a game of this connection end, as a request for a new game ends them (a game
+            // another window of the account holds goes on there).
+            var place = Place(player);
+            if (ReferenceEquals(place.Current, player))
+            {
+                StopWaiting(place);
+                left = place.Leave();
+            }
             before = TakeWatch(player, anyWindow: true);
             now = new Watched(new Spectator(player), match, player);
             _watching[player.AccountKey] = now;
@@ -65,16 +69,6 @@ internal sealed partial class GameService
             player.Push("UNWATCH", new JsonObject());
         else
             StopWatching(watched, () => player.Push("UNWATCH", new JsonObject()));
-    }
-
-    private bool RefusedAsSpectator(IGamePlayer player, string code)
-    {
-        bool watching;
-        lock (_lock)
-            watching = _watching.TryGetValue(player.AccountKey, out var watched) && watched.Owner == player && watched.Spectator.Watching;
-        if (watching)
-            player.Refuse(code, PlayerRules.Watching);
-        return watching;
     }
 
     // Under the lock; the caller stops the watch after releasing it. Only the window that watches
