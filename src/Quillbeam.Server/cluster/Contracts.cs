@@ -2,7 +2,8 @@ namespace Quillbeam.Server.Cluster;
 
 // What crosses between nodes: grain and observer interfaces and the records they carry. A request is
 // read once, by the request table on the connection's node, and travels as a record
-// (Contracts.Requests.cs); so does what goes on from there to a game.
+// (Contracts.Requests.cs); so does what goes on from there to a game, and what comes back towards a
+// connection (Contracts.Pushes.cs).
 
 /// <summary>A player as the other side of a game shows him, and the keys his grain needs.</summary>
 [Orleans.GenerateSerializer, Orleans.Immutable]

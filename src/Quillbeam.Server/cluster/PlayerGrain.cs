@@ -85,7 +85,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
             Refuse(connection, "RESUME", refusal);
             return;
         }
-        await StopWaiting(forNewGame: true);
+        await StopWaiting(forNewGame: true, starting: connection);
         _place.Current = connection;
         await RejoinAsync(seated.Game, card, connection);
     }
@@ -136,7 +136,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
             if (_agreements.Remove(ticket))
             {
                 _agreements.Clear();
-                await LeaveCurrent(forNewGame: true); // the game before, or a wait, gives way to the agreed one
+                await LeaveCurrent(forNewGame: true, starting: push.Connection); // the game before, or a wait, gives way to the agreed one
                 await StopWatching(); // and so does a watched game, whose pushes would reach the same screen
                 _place.Current = push.Connection;
             }
@@ -269,7 +269,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
             Refuse(connection, "QV", refusal);
             return;
         }
-        await LeaveCurrent(forNewGame: true); // a wait for a human ends here too
+        await LeaveCurrent(forNewGame: true, starting: connection); // a wait for a human ends here too
         await Friends.Left(AccountKey);
         await StopWatchingFrom(connection);
         var game = Guid.NewGuid();
@@ -305,9 +305,9 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
 
     // Asking for a new game or signing out leaves the game before (running: lost as a surrender or a
     // leave; finished: its chat ends) and ends a wait.
-    private async Task LeaveCurrent(bool forNewGame, string? closed = null)
+    private async Task LeaveCurrent(bool forNewGame, string? closed = null, string? starting = null)
     {
-        await StopWaiting(forNewGame, closed);
+        await StopWaiting(forNewGame, closed, starting);
         if (_place.Leave() is { } left)
         {
             _streams.Clear();
@@ -315,13 +315,17 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
         }
     }
 
-    // A wait the queue paired meanwhile is left as its game's first word comes.
-    private async Task StopWaiting(bool forNewGame, string? closed = null)
+    // A wait the queue paired meanwhile is left as its game's first word comes. One that another
+    // connection of the account gives up by starting a game is told "SQV", as when nobody came.
+    private async Task StopWaiting(bool forNewGame, string? closed = null, string? starting = null)
     {
+        var waiter = _place.Current;
         if (_place.StopWaiting() is not { } ticket)
             return;
         if (!await Matchmaker.Withdraw(AccountKey, ticket))
             _pairedAway[ticket] = (forNewGame, closed);
+        else if (starting is not null && waiter is not null && waiter != starting)
+            Tell(waiter, "SQV", new JsonObject());
     }
 
     // Whether the account has a running game, as the store says: a fresh activation knows nothing.

@@ -300,6 +300,26 @@ public abstract partial class GameContract
     }
 
     [Fact]
+    public async Task A_wait_another_window_gives_up_for_a_computer_game_hears_it_is_over_and_pairs_nobody()
+    {
+        await using var host = await StartAsync(Quick);
+        var c = await host.SignInAsync("C");
+        var window = await host.SignInAsync("C", c.AccountKey);
+        await host.AskAsync(c, "DEPLOY", Deploy(null));
+        await host.AskAsync(c, "QV");
+        Assert.Equal("waiting", (string?)(await c.Until("QV"))["status"]);
+        await host.AskAsync(window, "QVA"); // the arrangement is the account's, kept for each of its windows
+        Assert.Equal("completed", (string?)(await window.Until("QV"))["status"]);
+        Assert.Equal("{}", (await c.Until("SQV")).ToJsonString());
+
+        var d = await host.SignInAsync("D");
+        await host.AskAsync(d, "DEPLOY", Deploy(null));
+        await host.AskAsync(d, "QV");
+        Assert.Equal("waiting", (string?)(await d.Until("QV"))["status"]);
+        Assert.Single(host.Journal.Starts);
+    }
+
+    [Fact]
     public async Task A_game_running_when_the_host_stopped_comes_back_where_it_stood_and_plays_to_its_end()
     {
         await using var host = await StartAsync(Quick);
