@@ -44,22 +44,7 @@ internal sealed partial class PostgresServerStore
                 insert.ExecuteNonQuery();
             }
             if (moves.Count > 0)
-            {
-                using var insert = new NpgsqlCommand("""
-                    INSERT INTO game_moves (game_id, number, seat, from_row, from_col, to_row, to_col, result, played_at)
-                    SELECT * FROM unnest(@game, @n, @seat, @fr, @fc, @tr, @tc, @result, @at)
-                    """, connection, tx);
-                insert.Parameters.Add(Array("game", moves.Select(m => m.GameId)));
-                insert.Parameters.AddWithValue("n", moves.Select(m => m.Number).ToArray());
-                insert.Parameters.AddWithValue("seat", moves.Select(m => m.Seat).ToArray());
-                insert.Parameters.AddWithValue("fr", moves.Select(m => m.FromRow).ToArray());
-                insert.Parameters.AddWithValue("fc", moves.Select(m => m.FromCol).ToArray());
-                insert.Parameters.AddWithValue("tr", moves.Select(m => m.ToRow).ToArray());
-                insert.Parameters.AddWithValue("tc", moves.Select(m => m.ToCol).ToArray());
-                insert.Parameters.Add(Array("result", moves.Select(m => m.Result)));
-                insert.Parameters.AddWithValue("at", moves.Select(m => m.PlayedAt.ToUnixTimeMilliseconds()).ToArray());
-                insert.ExecuteNonQuery();
-            }
+                InsertMoves(connection, tx, moves);
             tx.Commit();
         });
     }
@@ -191,6 +176,54 @@ internal sealed partial class PostgresServerStore
         r.IsDBNull(2) ? null : r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7),
         DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)), r.IsDBNull(9) ? null : r.GetString(9),
         r.IsDBNull(10) ? null : r.GetString(10), r.IsDBNull(11) ? null : r.GetString(11), r.GetBoolean(r.GetOrdinal("unrated")));
+
+    // A move of a cluster's copy carries its holder, and goes in only while the game's claim is still
+    // that holder's, checked in the same statement: no round trip of its own for the fence. The claim's
+    // row is locked for share until the commit, so a copy that takes the game over (its claim updates
+    // the row) waits for this move and then reads it back, and a move that comes after the claim finds
+    // the new holder and is refused.
+    private static void InsertMoves(NpgsqlConnection connection, NpgsqlTransaction tx, IReadOnlyList<StoredMove> moves)
+    {
+        var fenced = moves.Any(m => m.Holder is not null);
+        using var insert = new NpgsqlCommand(fenced
+            ? """
+              INSERT INTO game_moves (game_id, number, seat, from_row, from_col, to_row, to_col, result, played_at)
+              SELECT m.game_id, m.number, m.seat, m.from_row, m.from_col, m.to_row, m.to_col, m.result, m.played_at
+              FROM unnest(@game, @n, @seat, @fr, @fc, @tr, @tc, @result, @at, @holder)
+                  AS m (game_id, number, seat, from_row, from_col, to_row, to_col, result, played_at, holder)
+              WHERE m.holder IS NULL
+                 OR EXISTS (SELECT 1 FROM game_holders h WHERE h.game_id = m.game_id AND h.holder = m.holder FOR SHARE)
+              RETURNING game_id, number
+              """
+            : """
+              INSERT INTO game_moves (game_id, number, seat, from_row, from_col, to_row, to_col, result, played_at)
+              SELECT * FROM unnest(@game, @n, @seat, @fr, @fc, @tr, @tc, @result, @at)
+              """, connection, tx);
+        insert.Parameters.Add(Array("game", moves.Select(m => m.GameId)));
+        insert.Parameters.AddWithValue("n", moves.Select(m => m.Number).ToArray());
+        insert.Parameters.AddWithValue("seat", moves.Select(m => m.Seat).ToArray());
+        insert.Parameters.AddWithValue("fr", moves.Select(m => m.FromRow).ToArray());
+        insert.Parameters.AddWithValue("fc", moves.Select(m => m.FromCol).ToArray());
+        insert.Parameters.AddWithValue("tr", moves.Select(m => m.ToRow).ToArray());
+        insert.Parameters.AddWithValue("tc", moves.Select(m => m.ToCol).ToArray());
+        insert.Parameters.Add(Array("result", moves.Select(m => m.Result)));
+        insert.Parameters.AddWithValue("at", moves.Select(m => m.PlayedAt.ToUnixTimeMilliseconds()).ToArray());
+        if (!fenced)
+        {
+            insert.ExecuteNonQuery();
+            return;
+        }
+        insert.Parameters.Add(new NpgsqlParameter("holder", NpgsqlDbType.Array | NpgsqlDbType.Bigint)
+            { Value = moves.Select(m => m.Holder).ToArray() });
+        var stored = new HashSet<(string, int)>();
+        using (var reader = insert.ExecuteReader())
+        {
+            while (reader.Read())
+                stored.Add((reader.GetString(0), reader.GetInt32(1)));
+        }
+        if (stored.Count < moves.Count && moves.FirstOrDefault(m => !stored.Contains((m.GameId, m.Number))) is { } refused)
+            throw new GameClaimPassedException(refused.GameId, refused.Number);
+    }
 
     private static NpgsqlParameter Array(string name, IEnumerable<string> values) =>
         new(name, NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = values.ToArray() };
