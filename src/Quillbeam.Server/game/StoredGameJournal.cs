@@ -24,11 +24,16 @@ internal sealed class StoredGameJournal : Cluster.ISharedJournal, IDisposable
     private const int MostPerCommit = 512;
     private const int GoOnHere = 4;
 
+    // Batches handed to the store and not yet durable: enough to keep a store with many connections
+    // busy while the next gathers; past it, moves gather in larger batches here instead.
+    private const int MostInFlight = 4;
+
     private readonly IServerStore _store;
     private readonly Action<RatedGameOutcome> _applied;
     private readonly ILogger _log;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread _writer;
+    private readonly SemaphoreSlim _inFlight = new(MostInFlight);
 
     /// <param name="applied">told each rating the store applied (the connections' stars, the ranking)</param>
     public StoredGameJournal(IServerStore store, Action<RatedGameOutcome> applied, ILogger log)
@@ -160,8 +165,10 @@ internal sealed class StoredGameJournal : Cluster.ISharedJournal, IDisposable
                     moves.Add((StoredMove)next.Record);
             }
             // A store that writes at once when idle (SQLite's writer) saves this thread and the games two
-            // hops; one that is busy takes the batch in its queue, and this thread goes on gathering, so
-            // the games' writes join the store's next commit instead of waiting here for the one in hand.
+            // hops; one that is busy takes the batch in its queue (PostgreSQL: on another connection),
+            // and this thread goes on gathering, so the games' writes join the store's next commit
+            // instead of waiting here for the one in hand.
+            _inFlight.Wait();
             ValueTask saving;
             try
             {
@@ -173,12 +180,16 @@ internal sealed class StoredGameJournal : Cluster.ISharedJournal, IDisposable
             }
             if (saving.IsCompleted)
             {
+                _inFlight.Release();
                 Saved(batch, saving.IsCompletedSuccessfully ? null : Failure(saving));
                 continue;
             }
             var waiting = saving.AsTask();
-            waiting.ContinueWith(done => Saved(batch, done.Exception?.GetBaseException()), CancellationToken.None,
-                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            waiting.ContinueWith(done =>
+            {
+                _inFlight.Release();
+                Saved(batch, done.Exception?.GetBaseException());
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 
