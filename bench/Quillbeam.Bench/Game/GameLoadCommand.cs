@@ -16,6 +16,7 @@ internal static class GameLoadCommand
         var rounds = 1;
         var compareStorage = false;
         string? serverFolder = null;
+        (TimeSpan, TimeSpan)? think = null;
         for (var i = 0; i < args.Length; i += 2)
         {
             if (args[i] is "--together" or "--compare-storage")
@@ -27,7 +28,7 @@ internal static class GameLoadCommand
             }
             if (i + 1 >= args.Length)
             {
-                Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together] [--compare-storage] [--server-folder PUBLISHED_SERVER]");
+                Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together] [--think MIN_MS-MAX_MS] [--compare-storage] [--server-folder PUBLISHED_SERVER]");
                 return 2;
             }
             switch (args[i])
@@ -38,8 +39,12 @@ internal static class GameLoadCommand
                 case "--hard": hard = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--server-folder": serverFolder = Path.GetFullPath(args[i + 1]); break;
+                case "--think" when args[i + 1].Split('-') is [var least, var most]:
+                    think = (TimeSpan.FromMilliseconds(int.Parse(least, CultureInfo.InvariantCulture)),
+                        TimeSpan.FromMilliseconds(int.Parse(most, CultureInfo.InvariantCulture)));
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together] [--compare-storage] [--server-folder PUBLISHED_SERVER]");
+                    Console.Error.WriteLine("usage: game-load [--games N] [--moves M] [--warmup W] [--hard H [--rounds R]] [--together] [--think MIN_MS-MAX_MS] [--compare-storage] [--server-folder PUBLISHED_SERVER]");
                     return 2;
             }
         }
@@ -56,7 +61,9 @@ internal static class GameLoadCommand
             await GameLoadTest.RunAsync(server.Address, warmup, 10, TimeSpan.FromMinutes(2), together: false, report: false,
                 hard: Math.Min(hard, warmup / 5));
         }
-        var how = $"up to {moves} moves each, {(together ? "all starting at once" : "each starting as its player arrives")}, server at {server.Address}";
+        var how = $"up to {moves} moves each, {(together ? "all starting at once" : "each starting as its player arrives")}" +
+                  (think is { } range ? $", the players thinking {range.Item1.TotalMilliseconds:F0} to {range.Item2.TotalMilliseconds:F0} ms a move" : "") +
+                  $", server at {server.Address}";
         var failed = 0;
         var normalOnly = new List<double>();
         var withHard = new List<double>();
@@ -66,7 +73,8 @@ internal static class GameLoadCommand
         async Task Round(int hardGames, List<double> p99s)
         {
             var trips = new List<double>();
-            failed = Math.Max(failed, await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together, trips: trips, hard: hardGames));
+            failed = Math.Max(failed, await GameLoadTest.RunAsync(server.Address, games, moves, TimeSpan.FromMinutes(10), together, trips: trips, hard: hardGames,
+                think: think));
             if (trips.Count > 0)
                 p99s.Add(GameLoadTest.Percentile(trips.ToArray(), 0.99));
         }

@@ -11,12 +11,14 @@ internal static class GameLoadTest
     /// <param name="together">every game starts in the same instant once all players are signed in (a burst), instead of as each player arrives</param>
     /// <param name="hard">how many of the games (spread evenly among them) ask for the hard computer</param>
     /// <param name="trips">when given, receives every move's round trip in ms (sorted)</param>
+    /// <param name="think">when given, each player thinks that long (drawn evenly from the range) before each move</param>
     public static Task<int> RunAsync(Uri server, int games, int moveLimit, TimeSpan limit, bool together, bool report = true,
-        List<double>? trips = null, int hard = 0) => RunAsync([server], games, moveLimit, limit, together, report, trips, hard);
+        List<double>? trips = null, int hard = 0, (TimeSpan Least, TimeSpan Most)? think = null) =>
+        RunAsync([server], games, moveLimit, limit, together, report, trips, hard, think);
 
     /// <summary>The same, game i's player connecting to server i mod n (the nodes of a cluster).</summary>
     public static async Task<int> RunAsync(IReadOnlyList<Uri> servers, int games, int moveLimit, TimeSpan limit, bool together, bool report = true,
-        List<double>? trips = null, int hard = 0)
+        List<double>? trips = null, int hard = 0, (TimeSpan Least, TimeSpan Most)? think = null)
     {
         using var cts = new CancellationTokenSource(limit);
         using var gate = new SemaphoreSlim(32);
@@ -29,7 +31,7 @@ internal static class GameLoadTest
             return together ? everyone.Task.WaitAsync(cts.Token) : Task.CompletedTask;
         }
         var sessions = Enumerable.Range(0, games).Select(i => new RandomPlayerSession(servers[i % servers.Count], i, moveLimit, gate, AllSeated,
-            IsHard(i, games, hard) ? "hard" : null)).ToList();
+            IsHard(i, games, hard) ? "hard" : null, think)).ToList();
         var clock = Stopwatch.StartNew();
         var runs = sessions.Select(s => Task.Run(() => s.RunAsync(cts.Token))).ToList();
         try
@@ -61,6 +63,7 @@ internal static class GameLoadTest
         {
             Console.WriteLine($"round trip ms: p50 {Percentile(sorted, 0.50):F2}, p90 {Percentile(sorted, 0.90):F2}, " +
                               $"p99 {Percentile(sorted, 0.99):F2}, max {sorted[^1]:F2}");
+            PrintSeated(sessions);
             PrintBySecond(sessions);
             if (hard > 0)
             {
@@ -88,6 +91,22 @@ internal static class GameLoadTest
         foreach (var edge in edges)
             peak = Math.Max(peak, running += edge.Step);
         return peak;
+    }
+
+    // Moves answered while players were still arriving and starting their games, and those after the
+    // last game started: the opening burst apart from the steady run.
+    private static void PrintSeated(List<RandomPlayerSession> sessions)
+    {
+        var lastStart = sessions.Max(s => s.StartedAt);
+        var firstStart = sessions.Where(s => s.StartedAt != 0).Min(s => s.StartedAt);
+        var moves = sessions.SelectMany(s => s.AnsweredAt.Zip(s.RoundTripsMs)).ToList();
+        foreach (var (name, part) in new[] { ("while games were starting", moves.Where(p => p.First <= lastStart)), ("once all had started", moves.Where(p => p.First > lastStart)) })
+        {
+            var sorted = part.Select(p => p.Second).OrderBy(t => t).ToArray();
+            if (sorted.Length > 0)
+                Console.WriteLine($"  {name}: {sorted.Length} moves, p50 {Percentile(sorted, 0.5):F2}, p99 {Percentile(sorted, 0.99):F2}, max {sorted[^1]:F2}");
+        }
+        Console.WriteLine($"  games started over {Stopwatch.GetElapsedTime(firstStart, lastStart).TotalSeconds:F1} s");
     }
 
     // The same figures by second of play, to show where a tail lies.

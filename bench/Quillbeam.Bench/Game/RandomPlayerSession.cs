@@ -10,6 +10,7 @@ namespace Quillbeam.Bench.Game;
 /// plays random legal moves, timing each move from "TT" sent to its verdict received.
 /// </summary>
 /// <param name="level">the computer's level asked for with "QVA"; null sends none (the server's normal)</param>
+/// <param name="think">how long the player thinks before each move, drawn evenly from the range; none when null</param>
 internal sealed class RandomPlayerSession
 {
     internal static readonly string[] Pieces =
@@ -28,9 +29,15 @@ internal sealed class RandomPlayerSession
     private readonly SemaphoreSlim _connectGate;
     private readonly Func<Task> _allSeated;
     private readonly string? _level;
+    private readonly (TimeSpan Least, TimeSpan Most)? _think;
+    private readonly Random _thinking;
 
-    public RandomPlayerSession(Uri server, int seed, int moveLimit, SemaphoreSlim connectGate, Func<Task> allSeated, string? level = null)
+    public RandomPlayerSession(Uri server, int seed, int moveLimit, SemaphoreSlim connectGate, Func<Task> allSeated, string? level = null,
+        (TimeSpan Least, TimeSpan Most)? think = null)
     {
+        _think = think;
+        // A generator of its own, so the same seed plays the same game with or without thinking.
+        _thinking = new Random(~seed);
         _level = level;
         _server = server;
         _moveLimit = moveLimit;
@@ -105,6 +112,8 @@ internal sealed class RandomPlayerSession
                     }
                     if (_board.Pick() is not { } move)
                         break; // boxed in: the server's clock will end it
+                    if (_think is { } think)
+                        await Task.Delay(think.Least + (think.Most - think.Least) * _thinking.NextDouble(), ct);
                     MovesSent++;
                     _sentAt = Stopwatch.GetTimestamp();
                     await client.RequestAsync("TT", new JsonObject

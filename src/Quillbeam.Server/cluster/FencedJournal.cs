@@ -7,8 +7,9 @@ namespace Quillbeam.Server.Cluster;
 /// its old copy still running for the moment it takes to learn it was declared dead, its turn clock
 /// long run out and a request perhaps waiting in its socket. Every copy claims the game when it starts
 /// or brings it back (<see cref="IGameClaims"/>); a move or an end from a copy whose claim was passed
-/// is refused before it reaches the store, so the stale copy can neither move nor end the game that
-/// goes on elsewhere, whether or not the new copy has moved yet.
+/// is refused, so the stale copy can neither move nor end the game that goes on elsewhere, whether or
+/// not the new copy has moved yet. A move's claim is checked by the move's own write when the claims
+/// live in the journal's database (one statement, no round trip before it); an end, rare, is checked first.
 /// </summary>
 internal sealed class FencedJournal(ISharedJournal inner, IGameClaims claims, long holder) : IGameJournal
 {
@@ -16,6 +17,11 @@ internal sealed class FencedJournal(ISharedJournal inner, IGameClaims claims, lo
 
     public async ValueTask Moved(GameMove move)
     {
+        if (claims.CheckedInMoveWrite)
+        {
+            await inner.Moved(move, holder);
+            return;
+        }
         await Fence(move.GameId);
         await inner.Moved(move);
     }

@@ -7,6 +7,12 @@ namespace Quillbeam.Server.Cluster;
 /// </summary>
 internal interface IGameClaims
 {
+    /// <summary>
+    /// Whether the claims live in the journal's own database, so a move's write can check its copy's
+    /// claim itself (<see cref="ISharedJournal.Moved(Game.GameMove, long)"/>) instead of a query first.
+    /// </summary>
+    bool CheckedInMoveWrite { get; }
+
     /// <summary>This copy's number for the game, higher than every earlier copy's.</summary>
     ValueTask<long> Claim(string gameId);
 

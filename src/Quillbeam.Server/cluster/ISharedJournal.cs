@@ -8,6 +8,14 @@ namespace Quillbeam.Server.Cluster;
 /// </summary>
 internal interface ISharedJournal : IGameJournal
 {
+    /// <summary>
+    /// As <see cref="IGameJournal.Moved"/>, stored only while <paramref name="holder"/> still holds the
+    /// game's claim, checked in the move's own write (the claims in the journal's own database);
+    /// else <see cref="Game.GameSupersededException"/> and nothing stored.
+    /// </summary>
+    ValueTask Moved(GameMove move, long holder) =>
+        ValueTask.FromException(new NotSupportedException("This journal does not keep the games' claims."));
+
     /// <summary>One running game read back, or null when it ended or cannot be read.</summary>
     SavedGame? RunningGame(string gameId);
 

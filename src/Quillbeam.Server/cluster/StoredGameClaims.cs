@@ -8,6 +8,9 @@ internal sealed class StoredGameClaims(string connectionString) : IGameClaims, I
     // The same limits as the store's requests: a database that stands still holds no game for long.
     private readonly NpgsqlDataSource _database = NpgsqlDataSource.Create(Storage.Postgres.RequestTimeouts.Apply(connectionString).ConnectionString);
 
+    // The store is on the same database (the cluster's), so it checks a move's claim in its insert.
+    public bool CheckedInMoveWrite => true;
+
     public async ValueTask<long> Claim(string gameId)
     {
         await using var command = _database.CreateCommand("""

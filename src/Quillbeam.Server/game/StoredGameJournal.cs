@@ -15,20 +15,25 @@ namespace Quillbeam.Server.Game;
 /// The games' journal in the server's store. Starts and moves of all games go through one writer
 /// that commits whatever has gathered while the last commit was on its way to the disk (a group
 /// commit): a busy server pays one disk flush for many moves, a quiet one waits for nobody. (The
-/// SQLite store then writes that batch through its own writer, together with whatever else is
-/// queued there, sign-ups for one.) Ends are rare and written at once, with their ratings, in one
-/// transaction.
+/// SQLite store then writes that batch through its own writer: at once when it is idle, else in its
+/// next commit, ahead of the sign-ups queued there, while this thread gathers the next batch.) Ends
+/// are rare and written at once, with their ratings, in one transaction.
 /// </summary>
 internal sealed class StoredGameJournal : Cluster.ISharedJournal, IDisposable
 {
     private const int MostPerCommit = 512;
     private const int GoOnHere = 4;
 
+    // Batches handed to the store and not yet durable: enough to keep a store with many connections
+    // busy while the next gathers; past it, moves gather in larger batches here instead.
+    private const int MostInFlight = 4;
+
     private readonly IServerStore _store;
     private readonly Action<RatedGameOutcome> _applied;
     private readonly ILogger _log;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread _writer;
+    private readonly SemaphoreSlim _inFlight = new(MostInFlight);
 
     /// <param name="applied">told each rating the store applied (the connections' stars, the ranking)</param>
     public StoredGameJournal(IServerStore store, Action<RatedGameOutcome> applied, ILogger log)
@@ -47,8 +52,12 @@ internal sealed class StoredGameJournal : Cluster.ISharedJournal, IDisposable
         (start.Seats[0].Computer ?? start.Seats[1].Computer)?.WireName(), start.Salts?[0], start.Salts?[1],
         Unrated: !start.Rated && start.Seats.All(s => s.Computer is null)));
 
-    public ValueTask Moved(GameMove move) => Enqueue(new StoredMove(move.GameId, move.Number, move.Seat,
-        move.From.Row, move.From.Col, move.To.Row, move.To.Col, move.Result.WireName(), move.PlayedAt));
+    public ValueTask Moved(GameMove move) => Enqueue(Stored(move, null));
+
+    public ValueTask Moved(GameMove move, long holder) => Enqueue(Stored(move, holder));
+
+    private static StoredMove Stored(GameMove move, long? holder) => new(move.GameId, move.Number, move.Seat,
+        move.From.Row, move.From.Col, move.To.Row, move.To.Col, move.Result.WireName(), move.PlayedAt, holder);
 
     public ValueTask Ended(GameEnd end)
     {
@@ -141,14 +150,12 @@ internal sealed class StoredGameJournal : Cluster.ISharedJournal, IDisposable
     private void WriteLoop()
     {
         var reader = _queue.Reader;
-        var batch = new List<Pending>();
-        var starts = new List<StoredGameStart>();
-        var moves = new List<StoredMove>();
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
-            batch.Clear();
-            starts.Clear();
-            moves.Clear();
+            // Fresh lists each time: a batch may still be waiting for the store while the next is gathered.
+            var batch = new List<Pending>();
+            var starts = new List<StoredGameStart>();
+            var moves = new List<StoredMove>();
             while (batch.Count < MostPerCommit && reader.TryRead(out var next))
             {
                 batch.Add(next);
@@ -157,24 +164,66 @@ internal sealed class StoredGameJournal : Cluster.ISharedJournal, IDisposable
                 else
                     moves.Add((StoredMove)next.Record);
             }
+            // A store that writes at once when idle (SQLite's writer) saves this thread and the games two
+            // hops; one that is busy takes the batch in its queue (PostgreSQL: on another connection),
+            // and this thread goes on gathering, so the games' writes join the store's next commit
+            // instead of waiting here for the one in hand.
+            _inFlight.Wait();
+            ValueTask saving;
             try
             {
-                _store.SaveGameProgress(starts, moves);
-                Release(batch);
+                saving = _store.SaveGameProgressAsync(starts, moves);
             }
-            catch (Exception e) when (batch.Count > 1 && e is System.Data.Common.DbException)
+            catch (Exception e)
             {
+                saving = ValueTask.FromException(e);
+            }
+            if (saving.IsCompleted)
+            {
+                _inFlight.Release();
+                Saved(batch, saving.IsCompletedSuccessfully ? null : Failure(saving));
+                continue;
+            }
+            var waiting = saving.AsTask();
+            waiting.ContinueWith(done =>
+            {
+                _inFlight.Release();
+                Saved(batch, done.Exception?.GetBaseException());
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+    }
+
+    private static Exception Failure(ValueTask failed)
+    {
+        try
+        {
+            failed.GetAwaiter().GetResult();
+            return new InvalidOperationException("the store's write did not fail");
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+    }
+
+    private void Saved(List<Pending> batch, Exception? failure)
+    {
+        switch (failure)
+        {
+            case null:
+                Release(batch);
+                break;
+            case System.Data.Common.DbException when batch.Count > 1:
                 // One bad row (a move another node stored first) must not sink the moves of every other
                 // game in the batch: each is written on its own, and only the offender fails.
                 foreach (var one in batch)
                     WriteAlone(one);
-            }
-            catch (Exception e)
-            {
-                Fail(batch[0], e);
+                break;
+            default:
+                Fail(batch[0], failure);
                 foreach (var failed in batch.Skip(1))
-                    failed.Done.TrySetException(e);
-            }
+                    failed.Done.TrySetException(failure);
+                break;
         }
     }
 
@@ -207,7 +256,8 @@ internal sealed class StoredGameJournal : Cluster.ISharedJournal, IDisposable
     }
 
     // A move whose number is stored already was made by another copy of the game (a node that was
-    // cut off and came back before it learnt it was declared dead): this copy is stale and must stop.
+    // cut off and came back before it learnt it was declared dead), and one whose copy's claim was
+    // passed comes from such a copy: this copy is stale and must stop.
     private void Fail(Pending pending, Exception e)
     {
         if (pending.Record is StoredMove move && IsDuplicate(e))
@@ -222,6 +272,7 @@ internal sealed class StoredGameJournal : Cluster.ISharedJournal, IDisposable
 
     private static bool IsDuplicate(Exception e) => e switch
     {
+        GameClaimPassedException => true,
         Npgsql.PostgresException pg => pg.SqlState == Npgsql.PostgresErrorCodes.UniqueViolation,
         Microsoft.Data.Sqlite.SqliteException sqlite => sqlite.SqliteErrorCode == 19, // a constraint
         _ => false,

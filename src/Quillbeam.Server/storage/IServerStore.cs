@@ -77,9 +77,28 @@ internal interface IServerStore : IDisposable
     /// <summary>
     /// Stores new games and accepted moves in one transaction, the starts before the moves (a move may
     /// belong to a game started in the same call). A move whose (game, number) is stored already is an
-    /// error: a move is never applied twice.
+    /// error: a move is never applied twice. So is a move whose holder no longer holds its game (a
+    /// cluster's claims, in the same database): <see cref="GameClaimPassedException"/>, nothing stored.
     /// </summary>
     void SaveGameProgress(IReadOnlyList<StoredGameStart> starts, IReadOnlyList<StoredMove> moves);
+
+    /// <summary>
+    /// As <see cref="SaveGameProgress"/>, durable when the task completes, for a caller that goes on
+    /// meanwhile (the games' journal gathers its next batch while this one waits for the store). A
+    /// store that can write at once completes it before returning; this one waits, as the other does.
+    /// </summary>
+    ValueTask SaveGameProgressAsync(IReadOnlyList<StoredGameStart> starts, IReadOnlyList<StoredMove> moves)
+    {
+        try
+        {
+            SaveGameProgress(starts, moves);
+            return ValueTask.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            return ValueTask.FromException(e);
+        }
+    }
 
     /// <summary>
     /// Marks a stored game ended; with a rating, applies it as <see cref="RecordRatedGame"/> does, in the

@@ -15,9 +15,26 @@ internal sealed partial class SqliteServerStore
 
     public void SaveGameProgress(IReadOnlyList<StoredGameStart> starts, IReadOnlyList<StoredMove> moves)
     {
+        if (moves.Any(m => m.Holder is not null))
+            throw new NotSupportedException("A game's claims live in a cluster's database, not in SQLite.");
+        if (starts.Count > 0 || moves.Count > 0)
+            _writer.Run(ProgressWrite(starts, moves), urgent: true);
+    }
+
+    // Written at once when the writer is idle; else queued with the games' writes, which go before
+    // the others and end a batch of them early, while the caller gathers its next batch.
+    public ValueTask SaveGameProgressAsync(IReadOnlyList<StoredGameStart> starts, IReadOnlyList<StoredMove> moves)
+    {
         if (starts.Count == 0 && moves.Count == 0)
-            return;
-        _writer.Run((connection, tx) =>
+            return ValueTask.CompletedTask;
+        if (moves.Any(m => m.Holder is not null))
+            return ValueTask.FromException(new NotSupportedException("A game's claims live in a cluster's database, not in SQLite."));
+        var saving = _writer.RunHereOrQueue(ProgressWrite(starts, moves), urgent: true);
+        return saving.IsCompletedSuccessfully ? ValueTask.CompletedTask : new ValueTask(saving.AsTask());
+    }
+
+    private Func<SqliteConnection, SqliteTransaction, bool> ProgressWrite(IReadOnlyList<StoredGameStart> starts, IReadOnlyList<StoredMove> moves) =>
+        (connection, tx) =>
         {
             PrepareProgress(connection);
             _insertGame!.Transaction = tx;
@@ -55,8 +72,7 @@ internal sealed partial class SqliteServerStore
                 _insertMove.ExecuteNonQuery();
             }
             return true;
-        }, urgent: true);
-    }
+        };
 
     // On the writer.
     private void PrepareProgress(SqliteConnection connection)

@@ -50,7 +50,7 @@ internal sealed partial class SqliteServerStore : IServerStore
 
     private AccountRecord? Insert(SqliteConnection connection, SqliteTransaction tx, NewAccount account)
     {
-        using var insert = Command(connection, tx, """
+        var insert = Prepared(connection, tx, """
             INSERT INTO accounts (name, email, email_key, login_type, social_id, pp, password_hash,
                                   verified, rating, created_at, last_seen_at, pid)
             VALUES ($name, $email, $emailKey, $type, $social, $pp, $hash, $verified, $rating, $created, $seen, $pid)
@@ -80,12 +80,14 @@ internal sealed partial class SqliteServerStore : IServerStore
         InsertSecretId(connection, tx, key, account.SecretIdHash);
         if (account.NumberTheName)
         {
-            using var rename = Command(connection, tx, "UPDATE accounts SET name = name || $n WHERE key = $key");
+            var rename = Prepared(connection, tx, "UPDATE accounts SET name = name || $n WHERE key = $key");
             rename.Parameters.AddWithValue("$n", key.ToString(System.Globalization.CultureInfo.InvariantCulture));
             rename.Parameters.AddWithValue("$key", key);
             rename.ExecuteNonQuery();
         }
-        return FindByKey(connection, key, tx);
+        var find = Prepared(connection, tx, $"SELECT {AccountColumns} FROM accounts WHERE key = $key");
+        find.Parameters.AddWithValue("$key", key);
+        return ReadOne(find);
     }
 
     public AccountRecord? FindByKey(long key)
@@ -328,6 +330,7 @@ internal sealed partial class SqliteServerStore : IServerStore
     {
         _writer.Dispose();
         DisposeProgressCommands();
+        DisposePrepared();
         // Pooled connections hold the file open; release them so the folder can be moved or deleted.
         SqliteConnection.ClearAllPools();
     }
@@ -363,7 +366,7 @@ internal sealed partial class SqliteServerStore : IServerStore
 
     private void InsertSecretId(SqliteConnection connection, SqliteTransaction tx, long key, string idHash)
     {
-        using var insert = Command(connection, tx, "INSERT INTO account_ids (id_hash, account_key, last_used) VALUES ($h, $key, $now)");
+        var insert = Prepared(connection, tx, "INSERT INTO account_ids (id_hash, account_key, last_used) VALUES ($h, $key, $now)");
         insert.Parameters.AddWithValue("$h", idHash);
         insert.Parameters.AddWithValue("$key", key);
         insert.Parameters.AddWithValue("$now", _time.GetUtcNow().ToUnixTimeMilliseconds());

@@ -6,7 +6,9 @@ namespace Quillbeam.Server.Storage;
 /// Every write of the SQLite store, on one thread with one connection (SQLite has one writer anyway).
 /// What was queued while the last commit went to the disk is written in one transaction, each write
 /// in a savepoint of its own, so one flush serves a whole burst of sign-ups and moves, and a write
-/// that fails takes back only its own changes. The games' writes go first. No caller holds a lock or
+/// that fails takes back only its own changes. The games' writes go first, and a game's write that
+/// comes while others are being written ends that batch after the one in hand: it waits for at most
+/// one sign-up and a commit, never for a whole burst of them. No caller holds a lock or
 /// a thread while its write waits: the task completes once the commit is durable, and what follows
 /// it runs on the thread pool, never on the writer. A caller that waits anyway (<see cref="Run"/>)
 /// and finds nothing being written writes on its own thread, sparing two thread switches.
@@ -55,18 +57,28 @@ internal sealed class StoreWriter : IDisposable
         // A write waited for on the writer itself would wait for ever.
         if (Thread.CurrentThread == _thread)
             throw new InvalidOperationException("A store write cannot wait on the store's writer.");
+        var pending = RunHereOrQueue(write, urgent);
+        return pending.IsCompleted ? pending.GetAwaiter().GetResult() : pending.AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Written on the calling thread, and so done when this returns, if nothing is being written or
+    /// queued; else queued as <see cref="RunAsync"/> does, so the caller can go on meanwhile.
+    /// </summary>
+    public ValueTask<T> RunHereOrQueue<T>(Func<SqliteConnection, SqliteTransaction, T> write, bool urgent = false)
+    {
         bool writeHere;
         lock (_lock)
         {
-            writeHere = !_closed && !_busy && _urgent.Count + _others.Count == 0;
+            writeHere = !_closed && !_busy && _urgent.Count + _others.Count == 0 && Thread.CurrentThread != _thread;
             _busy |= writeHere;
         }
         if (!writeHere)
-            return RunAsync(write, urgent).GetAwaiter().GetResult();
+            return new ValueTask<T>(RunAsync(write, urgent));
         var job = new Job<T>(write);
         try
         {
-            WriteBatch([job]);
+            WriteBatch([job], takeOthers: false);
         }
         finally
         {
@@ -77,7 +89,7 @@ internal sealed class StoreWriter : IDisposable
                     Monitor.Pulse(_lock);
             }
         }
-        return job.Done.Task.GetAwaiter().GetResult();
+        return new ValueTask<T>(job.Done.Task);
     }
 
     public void Dispose()
@@ -96,20 +108,26 @@ internal sealed class StoreWriter : IDisposable
         var batch = new List<IJob>();
         while (Take(batch))
         {
-            WriteBatch(batch);
+            WriteBatch(batch, takeOthers: true);
             batch.Clear();
             lock (_lock)
                 _busy = false;
         }
     }
 
-    private void WriteBatch(List<IJob> batch)
+    /// <param name="takeOthers">
+    /// whether the other writes are taken one by one while the batch is written, for as long as no
+    /// game's write is waiting: a burst of sign-ups then never holds a move for more than one of them
+    /// and a commit, however many queued, and the moves go into the very next commit.
+    /// </param>
+    private void WriteBatch(List<IJob> batch, bool takeOthers)
     {
         try
         {
             using var tx = _connection.BeginTransaction();
-            foreach (var job in batch)
+            for (var i = 0; i < batch.Count || (takeOthers && TakeOther(batch)); i++)
             {
+                var job = batch[i];
                 // A failure that took the whole transaction with it (SQLite rolls back by itself on a
                 // full disk, for one) leaves nothing to commit: the writes before it are lost too.
                 if (job.Write(_connection, tx) && !InTransaction(_connection))
@@ -129,7 +147,8 @@ internal sealed class StoreWriter : IDisposable
 
     private static bool InTransaction(SqliteConnection connection) => SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0;
 
-    // The urgent writes first, then the others, up to a commit's worth; false once closed and drained.
+    // The urgent writes, up to a commit's worth, and one other so that a steady stream of moves
+    // cannot hold the others back for ever; false once closed and drained.
     private bool Take(List<IJob> batch)
     {
         lock (_lock)
@@ -143,8 +162,21 @@ internal sealed class StoreWriter : IDisposable
             _busy = true;
             while (batch.Count < MostPerCommit && _urgent.TryDequeue(out var job))
                 batch.Add(job);
-            while (batch.Count < MostPerCommit && _others.TryDequeue(out var job))
-                batch.Add(job);
+            if (_others.TryDequeue(out var other))
+                batch.Add(other);
+            return true;
+        }
+    }
+
+    // The next other write for the batch being written, unless a game's write has come meanwhile
+    // (the batch is then committed at once, and the game's write goes first in the next).
+    private bool TakeOther(List<IJob> batch)
+    {
+        lock (_lock)
+        {
+            if (batch.Count >= MostPerCommit || _urgent.Count > 0 || !_others.TryDequeue(out var job))
+                return false;
+            batch.Add(job);
             return true;
         }
     }

@@ -25,6 +25,8 @@ internal sealed record StoredGameStart(
 /// <summary>
 /// One accepted move: its number in the game (1, 2, ... with no gaps), the seat that moved, the two
 /// squares in server coordinates and the verdict as sent ("win", "lose", "draw", "fullwin", "fulllose").
+/// With a <see cref="Holder"/> (a cluster's copy of the game), the move is stored only while that copy
+/// still holds the game's claim, checked in the move's own write.
 /// </summary>
 internal sealed record StoredMove(
     string GameId,
@@ -35,7 +37,8 @@ internal sealed record StoredMove(
     int ToRow,
     int ToCol,
     string Result,
-    DateTimeOffset PlayedAt);
+    DateTimeOffset PlayedAt,
+    long? Holder = null);
 
 /// <summary>
 /// The end of a game: how it ended (a lower-case word such as "onboard", "arrival", "timeout", "disconnect",

@@ -7,18 +7,23 @@ namespace Quillbeam.Server.Storage.Postgres;
 // node of a cluster writes here, so a game can be read back by whichever node takes it over.
 internal sealed partial class PostgresServerStore
 {
-    public void SaveGameProgress(IReadOnlyList<StoredGameStart> starts, IReadOnlyList<StoredMove> moves)
+    public void SaveGameProgress(IReadOnlyList<StoredGameStart> starts, IReadOnlyList<StoredMove> moves) =>
+        SaveGameProgressAsync(starts, moves).AsTask().GetAwaiter().GetResult();
+
+    // Awaited, not waited for: the games' journal sends its next batch on another of the pool's
+    // connections while this one commits, instead of holding every move behind this round trip.
+    public async ValueTask SaveGameProgressAsync(IReadOnlyList<StoredGameStart> starts, IReadOnlyList<StoredMove> moves)
     {
         if (starts.Count == 0 && moves.Count == 0)
             return;
-        Guard(() =>
+        await GuardAsync(async () =>
         {
-            using var connection = _database.OpenConnection();
-            using var tx = connection.BeginTransaction();
+            await using var connection = await _database.OpenConnectionAsync();
+            await using var tx = await connection.BeginTransactionAsync();
             // One round trip per batch: the rows travel as arrays and are unnested by the database.
             if (starts.Count > 0)
             {
-                using var insert = new NpgsqlCommand("""
+                await using var insert = new NpgsqlCommand("""
                     INSERT INTO games (id, seat0_account, seat1_account, seat0_alias, seat1_alias, seat0_deploy, seat1_deploy,
                                        turn_ms, started_at, computer_level, seat0_salt, seat1_salt, unrated)
                     SELECT * FROM unnest(@id, @a0, @a1, @alias0, @alias1, @d0, @d1, @turn, @started, @level, @salt0, @salt1, @unrated)
@@ -41,26 +46,11 @@ internal sealed partial class PostgresServerStore
                 insert.Parameters.Add(new NpgsqlParameter("salt1", NpgsqlDbType.Array | NpgsqlDbType.Text)
                     { Value = starts.Select(g => g.Seat1Salt).ToArray() });
                 insert.Parameters.AddWithValue("unrated", starts.Select(g => g.Unrated).ToArray());
-                insert.ExecuteNonQuery();
+                await insert.ExecuteNonQueryAsync();
             }
             if (moves.Count > 0)
-            {
-                using var insert = new NpgsqlCommand("""
-                    INSERT INTO game_moves (game_id, number, seat, from_row, from_col, to_row, to_col, result, played_at)
-                    SELECT * FROM unnest(@game, @n, @seat, @fr, @fc, @tr, @tc, @result, @at)
-                    """, connection, tx);
-                insert.Parameters.Add(Array("game", moves.Select(m => m.GameId)));
-                insert.Parameters.AddWithValue("n", moves.Select(m => m.Number).ToArray());
-                insert.Parameters.AddWithValue("seat", moves.Select(m => m.Seat).ToArray());
-                insert.Parameters.AddWithValue("fr", moves.Select(m => m.FromRow).ToArray());
-                insert.Parameters.AddWithValue("fc", moves.Select(m => m.FromCol).ToArray());
-                insert.Parameters.AddWithValue("tr", moves.Select(m => m.ToRow).ToArray());
-                insert.Parameters.AddWithValue("tc", moves.Select(m => m.ToCol).ToArray());
-                insert.Parameters.Add(Array("result", moves.Select(m => m.Result)));
-                insert.Parameters.AddWithValue("at", moves.Select(m => m.PlayedAt.ToUnixTimeMilliseconds()).ToArray());
-                insert.ExecuteNonQuery();
-            }
-            tx.Commit();
+                await InsertMoves(connection, tx, moves);
+            await tx.CommitAsync();
         });
     }
 
@@ -191,6 +181,54 @@ internal sealed partial class PostgresServerStore
         r.IsDBNull(2) ? null : r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7),
         DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)), r.IsDBNull(9) ? null : r.GetString(9),
         r.IsDBNull(10) ? null : r.GetString(10), r.IsDBNull(11) ? null : r.GetString(11), r.GetBoolean(r.GetOrdinal("unrated")));
+
+    // A move of a cluster's copy carries its holder, and goes in only while the game's claim is still
+    // that holder's, checked in the same statement: no round trip of its own for the fence. The claim's
+    // row is locked for share until the commit, so a copy that takes the game over (its claim updates
+    // the row) waits for this move and then reads it back, and a move that comes after the claim finds
+    // the new holder and is refused.
+    private static async Task InsertMoves(NpgsqlConnection connection, NpgsqlTransaction tx, IReadOnlyList<StoredMove> moves)
+    {
+        var fenced = moves.Any(m => m.Holder is not null);
+        await using var insert = new NpgsqlCommand(fenced
+            ? """
+              INSERT INTO game_moves (game_id, number, seat, from_row, from_col, to_row, to_col, result, played_at)
+              SELECT m.game_id, m.number, m.seat, m.from_row, m.from_col, m.to_row, m.to_col, m.result, m.played_at
+              FROM unnest(@game, @n, @seat, @fr, @fc, @tr, @tc, @result, @at, @holder)
+                  AS m (game_id, number, seat, from_row, from_col, to_row, to_col, result, played_at, holder)
+              WHERE m.holder IS NULL
+                 OR EXISTS (SELECT 1 FROM game_holders h WHERE h.game_id = m.game_id AND h.holder = m.holder FOR SHARE)
+              RETURNING game_id, number
+              """
+            : """
+              INSERT INTO game_moves (game_id, number, seat, from_row, from_col, to_row, to_col, result, played_at)
+              SELECT * FROM unnest(@game, @n, @seat, @fr, @fc, @tr, @tc, @result, @at)
+              """, connection, tx);
+        insert.Parameters.Add(Array("game", moves.Select(m => m.GameId)));
+        insert.Parameters.AddWithValue("n", moves.Select(m => m.Number).ToArray());
+        insert.Parameters.AddWithValue("seat", moves.Select(m => m.Seat).ToArray());
+        insert.Parameters.AddWithValue("fr", moves.Select(m => m.FromRow).ToArray());
+        insert.Parameters.AddWithValue("fc", moves.Select(m => m.FromCol).ToArray());
+        insert.Parameters.AddWithValue("tr", moves.Select(m => m.ToRow).ToArray());
+        insert.Parameters.AddWithValue("tc", moves.Select(m => m.ToCol).ToArray());
+        insert.Parameters.Add(Array("result", moves.Select(m => m.Result)));
+        insert.Parameters.AddWithValue("at", moves.Select(m => m.PlayedAt.ToUnixTimeMilliseconds()).ToArray());
+        if (!fenced)
+        {
+            await insert.ExecuteNonQueryAsync();
+            return;
+        }
+        insert.Parameters.Add(new NpgsqlParameter("holder", NpgsqlDbType.Array | NpgsqlDbType.Bigint)
+            { Value = moves.Select(m => m.Holder).ToArray() });
+        var stored = new HashSet<(string, int)>();
+        await using (var reader = await insert.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+                stored.Add((reader.GetString(0), reader.GetInt32(1)));
+        }
+        if (stored.Count < moves.Count && moves.FirstOrDefault(m => !stored.Contains((m.GameId, m.Number))) is { } refused)
+            throw new GameClaimPassedException(refused.GameId, refused.Number);
+    }
 
     private static NpgsqlParameter Array(string name, IEnumerable<string> values) =>
         new(name, NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = values.ToArray() };

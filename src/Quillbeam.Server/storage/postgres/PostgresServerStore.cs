@@ -391,6 +391,20 @@ internal sealed partial class PostgresServerStore : IServerStore
 
     private void Guard(Action work) => Guard(() => { work(); return 0; });
 
+    private async Task GuardAsync(Func<Task> work)
+    {
+        try
+        {
+            await work();
+        }
+        catch (Exception e) when (IsLostLink(e))
+        {
+            _outage.Refused(e);
+            throw new StoreUnavailableException(e);
+        }
+        _outage.Answered();
+    }
+
     /// <summary>
     /// The same translation of a lost link for the cluster's shared tables, which live beside the
     /// store but not in it: their callers refuse with the database sentence as the store's do.
