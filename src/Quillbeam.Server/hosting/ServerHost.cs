@@ -42,20 +42,20 @@ public sealed class ServerHost : IAsyncDisposable
         if (_app is not null)
             throw new InvalidOperationException("The server is already started.");
         ListenPorts.EnsureFree(settings);
+        // The loggers exist before the host, so that a server alone builds its own services (the
+        // database opened and its schema made, the code key read or made) on the pool while the host
+        // is built: the two take about as long, and the first answer waits for both.
+        var ownLoggers = settings.LoggerFactory is null ? ConsoleLoggers.Create(settings.LogLevel) : null;
+        var loggers = settings.LoggerFactory ?? ownLoggers!;
+        var standalone = !settings.Cluster ? Task.Run(() => new ServerServices(settings, loggers)) : null;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
             Args = [],
         });
-        // The loggers exist before the host, so that a server alone builds its own services (the
-        // database opened and its schema made, the code key read or made) on the pool while the host
-        // is built: the two take about as long, and the first answer waits for both.
-        var ownLoggers = settings.LoggerFactory is null ? ConsoleLoggers.Create(settings.LogLevel) : null;
-        var loggers = settings.LoggerFactory ?? ownLoggers!;
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton(loggers);
-        var standalone = !settings.Cluster ? Task.Run(() => new ServerServices(settings, loggers)) : null;
         // The transport's reads and writes continue on the thread that completed them instead of a
         // hop through the thread pool per step: with the requests answered inline (SerialWork) a
         // request is then read, answered and written on one thread. Handlers that wait for
