@@ -15,6 +15,7 @@ internal static class LatencyCommand
         var rounds = 3;
         var seconds = 20;
         var warmup = 5;
+        string? folder = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -23,11 +24,13 @@ internal static class LatencyCommand
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--server-folder": folder = Path.GetFullPath(args[i + 1]); break;
                 default:
-                    Console.Error.WriteLine("usage: latency [--connections 100,500,1000,2000] [--rounds R] [--seconds S] [--warmup W]");
+                    Console.Error.WriteLine("usage: latency [--connections 100,500,1000,2000] [--rounds R] [--seconds S] [--warmup W] [--server-folder PUBLISHED_SERVER]");
                     return 2;
             }
         }
+        Console.WriteLine($"our server from {folder ?? "the build folder beside this tool"}");
         var summary = new List<string>();
         foreach (var count in counts)
         {
@@ -37,7 +40,7 @@ internal static class LatencyCommand
             var node = new List<double>();
             for (var r = 1; r <= rounds; r++)
             {
-                var (a, b) = await PairedRun.MeasureAsync(r, () => OursAsync(options), () => NodeAsync(options));
+                var (a, b) = await PairedRun.MeasureAsync(r, () => OursAsync(options, folder), () => NodeAsync(options));
                 ours.Add(a);
                 node.Add(b);
                 ratios.Add(a / b);
@@ -59,9 +62,9 @@ internal static class LatencyCommand
         return 0;
     }
 
-    private static async Task<double> OursAsync(LoadOptions options)
+    private static async Task<double> OursAsync(LoadOptions options, string? folder)
     {
-        using var server = await TargetServer.StartQuillbeamAsync(rankedList: true);
+        using var server = await TargetServer.StartQuillbeamAsync(folder: folder, rankedList: true);
         return (await LoadCommand.MeasureAsync(server, options)).P99;
     }
 

@@ -20,8 +20,14 @@ internal static class SaturationCommand
         var seconds = 5;
         var rounds = 6;
         var warmup = 5;
+        string? folder = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
+            if (args[i] == "--server-folder")
+            {
+                folder = Path.GetFullPath(args[i + 1]);
+                continue;
+            }
             var n = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             switch (args[i])
             {
@@ -30,12 +36,13 @@ internal static class SaturationCommand
                 case "--rounds": rounds = n; break;
                 case "--warmup": warmup = n; break;
                 default:
-                    Console.Error.WriteLine("usage: saturate [--connections N] [--seconds S] [--rounds R] [--warmup W]");
+                    Console.Error.WriteLine("usage: saturate [--connections N] [--seconds S] [--rounds R] [--warmup W] [--server-folder PUBLISHED_SERVER]");
                     return 2;
             }
         }
 
-        using var ours = await TargetServer.StartQuillbeamAsync(rankedList: true);
+        Console.WriteLine($"our server from {folder ?? "the build folder beside this tool"}");
+        using var ours = await TargetServer.StartQuillbeamAsync(folder: folder, rankedList: true);
         using var node = await TargetServer.StartNodeAsync();
         var oursClients = await ConnectAsync(ours, connections);
         var nodeClients = await ConnectAsync(node, connections);

@@ -22,6 +22,7 @@ public sealed class ServerHost : IAsyncDisposable
 
     private WebApplication? _app;
     private ServerServices? _services;
+    private ILoggerFactory? _ownLoggers;
 
     /// <summary>The site's base address, e.g. http://127.0.0.1:5180/, once started.</summary>
     public Uri? Address { get; private set; }
@@ -41,25 +42,20 @@ public sealed class ServerHost : IAsyncDisposable
         if (_app is not null)
             throw new InvalidOperationException("The server is already started.");
         ListenPorts.EnsureFree(settings);
+        // The loggers exist before the host, so that a server alone builds its own services (the
+        // database opened and its schema made, the code key read or made) on the pool while the host
+        // is built: the two take about as long, and the first answer waits for both.
+        var ownLoggers = settings.LoggerFactory is null ? ConsoleLoggers.Create(settings.LogLevel) : null;
+        var loggers = settings.LoggerFactory ?? ownLoggers!;
+        var standalone = !settings.Cluster ? Task.Run(() => new ServerServices(settings, loggers)) : null;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
             Args = [],
         });
-        if (settings.LoggerFactory is { } loggers)
-            builder.Services.AddSingleton(loggers);
-        else
-        {
-            builder.Logging.ClearProviders()
-                .AddSimpleConsole(o =>
-                {
-                    o.SingleLine = true;
-                    o.TimestampFormat = "HH:mm:ss ";
-                })
-                .SetMinimumLevel(settings.LogLevel)
-                .AddFilter("Microsoft", LogLevel.Warning);
-        }
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton(loggers);
         // The transport's reads and writes continue on the thread that completed them instead of a
         // hop through the thread pool per step: with the requests answered inline (SerialWork) a
         // request is then read, answered and written on one thread. Handlers that wait for
@@ -81,19 +77,32 @@ public sealed class ServerHost : IAsyncDisposable
                 throw new ArgumentException($"Not an address to listen on: {settings.Address}");
         });
 
-        if (settings.Cluster && !ClusterProgram.IsBuiltIn)
-            throw new InvalidOperationException("This build of the server has no cluster support: start the cluster program instead.");
-        var cluster = settings.Cluster && ClusterProgram.IsBuiltIn ? Cluster.ClusterHosting.AddSilo(builder, settings) : null;
-
-        var app = builder.Build();
-        if (settings.TrustedProxies.Count > 0)
-            app.UseForwardedHeaders(ForwardedFrom(settings.TrustedProxies));
-        // Orleans is named only inside the cluster's own calls, so a server alone (the client's
-        // embedded one) never loads its assemblies.
-        var services = new ServerServices(settings, app.Services.GetRequiredService<ILoggerFactory>(),
-            cluster is null ? null : Cluster.ClusterHosting.Parts(cluster, app.Services));
-        if (cluster is not null)
-            services.Health = () => Cluster.ClusterHosting.Health(app.Services, settings.ClusterId);
+        WebApplication? app = null;
+        ServerServices services;
+        Cluster.ClusterContext? cluster;
+        try
+        {
+            if (settings.Cluster && !ClusterProgram.IsBuiltIn)
+                throw new InvalidOperationException("This build of the server has no cluster support: start the cluster program instead.");
+            cluster = settings.Cluster && ClusterProgram.IsBuiltIn ? Cluster.ClusterHosting.AddSilo(builder, settings) : null;
+            app = builder.Build();
+            if (settings.TrustedProxies.Count > 0)
+                app.UseForwardedHeaders(ForwardedFrom(settings.TrustedProxies));
+            // Orleans is named only inside the cluster's own calls, so a server alone (the client's
+            // embedded one) never loads its assemblies.
+            services = standalone is not null ? await standalone : new ServerServices(settings, loggers, Cluster.ClusterHosting.Parts(cluster!, app.Services));
+            if (cluster is not null)
+                services.Health = () => Cluster.ClusterHosting.Health(app.Services, settings.ClusterId);
+        }
+        catch
+        {
+            if (standalone is not null)
+                await DisposeWhenMadeAsync(standalone);
+            if (app is not null)
+                await app.DisposeAsync();
+            ownLoggers?.Dispose();
+            throw;
+        }
         try
         {
             SocketIoWiring.Map(app, services);
@@ -108,9 +117,11 @@ public sealed class ServerHost : IAsyncDisposable
         {
             services.Dispose();
             await app.DisposeAsync();
+            ownLoggers?.Dispose();
             throw;
         }
         _app = app;
+        _ownLoggers = ownLoggers;
         _services = services;
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Address = new Uri(bound.EndsWith('/') ? bound : bound + "/");
@@ -165,6 +176,20 @@ public sealed class ServerHost : IAsyncDisposable
         {
             await app.DisposeAsync();
             _services?.Dispose();
+            _ownLoggers?.Dispose();
+        }
+    }
+
+    // A start that failed after its services were made (or while they were being made) lets them go.
+    private static async Task DisposeWhenMadeAsync(Task<ServerServices> making)
+    {
+        try
+        {
+            (await making).Dispose();
+        }
+        catch (Exception)
+        {
+            // the failure that counts is the one being thrown
         }
     }
 

@@ -32,6 +32,10 @@ internal sealed class ServerServices : IDisposable
         Time = settings.Time;
         _log = loggers.CreateLogger("Quillbeam.Server");
         Directory.CreateDirectory(settings.DataDir);
+        // A cluster's nodes must check each other's codes: they share the key they are given. A
+        // server's own key is read (or made, loading the system's cryptography) while the store opens.
+        var codeKeyRead = settings.CodeKey.Length > 0 ? Task.FromResult(Convert.FromHexString(settings.CodeKey))
+            : Task.Run(() => CodeKey.LoadOrCreate(settings.DataDir));
         (Store, DatabasePath) = OpenStore(settings, loggers);
         MailboxPath = Path.Combine(settings.DataDir, "mailbox");
         Mail = settings.Smtp.IsConfigured
@@ -65,8 +69,8 @@ internal sealed class ServerServices : IDisposable
         var limits = new AccountLimits(settings, shared is null ? null : new Storage.Postgres.PostgresRateWindows(shared, Time).Window);
         Limits = limits;
         var throttle = new SignInThrottle(Time, shared is null ? null : new Storage.Postgres.PostgresSignInFailures(shared));
-        // A cluster's nodes must check each other's codes: they share the key they are given.
-        var codeKey = settings.CodeKey.Length > 0 ? Convert.FromHexString(settings.CodeKey) : CodeKey.LoadOrCreate(settings.DataDir);
+        // Its failure (a damaged key file) is thrown as itself, not wrapped.
+        var codeKey = codeKeyRead.GetAwaiter().GetResult();
         var accounts = new AccountServices(Store, new OneTimePasswords(Store, Time, codeKey, limits), throttle, limits,
             new FairHashing(FairHashing.DefaultSlots), Mail, Online, loggers.CreateLogger("Quillbeam.Accounts"), Social, Registry);
         Guests = new UnplayedGuests(Store, settings, loggers.CreateLogger("Quillbeam.Accounts"));

@@ -21,8 +21,9 @@ internal sealed class RankingBoard(IServerStore store, TimeProvider time)
     private static readonly TimeSpan RefreshAfter = TimeSpan.FromMilliseconds(750);
 
     private readonly object _lock = new();
-    private FinishedJson? _cached;
-    private DateTimeOffset _readAt;
+    // The kept list and when its read began, as one reference: a question within the list's first
+    // 0.75 s reads it without the lock, which every socket thread would otherwise take per answer.
+    private Kept? _kept;
     private Task<FinishedJson>? _reading;
     private DateTimeOffset _readingSince;
     // Bumped by Invalidate: a read begun before it is answered to those waiting for it but not kept.
@@ -38,15 +39,16 @@ internal sealed class RankingBoard(IServerStore store, TimeProvider time)
     public ValueTask<JsonNode> PayloadAsync()
     {
         var now = time.GetUtcNow();
+        if (Volatile.Read(ref _kept) is { } fresh && now - fresh.ReadAt >= TimeSpan.Zero && now - fresh.ReadAt < RefreshAfter)
+            return new ValueTask<JsonNode>(Wrap(fresh.List));
         Task<FinishedJson> reading;
         lock (_lock)
         {
-            var age = now - _readAt;
-            if (_cached is not null && age >= TimeSpan.Zero && age < Freshness)
+            if (_kept is { } kept && now - kept.ReadAt >= TimeSpan.Zero && now - kept.ReadAt < Freshness)
             {
-                if (age >= RefreshAfter && _reading is null)
+                if (now - kept.ReadAt >= RefreshAfter && _reading is null)
                     StartRead(now);
-                return new ValueTask<JsonNode>(Wrap(_cached));
+                return new ValueTask<JsonNode>(Wrap(kept.List));
             }
             // A read begun long ago (the clock jumped) would answer an old list: a new one is begun.
             var readingAge = now - _readingSince;
@@ -60,7 +62,7 @@ internal sealed class RankingBoard(IServerStore store, TimeProvider time)
     {
         lock (_lock)
         {
-            _cached = null;
+            Volatile.Write(ref _kept, null);
             _reading = null;
             _generation++;
         }
@@ -117,12 +119,11 @@ internal sealed class RankingBoard(IServerStore store, TimeProvider time)
             // A failed read ends the wait of those who asked (they are refused); the kept list stays
             // until it expires, and the next question after that reads again.
             if (read.IsCompletedSuccessfully && generation == _generation)
-            {
-                _cached = read.Result;
-                _readAt = startedAt;
-            }
+                Volatile.Write(ref _kept, new Kept(read.Result, startedAt));
             else
                 _ = read.Exception;
         }
     }
+
+    private sealed record Kept(FinishedJson List, DateTimeOffset ReadAt);
 }

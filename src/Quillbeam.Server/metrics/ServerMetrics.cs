@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Prometheus;
 
@@ -12,6 +13,8 @@ namespace Quillbeam.Server.Metrics;
 internal sealed class ServerMetrics
 {
     private readonly Histogram _requests;
+    // One child per request code, found without the registry's label look-up on every answer.
+    private readonly ConcurrentDictionary<string, Histogram.Child> _requestsByCode = new(StringComparer.Ordinal);
     private readonly Gauge _games;
 
     public ServerMetrics()
@@ -24,6 +27,9 @@ internal sealed class ServerMetrics
             {
                 // Fine below 20 ms, where the targets are, coarse above.
                 Buckets = [0.0005, 0.001, 0.002, 0.005, 0.01, 0.02, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10],
+                // The server traces nothing, so an exemplar (a trace id beside a bucket) would always be empty;
+                // looking for one cost every answer a search of the current activity.
+                ExemplarBehavior = ExemplarBehavior.NoExemplars(),
             });
         _games = factory.CreateGauge("quillbeam_games", "Games running on this node (their state lives here).");
         var connections = factory.CreateGauge("quillbeam_connections", "Open Socket.IO connections on this node.");
@@ -55,5 +61,6 @@ internal sealed class ServerMetrics
     public void GameEnded() => _games.Dec();
 
     /// <summary>Only codes the router knows come here, so the label set stays small.</summary>
-    public void RequestDone(string code, TimeSpan took) => _requests.WithLabels(code).Observe(took.TotalSeconds);
+    public void RequestDone(string code, TimeSpan took) =>
+        _requestsByCode.GetOrAdd(code, static (c, requests) => requests.WithLabels(c), _requests).Observe(took.TotalSeconds);
 }

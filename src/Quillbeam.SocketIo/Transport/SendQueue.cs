@@ -103,7 +103,10 @@ internal sealed class SendQueue
             ValueTask send;
             try
             {
-                send = _socket!.SendAsync(frame.Buffer.AsMemory(0, frame.Length), WebSocketMessageType.Text, true, _cancellation);
+                // No token: a send that cannot be cancelled takes the WebSocket's short path (no
+                // registration, no wait for its lock), and the end of the connection aborts the socket,
+                // which ends a send still waiting for the peer.
+                send = _socket!.SendAsync(frame.Buffer.AsMemory(0, frame.Length), WebSocketMessageType.Text, true, CancellationToken.None);
             }
             catch (Exception e)
             {
