@@ -19,6 +19,7 @@ public sealed class ClientWindow : IDisposable
     private SceneRenderer? _renderer;
     private readonly RaylibInputReader _input = new();
     private readonly IdleMemory _idleMemory = new();
+    private KeptFrame? _kept;
 
     public ClientWindow(string assetsFolder, IDiagnosticLog log)
     {
@@ -70,6 +71,8 @@ public sealed class ClientWindow : IDisposable
             Raylib.UnloadImage(image);
         }
         _renderer = new SceneRenderer(_assetsFolder, _log);
+        // On a software renderer a frame costs CPU by the pixel: keep the last one and draw only what changed.
+        if (!Multisampled) _kept = new KeptFrame();
         return true;
     }
 
@@ -89,7 +92,7 @@ public sealed class ClientWindow : IDisposable
 
     /// <summary>Logs, every few seconds, how long drawing a frame takes on this thread (scene walk and draw calls).</summary>
     public void MeasureFrames() => _frameStats = new FrameStats(_log, () =>
-        FormattableString.Invariant($"{_renderer?.MemorySummary()}; {_idleMemory.Passes} idle clean-ups, the last {_idleMemory.LastPassMilliseconds:0.0} ms"));
+        FormattableString.Invariant($"{_renderer?.MemorySummary()}; {_partialFrames} frames drawn in part; {_idleMemory.Passes} idle clean-ups, the last {_idleMemory.LastPassMilliseconds:0.0} ms"));
 
     /// <summary>Asks the loop to end after the current frame (a termination signal); safe from any thread.</summary>
     public void RequestClose() => _closeRequested = true;
@@ -158,6 +161,8 @@ public sealed class ClientWindow : IDisposable
                 DrawFrame(app, options, transform, screenshot, wanted);
                 app.Engine.Drawn();
                 _idleMemory.Drawn();
+                if (_picturesStale) app.Engine.AskRedraw();
+                _picturesStale = false;
             }
             else
             {
@@ -178,13 +183,36 @@ public sealed class ClientWindow : IDisposable
     }
 
     private const double FramePeriod = 1.0 / 60;
+    private bool _picturesStale;
+    // Frames drawn in part (the kept frame's damage), for the frame statistics.
+    private int _partialFrames;
 
     private void DrawFrame(ClientApp app, ClientOptions options, CanvasTransform transform, bool screenshot, string? wanted)
     {
-        Raylib.BeginDrawing();
         var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        _renderer!.Draw(app.Engine.Root, transform, app.Engine.Clock.UnscaledTime);
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        // A kept frame made anew (the first, or the window's size changed) holds nothing yet.
+        var whole = app.Engine.WholeRedrawWanted | (_kept?.Fit(width, height) ?? false);
+        if (_kept is { Ready: true })
+        {
+            // Into the kept frame, within the damaged area only (all of it when asked to), then to the window.
+            var (x, y, w, h) = whole ? (0, 0, width, height) : transform.DamageOnScreen(app.Engine.Damaged);
+            _kept.BeginDrawingInto();
+            if (w > 0 && h > 0) _renderer!.Draw(app.Engine.Root, transform, app.Engine.Clock.UnscaledTime, new Rectangle(x, y, w, h));
+            _kept.EndDrawingInto();
+            Raylib.BeginDrawing();
+            _kept.CopyToWindow();
+            _partialFrames += w * h < width * height ? 1 : 0;
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+            _renderer!.Draw(app.Engine.Root, transform, app.Engine.Clock.UnscaledTime);
+        }
+        // A picture loaded again at another size: what shows of it elsewhere is from the old one.
+        if (_renderer!.PicturesChanged) _picturesStale = true;
         var drawAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         if (_frameStats != null)
         {
@@ -253,6 +281,7 @@ public sealed class ClientWindow : IDisposable
     public void Dispose()
     {
         _renderer?.Dispose();
+        _kept?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }
