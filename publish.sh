@@ -7,8 +7,10 @@
 #   ./publish.sh --out DIR linux-x64      # archives into DIR (default artifacts/publish)
 #   ./publish.sh --build-dir DIR server   # builds in DIR, not in the projects' bin and obj folders:
 #                                         # beside another build or publishing, and faster (side by side)
+#   ./publish.sh --out DIR bare-window    # the bench's yardstick window, built as the Linux game is
 #
-# Targets: linux-x64, win-x64, osx-arm64 (the game), server (the server for linux-x64).
+# Targets: linux-x64, win-x64, osx-arm64 (the game), server (the server for linux-x64); bare-window
+# only when named (DIR/bare-window/Quillbeam.BareWindow, for the bench's --bare).
 # The version shown on the login screen and in the names is $QUILLBEAM_VERSION, or 1.0.0.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -21,9 +23,9 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --out) out=$(mkdir -p "$2" && cd "$2" && pwd); shift 2 ;;
     --build-dir) build_root=$(mkdir -p "$2" && cd "$2" && pwd); shift 2 ;;
-    linux-x64|win-x64|osx-arm64|server) targets+=("$1"); shift ;;
-    -h|--help) sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
-    *) echo "publish: unknown target '$1' (linux-x64, win-x64, osx-arm64, server)" >&2; exit 2 ;;
+    linux-x64|win-x64|osx-arm64|server|bare-window) targets+=("$1"); shift ;;
+    -h|--help) sed -n '2,14p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    *) echo "publish: unknown target '$1' (linux-x64, win-x64, osx-arm64, server, bare-window)" >&2; exit 2 ;;
   esac
 done
 [ ${#targets[@]} -gt 0 ] || targets=(linux-x64 win-x64 osx-arm64 server)
@@ -47,6 +49,10 @@ publish() { # project rid folder [more dotnet publish options]
   fi
 }
 
+# The Linux game's own switches on top of publish()'s: native code, no ReadyToRun. The bench's bare
+# window is published with the same, so that the game is measured against a yardstick built alike.
+native=(-p:PublishAot=true -p:PublishReadyToRun=false)
+
 game() { # rid
   local rid=$1 name="quillbeam-$version-$1" dir="$stage/quillbeam"
   rm -rf "$dir"
@@ -56,7 +62,7 @@ game() { # rid
     # server comes without its cluster (the game never forms one). Native compilation works only
     # for the publishing machine's own system, so Windows and macOS stay ReadyToRun.
     linux-*)
-      publish src/Quillbeam.Desktop "$rid" "$dir" -p:PublishAot=true -p:PublishReadyToRun=false
+      publish src/Quillbeam.Desktop "$rid" "$dir" "${native[@]}"
       # What the compiler could not prove safe without run-time code fails at run time, maybe only
       # in a corner of the game: such a warning stops the publishing. Orleans' own warnings stay,
       # the cluster being left out of this build.
@@ -114,9 +120,17 @@ server() {
   echo "$out/$name.tar.gz"
 }
 
+bare_window() {
+  local dir="$out/bare-window"
+  rm -rf "$dir"
+  publish bench/Quillbeam.BareWindow linux-x64 "$dir" "${native[@]}"
+  echo "$dir/Quillbeam.BareWindow"
+}
+
 for t in "${targets[@]}"; do
   case "$t" in
     server) server ;;
+    bare-window) bare_window ;;
     *) game "$t" ;;
   esac
 done

@@ -52,11 +52,12 @@ public sealed class Engine
         UpdateBehaviours(Root, Clock.DeltaTime);
         Tweener.Update(Clock.DeltaTime);
         LayoutLists(Root);
-        _look = Look(Root, Clock.UnscaledTime);
+        _look = _damage.Walk(Root, Clock.UnscaledTime);
     }
 
     private Action<Exception>? _onQueuedError;
     private Action<Exception>? _onScheduledError;
+    private readonly DamageTracker _damage = new();
     private int _look;
     private int _drawnLook;
     private bool _redrawAsked = true;
@@ -75,10 +76,23 @@ public sealed class Engine
     {
         _drawnLook = _look;
         _redrawAsked = false;
+        _damage.Drawn();
     }
 
     /// <summary>The window's pixels are gone or stale whatever the scene (a resize, an expose): draw again.</summary>
     public void AskRedraw() => _redrawAsked = true;
+
+    /// <summary>
+    /// Whether the whole window must be drawn: a redraw was asked for, or nothing was drawn yet, or
+    /// the look changed where no node's own look did (a case the damage cannot place).
+    /// </summary>
+    public bool WholeRedrawWanted => _redrawAsked || (_look != _drawnLook && _damage.Area.IsEmpty);
+
+    /// <summary>
+    /// The part of the canvas that looks different from its last drawing, in logical pixels (it may
+    /// reach past the canvas's edges); a window that keeps its last frame need draw only this.
+    /// </summary>
+    public CanvasRect Damaged => _damage.Area;
 
     /// <summary>
     /// True while something changes with time on its own: a tween, an animating behaviour, a
@@ -110,30 +124,6 @@ public sealed class Engine
             if (next is null || caret < next) next = caret;
         }
         return next;
-    }
-
-    /// <summary>The look of what is visible: nodes the renderer skips (hidden, see-through) count as absent.</summary>
-    private static int Look(Node root, double unscaledTime)
-    {
-        var look = new HashCode();
-        AddLook(root, 1f, ref look, unscaledTime);
-        return look.ToHashCode();
-    }
-
-    private static void AddLook(Node node, float parentOpacity, ref HashCode look, double unscaledTime)
-    {
-        if (!node.ActiveSelf || node.Destroyed) return;
-        var opacity = parentOpacity * node.Opacity;
-        if (opacity <= 0.002f) return;
-        node.AddLook(ref look, unscaledTime);
-        var children = node.Children;
-        // A long list (a game's log) counts only the rows in its viewport, as only those are drawn.
-        var list = node as ListNode;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (list != null && !list.InView(children[i])) continue;
-            AddLook(children[i], opacity, ref look, unscaledTime);
-        }
     }
 
     private void UpdateBehaviours(Node node, float dt)

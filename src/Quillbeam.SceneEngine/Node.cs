@@ -16,6 +16,11 @@ public class Node
         Name = name;
     }
 
+    // The damage tracker's record of this node: its look and bounds as last seen and as last drawn.
+    internal int SeenLook, DrawnLook;
+    internal CanvasRect SeenBounds, DrawnBounds;
+    internal long SeenAt, DrawnAt;
+
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public Node? Parent { get; private set; }

@@ -13,7 +13,10 @@ namespace Quillbeam.Bench.Client;
 ///   client-game:  CPU idle on the match screen mid-game against the computer (turn ring running),
 ///                 resident memory there, and the frame thread's allocation a turn (--frame-stats).
 /// --client PATH measures another build of the client: a Quillbeam.dll (an earlier build, for a before
-/// and after) or a published game's launcher (./publish.sh linux-x64, unpacked).
+/// and after) or a published game's launcher (./publish.sh linux-x64, unpacked). --bare PATH does the
+/// same for the yardstick: the bare window published as the Linux game is (./publish.sh bare-window),
+/// so that a native game is measured against a native window. Each run prints the load average at
+/// its start and end.
 /// </summary>
 internal static class ClientFiguresCommand
 {
@@ -22,6 +25,7 @@ internal static class ClientFiguresCommand
         var rounds = 5;
         var seconds = 20;
         var client = Path.Combine(AppContext.BaseDirectory, "Quillbeam.dll");
+        var bare = Path.Combine(AppContext.BaseDirectory, "Quillbeam.BareWindow.dll");
         var detail = args.Contains("--detail");
         args = args.Where(a => a != "--detail").ToArray();
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -31,8 +35,9 @@ internal static class ClientFiguresCommand
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--client": client = Path.GetFullPath(args[i + 1]); break;
+                case "--bare": bare = Path.GetFullPath(args[i + 1]); break;
                 default:
-                    Console.Error.WriteLine($"usage: {figure} [--rounds R] [--seconds S] [--client Quillbeam.dll] [--detail]");
+                    Console.Error.WriteLine($"usage: {figure} [--rounds R] [--seconds S] [--client Quillbeam.dll|LAUNCHER] [--bare Quillbeam.BareWindow.dll|LAUNCHER] [--detail]");
                     return 2;
             }
         }
@@ -41,8 +46,9 @@ internal static class ClientFiguresCommand
             Console.Error.WriteLine("the client figures need a display (e.g. Xvfb :150 -screen 0 1280x800x24, DISPLAY=:150)");
             return 2;
         }
-        var bare = Path.Combine(AppContext.BaseDirectory, "Quillbeam.BareWindow.dll");
         Console.WriteLine($"client {client}");
+        Console.WriteLine($"bare window {bare}");
+        Console.WriteLine($"load average at the start: {LoadAverage()}");
         switch (figure)
         {
             case "client-start":
@@ -55,8 +61,11 @@ internal static class ClientFiguresCommand
                 GameFigures(client, bare, rounds, seconds, detail);
                 break;
         }
+        Console.WriteLine($"load average at the end: {LoadAverage()}");
         return 0;
     }
+
+    private static string LoadAverage() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
 
     private static async Task StartFiguresAsync(string client, string bare, int rounds)
     {
@@ -121,21 +130,25 @@ internal static class ClientFiguresCommand
     private static void GameFigures(string client, string bare, int rounds, int seconds, bool detail)
     {
         var cpu = new Pairs($"CPU idle on the match screen mid-game over {seconds} s");
-        var memory = new Pairs("resident memory during the game");
+        var memory = new Pairs("resident memory during the game (RSS)");
+        var proportional = new Pairs("proportional memory during the game (PSS)");
         var allocations = new List<string>();
         for (var r = 0; r < rounds; r++)
         {
             var folder = Folder();
-            double gameCpu = 0, gameRss = 0, bareCpu = 0, bareRss = 0;
+            double gameCpu = 0, gameRss = 0, gamePss = 0, bareCpu = 0, bareRss = 0, barePss = 0;
             void Game()
             {
                 using var p = WindowProcess.Start(client, ["--data-dir", folder, "--automation", "--frame-stats"], stdin: true);
                 IntoAGame(p);
                 Thread.Sleep(2000);
                 var a = p.CpuSeconds();
+                var threads = p.ThreadCpuSeconds();
                 Thread.Sleep(seconds * 1000);
                 gameCpu = (p.CpuSeconds() - a) / seconds;
                 gameRss = p.ResidentBytes() / 1048576.0;
+                gamePss = p.ProportionalBytes() / 1048576.0;
+                if (detail) PrintThreads("the client", threads, p.ThreadCpuSeconds(), seconds);
                 var log = File.ReadLines(Path.Combine(folder, "quillbeam.log")).ToList();
                 var stats = log.LastOrDefault(l => l.Contains("frames drawn:"));
                 if (stats != null) allocations.Add(stats[(stats.IndexOf("frames drawn:", StringComparison.Ordinal))..]);
@@ -152,9 +165,12 @@ internal static class ClientFiguresCommand
                 using var p = WindowProcess.Start(bare, []);
                 Thread.Sleep(2000);
                 var a = p.CpuSeconds();
+                var threads = p.ThreadCpuSeconds();
                 Thread.Sleep(seconds * 1000);
                 bareCpu = (p.CpuSeconds() - a) / seconds;
                 bareRss = p.ResidentBytes() / 1048576.0;
+                barePss = p.ProportionalBytes() / 1048576.0;
+                if (detail) PrintThreads("the bare window", threads, p.ThreadCpuSeconds(), seconds);
                 if (detail)
                 {
                     Console.WriteLine($"the bare window, {bareRss:0.0} MB resident:");
@@ -164,12 +180,31 @@ internal static class ClientFiguresCommand
             if (r % 2 == 0) { Game(); Bare(); } else { Bare(); Game(); }
             cpu.AddValues(gameCpu, bareCpu);
             memory.AddValues(gameRss, bareRss);
+            proportional.AddValues(gamePss, barePss);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  pair {r + 1}: CPU {gameCpu:0.####} / {bareCpu:0.####} cores, RSS {gameRss:0.0} / {bareRss:0.0} MB, PSS {gamePss:0.0} / {barePss:0.0} MB; load {LoadAverage()}"));
         }
         Console.WriteLine("CPU seconds per second, and MB resident (client / bare window)");
         cpu.Print("cores");
         memory.Print("MB");
+        proportional.Print("MB");
         Console.WriteLine("the client's own frame statistics in the game (last period of each run):");
         foreach (var line in allocations) Console.WriteLine("  " + line);
+    }
+
+    /// <summary>Where the CPU of a window went over the idle span: each thread's share, by name.</summary>
+    private static void PrintThreads(string who, Dictionary<int, (string Name, double Seconds)> before, Dictionary<int, (string Name, double Seconds)> after, int seconds)
+    {
+        var byName = new Dictionary<string, (int Count, double Seconds)>();
+        foreach (var (id, t) in after)
+        {
+            var used = t.Seconds - (before.TryGetValue(id, out var b) ? b.Seconds : 0);
+            var sum = byName.GetValueOrDefault(t.Name);
+            byName[t.Name] = (sum.Count + 1, sum.Seconds + used);
+        }
+        Console.WriteLine($"{who}'s threads, CPU seconds per second over the span ({after.Count} threads):");
+        foreach (var (name, t) in byName.Where(t => t.Value.Seconds > 0).OrderByDescending(t => t.Value.Seconds))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {t.Seconds / seconds,7:0.0000}  {name} (x{t.Count})"));
     }
 
     /// <summary>Guest, PLAY, deploy, START, the computer at its normal level; returns once the game has begun.</summary>
@@ -239,6 +274,8 @@ internal static class ClientFiguresCommand
             var b = _values.Select(v => v.Bare).Order().ToList();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {what}: client median {SaturationCommand.Median(c):0.###} {unit} ({c[0]:0.###} to {c[^1]:0.###}), bare window {SaturationCommand.Median(b):0.###} ({b[0]:0.###} to {b[^1]:0.###}); ratio median {SaturationCommand.Median(ratios):0.###}, range {ratios[0]:0.###} to {ratios[^1]:0.###} over {ratios.Count} pairs"));
+            Console.WriteLine("    pairs in the order taken (client / bare window): " + string.Join(", ",
+                _values.Select(v => string.Create(CultureInfo.InvariantCulture, $"{v.Client:0.###} / {v.Bare:0.###}"))));
         }
     }
 }

@@ -67,6 +67,37 @@ internal sealed class WindowProcess : IDisposable
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
+    /// <summary>Each thread's name and CPU seconds so far (/proc/PID/task), for where the time goes.</summary>
+    public Dictionary<int, (string Name, double Seconds)> ThreadCpuSeconds()
+    {
+        var threads = new Dictionary<int, (string, double)>();
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{Pid}/task"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var name = stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')];
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                var seconds = (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+                threads[int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture)] = (name, seconds);
+            }
+            catch (IOException)
+            {
+                // The thread ended while being read.
+            }
+        }
+        return threads;
+    }
+
+    /// <summary>Proportional set size: resident pages, each shared one divided by the processes sharing it.</summary>
+    public long ProportionalBytes()
+    {
+        foreach (var line in File.ReadLines($"/proc/{Pid}/smaps_rollup"))
+            if (line.StartsWith("Pss:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        return 0;
+    }
+
     public long ResidentBytes()
     {
         foreach (var line in File.ReadLines($"/proc/{Pid}/status"))

@@ -32,5 +32,26 @@ public readonly record struct CanvasTransform(float Scale, Vector2 Offset, Vecto
 
     public Vector2 ToScreen(Vector2 logical) => Offset + logical * Scale;
 
+    /// <summary>
+    /// The window pixels a damaged area of the canvas covers, in whole pixels and a pixel round
+    /// (edges are blended across pixels), reaching the window's edges where the area reaches the
+    /// canvas's (what spans the canvas is drawn on to the window's edges); empty when outside.
+    /// </summary>
+    public (int X, int Y, int Width, int Height) DamageOnScreen(CanvasRect area)
+    {
+        if (area.IsEmpty) return (0, 0, 0, 0);
+        var from = ToScreen(new Vector2(area.X, area.Y));
+        var to = ToScreen(new Vector2(area.Right, area.Bottom));
+        if (area.X <= 0f) from.X = 0f;
+        if (area.Y <= 0f) from.Y = 0f;
+        if (area.Right >= Theme.CanvasWidth) to.X = Window.X;
+        if (area.Bottom >= Theme.CanvasHeight) to.Y = Window.Y;
+        var x = Math.Max(0, (int)MathF.Floor(from.X) - 1);
+        var y = Math.Max(0, (int)MathF.Floor(from.Y) - 1);
+        var right = Math.Min((int)Window.X, (int)MathF.Ceiling(to.X) + 1);
+        var bottom = Math.Min((int)Window.Y, (int)MathF.Ceiling(to.Y) + 1);
+        return right <= x || bottom <= y ? (0, 0, 0, 0) : (x, y, right - x, bottom - y);
+    }
+
     public Vector2 ToLogical(Vector2 screen) => (screen - Offset) / Scale;
 }

@@ -19,6 +19,8 @@ public sealed class ClientWindow : IDisposable
     private SceneRenderer? _renderer;
     private readonly RaylibInputReader _input = new();
     private readonly IdleMemory _idleMemory = new();
+    private KeptFrame? _kept;
+    private SubBufferCopy? _subBuffer;
 
     public ClientWindow(string assetsFolder, IDiagnosticLog log)
     {
@@ -70,6 +72,14 @@ public sealed class ClientWindow : IDisposable
             Raylib.UnloadImage(image);
         }
         _renderer = new SceneRenderer(_assetsFolder, _log);
+        // On a software renderer a frame costs CPU by the pixel: draw only what changed, in a back
+        // buffer that is never swapped where GLX can show a part of it, or else into a kept frame.
+        if (!Multisampled)
+        {
+            _subBuffer = SubBufferCopy.ForCurrentWindow();
+            if (_subBuffer == null) _kept = new KeptFrame();
+        }
+        _log.Info("frames: " + (_subBuffer != null ? "the changed part drawn and shown, no swap" : _kept != null ? "the changed part drawn into a kept frame" : "drawn whole"));
         return true;
     }
 
@@ -89,7 +99,7 @@ public sealed class ClientWindow : IDisposable
 
     /// <summary>Logs, every few seconds, how long drawing a frame takes on this thread (scene walk and draw calls).</summary>
     public void MeasureFrames() => _frameStats = new FrameStats(_log, () =>
-        FormattableString.Invariant($"{_renderer?.MemorySummary()}; {_idleMemory.Passes} idle clean-ups, the last {_idleMemory.LastPassMilliseconds:0.0} ms"));
+        FormattableString.Invariant($"{_renderer?.MemorySummary()}; {_partialFrames} frames drawn in part; {_idleMemory.Passes} idle clean-ups, the last {_idleMemory.LastPassMilliseconds:0.0} ms"));
 
     /// <summary>Asks the loop to end after the current frame (a termination signal); safe from any thread.</summary>
     public void RequestClose() => _closeRequested = true;
@@ -153,13 +163,17 @@ public sealed class ClientWindow : IDisposable
             else Raylib.DisableEventWaiting();
             if (wait && !draw) _idleMemory.BeforeWait(now);
 
+            // A frame shown without a swap leaves the pacing and the wait for events to the loop, as no frame does.
+            var swapped = false;
             if (draw)
             {
-                DrawFrame(app, options, transform, screenshot, wanted);
+                swapped = DrawFrame(app, options, transform, screenshot, wanted);
                 app.Engine.Drawn();
                 _idleMemory.Drawn();
+                if (_picturesStale) app.Engine.AskRedraw();
+                _picturesStale = false;
             }
-            else
+            if (!swapped)
             {
                 // No drawing: keep the display's pace while busy, or nap when events cannot wake us.
                 if (!wait)
@@ -178,13 +192,40 @@ public sealed class ClientWindow : IDisposable
     }
 
     private const double FramePeriod = 1.0 / 60;
+    private bool _picturesStale;
+    // Frames drawn in part (the kept frame's damage), for the frame statistics.
+    private int _partialFrames;
 
-    private void DrawFrame(ClientApp app, ClientOptions options, CanvasTransform transform, bool screenshot, string? wanted)
+    /// <summary>Draws the frame (all of it, or the part that changed) and shows it; false when it was shown without a swap.</summary>
+    private bool DrawFrame(ClientApp app, ClientOptions options, CanvasTransform transform, bool screenshot, string? wanted)
     {
-        Raylib.BeginDrawing();
         var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        _renderer!.Draw(app.Engine.Root, transform, app.Engine.Clock.UnscaledTime);
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        // A kept frame made anew (the first, or the window's size changed) holds nothing yet.
+        var whole = app.Engine.WholeRedrawWanted | (_kept?.Fit(width, height) ?? false);
+        var (x, y, w, h) = whole ? (0, 0, width, height) : transform.DamageOnScreen(app.Engine.Damaged);
+        var root = app.Engine.Root;
+        var time = app.Engine.Clock.UnscaledTime;
+        if (_kept is { Ready: true })
+        {
+            // Into the kept frame, within the damaged area only, then to the window whole.
+            _kept.BeginDrawingInto();
+            if (w > 0 && h > 0) _renderer!.Draw(root, transform, time, new Rectangle(x, y, w, h));
+            _kept.EndDrawingInto();
+            Raylib.BeginDrawing();
+            _kept.CopyToWindow();
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+            if (_subBuffer == null) _renderer!.Draw(root, transform, time);
+            else if (w > 0 && h > 0) _renderer!.Draw(root, transform, time, new Rectangle(x, y, w, h));
+        }
+        if (_kept != null || _subBuffer != null) _partialFrames += w * h < width * height ? 1 : 0;
+        // A picture loaded again at another size: what shows of it elsewhere is from the old one.
+        if (_renderer!.PicturesChanged) _picturesStale = true;
         var drawAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         if (_frameStats != null)
         {
@@ -200,8 +241,14 @@ public sealed class ClientWindow : IDisposable
             if (screenshot) SaveScreenshot(options.ScreenshotPath!);
             if (wanted != null) Driver!.ScreenshotTaken(SaveScreenshot(wanted));
         }
+        if (_subBuffer != null)
+        {
+            if (w > 0 && h > 0) _subBuffer.Show(x, y, w, h, height);
+            return false;
+        }
         // Swaps, then waits for the next event (or polls) for the next turn.
         Raylib.EndDrawing();
+        return true;
     }
 
     private MouseCursor _cursor = MouseCursor.Default;
@@ -253,6 +300,7 @@ public sealed class ClientWindow : IDisposable
     public void Dispose()
     {
         _renderer?.Dispose();
+        _kept?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

@@ -29,21 +29,33 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>How long the last frame's walk of the scene took, draw calls issued included (GL's own work excluded).</summary>
     public double LastWalkMilliseconds { get; private set; }
 
-    public void Draw(Node root, CanvasTransform transform, double unscaledTime)
+    public void Draw(Node root, CanvasTransform transform, double unscaledTime) =>
+        Draw(root, transform, unscaledTime, new Rectangle(0, 0, transform.Window.X, transform.Window.Y));
+
+    /// <summary>
+    /// Draws the scene within <paramref name="area"/> of the target only (the scissor clips the
+    /// clearing too): what lies outside stays as it was.
+    /// </summary>
+    public void Draw(Node root, CanvasTransform transform, double unscaledTime, Rectangle area)
     {
         _t = transform;
         _time = unscaledTime;
+        var reloads = _textures.Reloads;
+        PushClip(area);
         // The window round the canvas has the game's background, and the screens' own backgrounds
         // reach its edges, so a window of another shape shows no bars.
         Raylib.ClearBackground(ToColor(Theme.Background, 1f));
-        PushClip(new Rectangle(0, 0, transform.Window.X, transform.Window.Y));
         var walk = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawNode(root, 1f);
         LastWalkMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(walk).TotalMilliseconds;
         PopClip();
         _textures.EndFrame(unscaledTime);
         _lineCache.EndFrame();
+        PicturesChanged = _textures.Reloads != reloads;
     }
+
+    /// <summary>Whether a picture was loaded again at another size in the last frame: what shows of it is stale.</summary>
+    public bool PicturesChanged { get; private set; }
 
     private void DrawNode(Node node, float parentOpacity)
     {

@@ -106,7 +106,11 @@ public sealed unsafe class TextureCache : IDisposable
         Raylib.UnloadTexture(asset.Texture);
         asset.Texture = resized;
         asset.Step = step;
+        Reloads++;
     }
+
+    /// <summary>How many times a picture was loaded again at another size: its pixels on show are then stale.</summary>
+    public int Reloads { get; private set; }
 
     private static long Bytes(Texture2D texture) => (long)texture.Width * texture.Height * 4;
 

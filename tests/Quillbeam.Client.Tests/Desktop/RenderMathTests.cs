@@ -35,6 +35,21 @@ public class RenderMathTests
         Assert.Equal(new Vector2(ew, eh), size);
     }
 
+    // The window pixels a damaged area is redrawn in: scaled and offset like everything else, a pixel
+    // round, on to the window's edges where the area reaches the canvas's, and never past the window.
+    [Theory]
+    [InlineData(1280, 800, 100f, 200f, 50f, 40f, 99, 199, 52, 42)]
+    [InlineData(2560, 1600, 100f, 200f, 50f, 40f, 199, 399, 102, 82)]
+    [InlineData(1600, 700, 100f, 200f, 50f, 40f, 326, 174, 47, 37)]          // scaled 0.875, offset 240
+    [InlineData(1600, 700, -1e6f, 200f, 2e6f, 40f, 0, 174, 1600, 37)]        // a text's rows: the window's width
+    [InlineData(1600, 700, -4f, -4f, 1288f, 808f, 0, 0, 1600, 700)]          // the canvas and its margin: all of it
+    [InlineData(1280, 800, 2000f, 100f, 50f, 50f, 0, 0, 0, 0)]               // outside the window: nothing
+    public void ADamagedAreaIsRedrawnInTheWindowPixelsItCovers(int w, int h, float x, float y, float dw, float dh, int ex, int ey, int ew, int eh)
+    {
+        var area = CanvasTransform.For(w, h).DamageOnScreen(new Quillbeam.SceneEngine.CanvasRect(x, y, dw, dh));
+        Assert.Equal((ex, ey, ew, eh), area);
+    }
+
     [Theory]
     [InlineData(192, 192, 64f, 64f, 3, 72)]     // a piece on the board: three eighths, 72 pixels
     [InlineData(192, 192, 72f, 72f, 3, 72)]     // exactly an eighth step stays on it
