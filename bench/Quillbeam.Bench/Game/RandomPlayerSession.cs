@@ -10,6 +10,7 @@ namespace Quillbeam.Bench.Game;
 /// plays random legal moves, timing each move from "TT" sent to its verdict received.
 /// </summary>
 /// <param name="level">the computer's level asked for with "QVA"; null sends none (the server's normal)</param>
+/// <param name="pace">how the player paces his moves; by default he moves the moment his turn begins</param>
 internal sealed class RandomPlayerSession
 {
     internal static readonly string[] Pieces =
@@ -28,10 +29,13 @@ internal sealed class RandomPlayerSession
     private readonly SemaphoreSlim _connectGate;
     private readonly Func<Task> _allSeated;
     private readonly string? _level;
+    private readonly PlayerPace _pace;
 
-    public RandomPlayerSession(Uri server, int seed, int moveLimit, SemaphoreSlim connectGate, Func<Task> allSeated, string? level = null)
+    public RandomPlayerSession(Uri server, int seed, int moveLimit, SemaphoreSlim connectGate, Func<Task> allSeated, string? level = null,
+        PlayerPace? pace = null)
     {
         _level = level;
+        _pace = pace ?? PlayerPace.AtOnce;
         _server = server;
         _moveLimit = moveLimit;
         _connectGate = connectGate;
@@ -50,6 +54,9 @@ internal sealed class RandomPlayerSession
     public long StartedAt { get; private set; }
     public long EndedAt { get; private set; }
     public string Outcome { get; private set; } = "unfinished";
+
+    /// <summary>Set once the game has started for this player ("QV" "completed").</summary>
+    public TaskCompletionSource Started { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public async Task RunAsync(CancellationToken ct)
     {
@@ -72,7 +79,10 @@ internal sealed class RandomPlayerSession
         await Expect(client, "DEPLOY", new JsonObject { ["deploy"] = RandomGrid() });
         // Either each game starts as its player arrives, or all wait to start in the same instant.
         await _allSeated();
-        await client.RequestAsync("QVA", _level is null ? null : new JsonObject { ["data"] = "", ["level"] = _level });
+        if (_pace.AgainstPlayer)
+            await client.RequestAsync("QV");
+        else
+            await client.RequestAsync("QVA", _level is null ? null : new JsonObject { ["data"] = "", ["level"] = _level });
 
         while (await NextResAsync(client, ct) is { } res)
         {
@@ -84,9 +94,11 @@ internal sealed class RandomPlayerSession
             {
                 case "QV" when (string?)data["status"] == "completed":
                     StartedAt = Stopwatch.GetTimestamp();
-                    // The computer plays position 1, so this player is position 0.
-                    _board.Side = 0;
+                    // The computer plays position 1, so this player is position 0; against a player,
+                    // his side is the one whose kinds the board shows him.
+                    _board.Side = _pace.AgainstPlayer ? OwnSide(data["board"]!.AsArray()) : 0;
                     _board.Begin(data["board"]!.AsArray());
+                    Started.TrySetResult();
                     break;
                 case "TT":
                     if ((string?)data["toops"]?["p"] == _board.SideText && _sentAt != 0)
@@ -105,6 +117,7 @@ internal sealed class RandomPlayerSession
                     }
                     if (_board.Pick() is not { } move)
                         break; // boxed in: the server's clock will end it
+                    await _pace.BeforeMoveAsync(_random, ct);
                     MovesSent++;
                     _sentAt = Stopwatch.GetTimestamp();
                     await client.RequestAsync("TT", new JsonObject
@@ -119,6 +132,19 @@ internal sealed class RandomPlayerSession
                     return;
             }
         }
+    }
+
+    private static int OwnSide(JsonArray board)
+    {
+        foreach (var row in board)
+        {
+            foreach (var square in row!.AsArray())
+            {
+                if ((string?)square!["t"] is { Length: > 0 })
+                    return (string?)square["p"] == "1" ? 1 : 0;
+            }
+        }
+        throw new InvalidOperationException("the opening board shows none of the player's own pieces");
     }
 
     private static Uri SocketIoAddress(Uri server) =>
