@@ -8,7 +8,7 @@ namespace Quillbeam.Bench.Watch;
 /// "watch-load --sockets": the same comparison against a server process of its own, every player and
 /// spectator a WebSocket of its own on loopback. Two players a game, paired by the queue; in
 /// alternate rounds each game is watched from its first move by the same number of spectators (their
-/// sockets signed in before the round) or by nobody (no spectator sockets at all).
+/// sockets signed in before the round, in a process of their own) or by nobody (no spectator sockets at all).
 /// </summary>
 internal static class SocketWatchLoad
 {
@@ -22,6 +22,8 @@ internal static class SocketWatchLoad
         Console.WriteLine($"server: {(serverFolder is null ? "the Release build beside this tool" : "published, from " + serverFolder)}, at {server.Address}");
         // A fresh server compiles its code paths on first use: a short unmeasured round, watched, first.
         await RoundAsync(server, Math.Min(games, 50), spectators, 10, think);
+        Console.WriteLine("| Round | Spectators a game | Moves | p50 ms | p90 ms | p99 ms | server CPU s | players' CPU s | spectators' CPU s | load before | load after |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         var without = new List<double>();
         var with = new List<double>();
         for (var round = 0; round < rounds; round++)
@@ -29,11 +31,13 @@ internal static class SocketWatchLoad
             foreach (var watched in new[] { false, true })
             {
                 var loadBefore = LoadAverage();
-                var trips = await RoundAsync(server, games, watched ? spectators : 0, moves, think);
+                var measured = await RoundAsync(server, games, watched ? spectators : 0, moves, think);
+                var trips = measured.Trips;
                 var p99 = Percentile(trips, 0.99);
                 (watched ? with : without).Add(p99);
                 Console.WriteLine($"| {round + 1} | {(watched ? spectators : 0)} | {trips.Length:N0} | {Percentile(trips, 0.5):F2} | " +
-                                  $"{Percentile(trips, 0.9):F2} | {p99:F2} | {loadBefore} | {LoadAverage()} |");
+                                  $"{Percentile(trips, 0.9):F2} | {p99:F2} | {measured.ServerCpu.TotalSeconds:F1} | {measured.PlayersCpu.TotalSeconds:F1} | " +
+                                  $"{measured.SpectatorsCpu.TotalSeconds:F1} | {loadBefore} | {LoadAverage()} |");
             }
         }
         var (a, b) = (Median(without), Median(with));
@@ -41,67 +45,47 @@ internal static class SocketWatchLoad
         return 0;
     }
 
-    private static async Task<double[]> RoundAsync(TargetServer server, int games, int spectatorsPerGame, int moves, (TimeSpan Min, TimeSpan Max) think)
+    /// <summary>One round's round trips (sorted) and the CPU its processes used.</summary>
+    private sealed record Round(double[] Trips, TimeSpan ServerCpu, TimeSpan PlayersCpu, TimeSpan SpectatorsCpu);
+
+    private static async Task<Round> RoundAsync(TargetServer server, int games, int spectatorsPerGame, int moves, (TimeSpan Min, TimeSpan Max) think)
     {
         using var cancel = new CancellationTokenSource(RoundLimit);
         using var gate = new SemaphoreSlim(32);
-        var spectatorResults = new LoadResults();
-        var spectators = Enumerable.Range(0, games * spectatorsPerGame).Select(_ => new LoadClient(server.SocketIoAddress, spectatorResults)).ToList();
-        try
-        {
-            // The spectators are signed in before the players arrive: what the round measures is their
-            // watching, not their sign-ups.
-            if (!(await Gated(gate, spectators, s => s.ConnectAndSignInAsync(cancel.Token))).All(ok => ok))
-                throw new InvalidOperationException("a spectator could not sign in: " + spectatorResults.ErrorDetail);
+        // The spectators are signed in before the players arrive, in a process of their own: what the
+        // round measures is their watching, not their sign-ups nor their receive loops in the timing process.
+        using var crowd = spectatorsPerGame == 0 ? null
+            : await SpectatorProcess.StartAsync(server.SocketIoAddress, server.DataDir!, games * spectatorsPerGame, spectatorsPerGame);
 
-            var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            var pace = new PlayerPace(AgainstPlayer: true, go.Task, think.Min, think.Max);
-            var players = Enumerable.Range(0, 2 * games)
-                .Select(i => new RandomPlayerSession(server.Address, i, moves, gate, () => Task.CompletedTask, pace: pace)).ToList();
-            var runs = players.Select(p => Task.Run(() => p.RunAsync(cancel.Token))).ToList();
-            await Task.WhenAny(Task.WhenAll(players.Select(p => p.Started.Task)), Task.WhenAll(runs)).WaitAsync(cancel.Token);
-            if (runs.FirstOrDefault(r => r.IsFaulted) is { } failed)
-                await failed;
+        var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var pace = new PlayerPace(AgainstPlayer: true, go.Task, think.Min, think.Max);
+        var players = Enumerable.Range(0, 2 * games)
+            .Select(i => new RandomPlayerSession(server.Address, i, moves, gate, () => Task.CompletedTask, pace: pace)).ToList();
+        var runs = players.Select(p => Task.Run(() => p.RunAsync(cancel.Token))).ToList();
+        await Task.WhenAny(Task.WhenAll(players.Select(p => p.Started.Task)), Task.WhenAll(runs)).WaitAsync(cancel.Token);
+        if (runs.FirstOrDefault(r => r.IsFaulted) is { } failed)
+            await failed;
 
-            // Every game is running and nobody has moved: each gets its spectators now.
-            var running = RunningGames.In(server.DataDir!);
-            if (running.Count != games)
-                throw new InvalidOperationException($"{running.Count} games running, {games} expected");
-            var watches = await Gated(gate, spectators.Select((s, i) => (Spectator: s, Game: running[i / spectatorsPerGame])),
-                w => w.Spectator.WatchAsync(w.Game, cancel.Token));
-            if (!watches.All(ok => ok))
-                throw new InvalidOperationException($"{watches.Count(ok => !ok)} watches refused or unanswered");
-            var heardBefore = spectators.Select(s => s.Pushes).ToArray();
+        // Every game is running and nobody has moved: each gets its spectators now.
+        var running = RunningGames.In(server.DataDir!).Count;
+        if (running != games)
+            throw new InvalidOperationException($"{running} games running, {games} expected");
+        if (crowd is not null)
+            await crowd.WatchAsync();
 
-            go.SetResult();
-            await Task.WhenAll(runs).WaitAsync(cancel.Token);
-            if (players.Sum(p => p.MovesSent) != players.Sum(p => p.RoundTripsMs.Count))
-                throw new InvalidOperationException("some moves were not answered");
-            if (spectators.Where((s, i) => s.Pushes == heardBefore[i]).Any())
-                throw new InvalidOperationException("a spectator heard nothing of his game");
-            if (spectatorResults.Errors > 0)
-                throw new InvalidOperationException("spectators: " + spectatorResults.ErrorDetail);
-            return players.SelectMany(p => p.RoundTripsMs).Order().ToArray();
-        }
-        finally
-        {
-            await Task.WhenAll(spectators.Select(s => s.CloseAsync()));
-        }
+        var (serverCpu, playersCpu, spectatorsCpu) = (server.CpuTime(), OwnCpu(), crowd?.CpuTime() ?? TimeSpan.Zero);
+        go.SetResult();
+        await Task.WhenAll(runs).WaitAsync(cancel.Token);
+        var round = new Round(players.SelectMany(p => p.RoundTripsMs).Order().ToArray(), server.CpuTime() - serverCpu, OwnCpu() - playersCpu,
+            (crowd?.CpuTime() ?? TimeSpan.Zero) - spectatorsCpu);
+        if (players.Sum(p => p.MovesSent) != round.Trips.Length)
+            throw new InvalidOperationException("some moves were not answered");
+        if (crowd is not null)
+            await crowd.DoneAsync();
+        return round;
     }
 
-    private static async Task<bool[]> Gated<T>(SemaphoreSlim gate, IEnumerable<T> items, Func<T, Task<bool>> step) =>
-        await Task.WhenAll(items.Select(async item =>
-        {
-            await gate.WaitAsync();
-            try
-            {
-                return await step(item);
-            }
-            finally
-            {
-                gate.Release();
-            }
-        }));
+    private static TimeSpan OwnCpu() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
 
     private static string LoadAverage() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 
