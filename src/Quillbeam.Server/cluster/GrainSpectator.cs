@@ -26,5 +26,8 @@ internal sealed class GrainSpectator(IPlayerGrain player, PlayerCard card, Guid 
     // Carried out in the game grain's turns, one at a time: the numbering needs no lock.
     public void Push(string en, JsonObject data) => _ = player.FromWatched(game, Stream, ++_seq, en, data.ToJsonString(), false);
 
+    // The text written once for every spectator of the push.
+    public void PushShared(string en, SharedPayload data) => _ = player.FromWatched(game, Stream, ++_seq, en, data.Text, false);
+
     public void Refuse(string en, string msg) => _ = player.FromWatched(game, Stream, ++_seq, en, msg, true);
 }
