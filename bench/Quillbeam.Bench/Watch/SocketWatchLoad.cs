@@ -19,7 +19,7 @@ internal static class SocketWatchLoad
         // A longer turn than the server's 60 s: the first turn of the first games runs while the last
         // players arrive and the spectators come in, before anybody may move.
         using var server = await TargetServer.StartQuillbeamAsync([.. TargetServer.NoLimits, "--turn-seconds", "300"], folder: serverFolder);
-        Console.WriteLine($"server: {(serverFolder is null ? "the Release build beside this tool" : "published, from " + serverFolder)}, at {server.Address}");
+        Console.WriteLine($"server: {(serverFolder is null ? "the Release build beside this tool" : "the server in " + serverFolder)}, at {server.Address}");
         // A fresh server compiles its code paths on first use: a short unmeasured round, watched, first.
         await RoundAsync(server, Math.Min(games, 50), spectators, 10, think);
         Console.WriteLine("| Round | Spectators a game | Moves | p50 ms | p90 ms | p99 ms | server CPU s | players' CPU s | spectators' CPU s | load before | load after |");
