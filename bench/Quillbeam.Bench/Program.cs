@@ -40,6 +40,8 @@ public static class BenchProgram
             return await ClusterLoadCommand.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "watch-load")
             return await Watch.WatchLoadCommand.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "watch-spectators")
+            return await Watch.SpectatorCrowd.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "game-load")
             return await GameLoadCommand.RunAsync(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(LoadCommand).Assembly).Run(args);

@@ -31,7 +31,8 @@ internal static class GameLoadTest
             return together ? everyone.Task.WaitAsync(cts.Token) : Task.CompletedTask;
         }
         var sessions = Enumerable.Range(0, games).Select(i => new RandomPlayerSession(servers[i % servers.Count], i, moveLimit, gate, AllSeated,
-            IsHard(i, games, hard) ? "hard" : null, think)).ToList();
+            IsHard(i, games, hard) ? "hard" : null,
+            think is { } range ? new PlayerPace(AgainstPlayer: false, Task.CompletedTask, range.Least, range.Most) : null)).ToList();
         var clock = Stopwatch.StartNew();
         var runs = sessions.Select(s => Task.Run(() => s.RunAsync(cts.Token))).ToList();
         try

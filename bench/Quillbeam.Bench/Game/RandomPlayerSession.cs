@@ -10,7 +10,7 @@ namespace Quillbeam.Bench.Game;
 /// plays random legal moves, timing each move from "TT" sent to its verdict received.
 /// </summary>
 /// <param name="level">the computer's level asked for with "QVA"; null sends none (the server's normal)</param>
-/// <param name="think">how long the player thinks before each move, drawn evenly from the range; none when null</param>
+/// <param name="pace">how the player paces his moves; by default he moves the moment his turn begins</param>
 internal sealed class RandomPlayerSession
 {
     internal static readonly string[] Pieces =
@@ -29,16 +29,16 @@ internal sealed class RandomPlayerSession
     private readonly SemaphoreSlim _connectGate;
     private readonly Func<Task> _allSeated;
     private readonly string? _level;
-    private readonly (TimeSpan Least, TimeSpan Most)? _think;
+    private readonly PlayerPace _pace;
     private readonly Random _thinking;
 
     public RandomPlayerSession(Uri server, int seed, int moveLimit, SemaphoreSlim connectGate, Func<Task> allSeated, string? level = null,
-        (TimeSpan Least, TimeSpan Most)? think = null)
+        PlayerPace? pace = null)
     {
-        _think = think;
+        _level = level;
+        _pace = pace ?? PlayerPace.AtOnce;
         // A generator of its own, so the same seed plays the same game with or without thinking.
         _thinking = new Random(~seed);
-        _level = level;
         _server = server;
         _moveLimit = moveLimit;
         _connectGate = connectGate;
@@ -57,6 +57,9 @@ internal sealed class RandomPlayerSession
     public long StartedAt { get; private set; }
     public long EndedAt { get; private set; }
     public string Outcome { get; private set; } = "unfinished";
+
+    /// <summary>Set once the game has started for this player ("QV" "completed").</summary>
+    public TaskCompletionSource Started { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public async Task RunAsync(CancellationToken ct)
     {
@@ -79,7 +82,10 @@ internal sealed class RandomPlayerSession
         await Expect(client, "DEPLOY", new JsonObject { ["deploy"] = RandomGrid() });
         // Either each game starts as its player arrives, or all wait to start in the same instant.
         await _allSeated();
-        await client.RequestAsync("QVA", _level is null ? null : new JsonObject { ["data"] = "", ["level"] = _level });
+        if (_pace.AgainstPlayer)
+            await client.RequestAsync("QV");
+        else
+            await client.RequestAsync("QVA", _level is null ? null : new JsonObject { ["data"] = "", ["level"] = _level });
 
         while (await NextResAsync(client, ct) is { } res)
         {
@@ -91,9 +97,11 @@ internal sealed class RandomPlayerSession
             {
                 case "QV" when (string?)data["status"] == "completed":
                     StartedAt = Stopwatch.GetTimestamp();
-                    // The computer plays position 1, so this player is position 0.
-                    _board.Side = 0;
+                    // The computer plays position 1, so this player is position 0; against a player,
+                    // his side is the one whose kinds the board shows him.
+                    _board.Side = _pace.AgainstPlayer ? OwnSide(data["board"]!.AsArray()) : 0;
                     _board.Begin(data["board"]!.AsArray());
+                    Started.TrySetResult();
                     break;
                 case "TT":
                     if ((string?)data["toops"]?["p"] == _board.SideText && _sentAt != 0)
@@ -112,8 +120,7 @@ internal sealed class RandomPlayerSession
                     }
                     if (_board.Pick() is not { } move)
                         break; // boxed in: the server's clock will end it
-                    if (_think is { } think)
-                        await Task.Delay(think.Least + (think.Most - think.Least) * _thinking.NextDouble(), ct);
+                    await _pace.BeforeMoveAsync(_thinking, ct);
                     MovesSent++;
                     _sentAt = Stopwatch.GetTimestamp();
                     await client.RequestAsync("TT", new JsonObject
@@ -128,6 +135,19 @@ internal sealed class RandomPlayerSession
                     return;
             }
         }
+    }
+
+    private static int OwnSide(JsonArray board)
+    {
+        foreach (var row in board)
+        {
+            foreach (var square in row!.AsArray())
+            {
+                if ((string?)square!["t"] is { Length: > 0 })
+                    return (string?)square["p"] == "1" ? 1 : 0;
+            }
+        }
+        throw new InvalidOperationException("the opening board shows none of the player's own pieces");
     }
 
     private static Uri SocketIoAddress(Uri server) =>

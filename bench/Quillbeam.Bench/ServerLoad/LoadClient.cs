@@ -7,7 +7,8 @@ namespace Quillbeam.Bench.ServerLoad;
 
 /// <summary>
 /// One simulated player on a raw WebSocket: joins "/", answers pings, signs in as a guest, then sends
-/// "RANKING" once a second and times each answer.
+/// "RANKING" once a second and times each answer; or, as a spectator, sends "WATCH" and counts what
+/// the game then pushes.
 /// </summary>
 internal sealed class LoadClient(Uri address, LoadResults results)
 {
@@ -15,12 +16,18 @@ internal sealed class LoadClient(Uri address, LoadResults results)
     private static readonly byte[] RankingRequest = "42[\"req\",{\"en\":\"RANKING\",\"data\":{\"data\":\"\"}}]"u8.ToArray();
     private static readonly byte[] SignUpAnswer = "42[\"res\",{\"en\":\"SP\",\"status\":\""u8.ToArray();
     private static readonly byte[] RankingAnswer = "42[\"res\",{\"en\":\"RANKING\",\"status\":\""u8.ToArray();
+    private static readonly byte[] WatchAnswer = "42[\"res\",{\"en\":\"WATCH\",\"status\":\""u8.ToArray();
     private static readonly TimeSpan AnswerPatience = TimeSpan.FromSeconds(5);
 
     private readonly ClientWebSocket _socket = new();
     private readonly SemaphoreSlim _sendLock = new(1, 1);
     private readonly SemaphoreSlim _answered = new(0, int.MaxValue);
     private string _waitingFor = "";
+    private long _pushes;
+    private volatile bool _lastRefused;
+
+    /// <summary>The pushes heard that answered nothing asked (as a spectator: the game's "TT", "ST", "WD").</summary>
+    public long Pushes => Interlocked.Read(ref _pushes);
 
     public async Task<bool> ConnectAndSignInAsync(CancellationToken cancel)
     {
@@ -67,6 +74,12 @@ internal sealed class LoadClient(Uri address, LoadResults results)
             return false;
         _ = Task.Run(() => ReceiveLoopAsync(cancel), CancellationToken.None);
         return true;
+    }
+
+    /// <summary>"WATCH" of the game; false when it was refused or not answered.</summary>
+    public async Task<bool> WatchAsync(string gameId, CancellationToken cancel)
+    {
+        return await AskAsync("WATCH", new JsonObject { ["gameId"] = gameId }, cancel) is not null && !_lastRefused;
     }
 
     /// <summary>
@@ -161,10 +174,14 @@ internal sealed class LoadClient(Uri address, LoadResults results)
                     await SendBytesAsync(Pong, cancel);
                     continue;
                 }
-                var prefix = Volatile.Read(ref _waitingFor) == "SP" ? SignUpAnswer : RankingAnswer;
+                var prefix = Volatile.Read(ref _waitingFor) switch { "SP" => SignUpAnswer, "WATCH" => WatchAnswer, _ => RankingAnswer };
                 if (!frame.StartsWith(prefix))
-                    continue; // a push such as "OP"
-                if (frame.Length <= prefix.Length || frame[prefix.Length] != (byte)'1')
+                {
+                    Interlocked.Increment(ref _pushes); // a push such as "OP", or the watched game's
+                    continue;
+                }
+                _lastRefused = frame.Length <= prefix.Length || frame[prefix.Length] != (byte)'1';
+                if (_lastRefused)
                     results.Refused();
                 _answered.Release();
             }

@@ -19,6 +19,9 @@ internal sealed partial class TargetServer : IDisposable
 
     public string Name { get; }
 
+    /// <summary>The server's data folder (its database among it); null for a server that is not ours.</summary>
+    public string? DataDir => _dataDir;
+
     public Uri Address { get; }
 
     public Uri SocketIoAddress => new($"ws://{Address.Authority}/socket.io/?EIO=4&transport=websocket");

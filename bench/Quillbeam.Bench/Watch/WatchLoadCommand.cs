@@ -7,19 +7,37 @@ namespace Quillbeam.Bench.Watch;
 /// <summary>
 /// "watch-load": many games against the computer on one games service, each watched by the same
 /// number of spectators or by none, in alternating rounds; compares the players' move round trips.
-/// In process: "LIVE" lists 50 games, so clients over sockets could not find 500 to watch, and the
-/// spectators' cost that matters is the game's own (its pushes built and written out for each).
+/// In process by default, where the spectators' cost is the game's own (its pushes built and written
+/// out for each); with --sockets against a server process, every player and spectator a socket.
 /// </summary>
 internal static class WatchLoadCommand
 {
-    private const string Usage = "usage: watch-load [--games N] [--spectators S] [--moves M] [--rounds R] [--think-ms MIN-MAX]";
+    private const string Usage = "usage: watch-load [--games N] [--spectators S] [--moves M] [--rounds R] [--think-ms MIN-MAX] [--sockets [--server-folder PUBLISHED_SERVER]]";
 
     public static async Task<int> RunAsync(string[] args)
     {
         var (games, spectators, moves, rounds) = (500, 10, 30, 2);
         var think = (Min: TimeSpan.FromMilliseconds(100), Max: TimeSpan.FromMilliseconds(300));
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        var sockets = false;
+        string? serverFolder = null;
+        for (var i = 0; i < args.Length; i += 2)
         {
+            if (args[i] == "--sockets")
+            {
+                sockets = true;
+                i--;
+                continue;
+            }
+            if (i + 1 >= args.Length)
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+            if (args[i] == "--server-folder")
+            {
+                serverFolder = Path.GetFullPath(args[i + 1]);
+                continue;
+            }
             if (args[i] == "--think-ms")
             {
                 var range = args[i + 1].Split('-');
@@ -39,6 +57,8 @@ internal static class WatchLoadCommand
                     return 2;
             }
         }
+        if (sockets)
+            return await SocketWatchLoad.RunAsync(games, spectators, moves, rounds, think, serverFolder);
         await RoundAsync(50, spectators, 10, think); // a short unmeasured round first: the code paths compile
         var without = new List<double>();
         var with = new List<double>();

@@ -26,6 +26,9 @@ internal sealed class GrainSpectator(IPlayerGrain player, PlayerCard card, Guid 
     // Carried out in the game grain's turns, one at a time: the numbering needs no lock.
     public void Push(string en, JsonObject data) => Send(ClientPush.Of(en, data));
 
+    // The text written once for every spectator of the push.
+    public void PushShared(string en, SharedPayload data) => Send(new ClientPush(en, data.Text, false));
+
     public void Refuse(string en, string msg) => Send(ClientPush.Refused(en, msg));
 
     private void Send(ClientPush push) => _ = player.FromWatched(new WatchPush(game, Stream, ++_seq, push));

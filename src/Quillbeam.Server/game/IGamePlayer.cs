@@ -26,6 +26,9 @@ internal interface IGamePlayer
     /// <summary>Sends {"en", "status": "1", "data"}; must not block.</summary>
     void Push(string en, JsonObject data);
 
+    /// <summary>The same push, its data shared with other listeners and written out once; must not block.</summary>
+    void PushShared(string en, SharedPayload data) => Push(en, data.Node());
+
     /// <summary>Sends {"en", "status": "0", "data": {"msg"}}; must not block.</summary>
     void Refuse(string en, string msg);
 }

@@ -252,6 +252,7 @@ public abstract partial class GameContract
         var game = await LiveGameIdAsync(host, c);
         await WatchAsync(host, c, game);
         await PlayAsync(host, a, b, RaidToTheFlag[..3]);
+        await c.Until("TT", 3); // the spectators' copies follow the players' verdicts, not with them
 
         await host.RestartAsync();
         var againA = await host.SignInAsync("A", a.AccountKey);

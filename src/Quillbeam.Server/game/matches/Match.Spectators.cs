@@ -47,23 +47,24 @@ internal sealed partial class Match
             SpectatorsChanged(now);
     }
 
+    // Built and written out once for all of them: ten spectators cost the game one payload, not ten.
     private void PushSpectators(string en, Func<JsonObject> payload)
     {
-        foreach (var spectator in _spectators)
-            Push(spectator, en, payload());
+        if (_spectators.Count > 0)
+            _effects.Add(new SpectatorsPush([.. _spectators], en, new SharedPayload(payload())));
     }
 
     // The end for spectators: both armies where they stand and the proof; no rating is theirs. They
     // watch nothing afterwards.
     private void EndForSpectators(JsonObject payload)
     {
-        foreach (var spectator in _spectators)
+        PushSpectators("WD", () =>
         {
             var told = payload.DeepClone().AsObject();
             told["reveal"] = GamePayloads.Reveal(_referee, NobodysSide);
             told["proof"] = GamePayloads.Proof(_salts, Arrangements());
-            Push(spectator, "WD", told);
-        }
+            return told;
+        });
         _spectators.Clear();
     }
 

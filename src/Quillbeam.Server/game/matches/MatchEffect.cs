@@ -11,6 +11,29 @@ internal abstract record MatchEffect;
 /// <summary>Sends {"en", "status": "1", "data"} to this seat's player as he holds the seat now.</summary>
 internal sealed record SeatPush(IGamePlayer To, string En, JsonObject Data) : MatchEffect;
 
+/// <summary>
+/// The same push to every spectator the game has now, its data written out once. Nothing of the
+/// game waits for it: a host may send it after the next request of the game, in order with the
+/// game's other spectator pushes.
+/// </summary>
+internal sealed record SpectatorsPush(IGamePlayer[] To, string En, SharedPayload Data) : MatchEffect
+{
+    public void Send(Action<Exception> onError)
+    {
+        foreach (var spectator in To)
+        {
+            try
+            {
+                spectator.PushShared(En, Data);
+            }
+            catch (Exception e)
+            {
+                onError(e); // one spectator's broken link is no other's
+            }
+        }
+    }
+}
+
 /// <summary>Sends {"en", "status": "0", "data": {"msg"}}.</summary>
 internal sealed record SeatRefusal(IGamePlayer To, string En, string Msg) : MatchEffect;
 

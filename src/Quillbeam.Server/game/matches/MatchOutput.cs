@@ -10,8 +10,9 @@ internal static class MatchOutput
     /// False when the journal says another copy holds the game: the rest is not done, and the host
     /// lets this copy go silent.
     /// </summary>
+    /// <param name="spectators">takes the spectators' pushes, in order, to send them off the game's own path; null sends them here</param>
     public static async ValueTask<bool> CarryOut(IReadOnlyList<MatchEffect> effects, IGameJournal journal,
-        Action<Exception> onError, Action<GameEnding> over)
+        Action<Exception> onError, Action<GameEnding> over, SpectatorOutbox? spectators = null)
     {
         foreach (var effect in effects)
         {
@@ -19,6 +20,12 @@ internal static class MatchOutput
             {
                 case SeatPush push:
                     push.To.Push(push.En, push.Data);
+                    break;
+                case SpectatorsPush watched when spectators is null:
+                    watched.Send(onError);
+                    break;
+                case SpectatorsPush watched:
+                    spectators.Send(watched);
                     break;
                 case SeatRefusal refusal:
                     refusal.To.Refuse(refusal.En, refusal.Msg);

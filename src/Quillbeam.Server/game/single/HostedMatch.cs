@@ -7,7 +7,8 @@ namespace Quillbeam.Server.Game.Single;
 /// One match as the server alone drives it: every request, the computer's choices and the match's
 /// deadline pass through one strand, so the match sees them one at a time; one timer stands for the
 /// match's next deadline. What the match asks for is carried out on the strand before the next item,
-/// so nothing of the game overtakes a write it waits for.
+/// so nothing of the game overtakes a write it waits for. The spectators' copies of its pushes
+/// follow in their own order, off the strand.
 /// </summary>
 internal sealed class HostedMatch
 {
@@ -16,6 +17,7 @@ internal sealed class HostedMatch
     private readonly IGameJournal _journal;
     private readonly Action<Exception> _onError;
     private readonly Action<HostedMatch, GameEnding> _over;
+    private readonly SpectatorOutbox _spectators;
     private ITimer? _timer;
     private DateTimeOffset? _armedFor;
     private bool _silent; // the journal says another copy holds the game
@@ -29,6 +31,7 @@ internal sealed class HostedMatch
         _onError = onError;
         _over = over;
         _strand = new Strand(onError);
+        _spectators = new SpectatorOutbox(onError);
     }
 
     /// <summary>Read only on the strand (inside a posted request or the end callback).</summary>
@@ -64,7 +67,7 @@ internal sealed class HostedMatch
 
     private async ValueTask CarryOut(IReadOnlyList<MatchEffect> effects)
     {
-        if (!await MatchOutput.CarryOut(effects, _journal, _onError, ending => _over(this, ending)))
+        if (!await MatchOutput.CarryOut(effects, _journal, _onError, ending => _over(this, ending), _spectators))
         {
             _silent = true;
             _timer?.Dispose();

@@ -42,6 +42,17 @@ internal sealed class Spectator(IGamePlayer player) : IGamePlayer
         }
     }
 
+    public void PushShared(string en, SharedPayload data)
+    {
+        lock (_lock)
+        {
+            if (_stopped)
+                return;
+            player.PushShared(en, data);
+            _stopped = en == "WD";
+        }
+    }
+
     public void Refuse(string en, string msg)
     {
         lock (_lock)
