@@ -79,7 +79,7 @@ internal sealed partial class PlayerGrain : IFriendSeatGrain
     // The player's side of an agreement: his card, the arrangement he has now and a fresh ticket.
     private Seeker? Entering(string connection, PlayerCard card, string code, GameTerms? terms)
     {
-        if (_place.RefusedAgreement(connection, GameRuns) is { } refusal)
+        if (_place.RefusedAgreement(connection, _gameRuns) is { } refusal)
         {
             Refuse(connection, code, refusal);
             return null;

@@ -24,6 +24,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
     private readonly DeliveryOrder<SeatPush> _streams = new();
     private PlayerCard? _card;
     private AccountPlace<string, Guid> _place = null!; // made as the activation starts, for its account
+    private Func<bool> _gameRuns = null!;
     private Guid? _stream; // the copy of the game this player listens to
     // Waits the queue had paired before this grain withdrew them: the game's start is on its way here,
     // and the game must hear that its player left, as it would have on one server, which seats both as
@@ -34,6 +35,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
     {
         _place = new AccountPlace<string, Guid>(AccountKey,
             new Accounts.RateWindow(context.Time, context.Games.SeatTakeoversPerMinute, PlayerRules.TakeoverWindow));
+        _gameRuns = GameRuns;
         return base.OnActivateAsync(cancel);
     }
 
@@ -240,7 +242,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
 
     private async Task RequestGame(string connection, PlayerCard card, TimeSpan turnLength)
     {
-        if (_place.RefusedQueue(connection, GameRuns) is { } refusal)
+        if (_place.RefusedQueue(connection, _gameRuns) is { } refusal)
         {
             Refuse(connection, "QV", refusal);
             return;
@@ -264,7 +266,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
 
     private async Task RequestComputerGame(string connection, PlayerCard card, ComputerLevel level, TimeSpan turnLength)
     {
-        if (_place.RefusedComputerGame(connection, GameRuns) is { } refusal)
+        if (_place.RefusedComputerGame(connection, _gameRuns) is { } refusal)
         {
             Refuse(connection, "QV", refusal);
             return;
@@ -328,8 +330,9 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
             Tell(waiter, "SQV", new JsonObject());
     }
 
-    // Whether the account has a running game, as the store says: a fresh activation knows nothing.
-    private bool GameRuns => context.Journal.RunningGameOf(AccountKey) is not null;
+    // Whether the account has a running game, as the store says (a fresh activation knows nothing):
+    // a read of the database, so the place asks it only when the answer matters.
+    private bool GameRuns() => context.Journal.RunningGameOf(AccountKey) is not null;
 
     // A grain that came up after its node was lost knows nothing: the store knows the running game.
     private (Guid Game, int Seat)? FindRunningGame()

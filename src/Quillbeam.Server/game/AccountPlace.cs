@@ -36,20 +36,21 @@ internal sealed class AccountPlace<TConnection, TGame>(string accountKey, Accoun
     /// <summary>
     /// Whether the account's running game has its seat on another connection: then this one may start
     /// no game of its own. The host says whether the game still runs (a game that is over, its chat
-    /// still open, lets the account play again).
+    /// still open, lets the account play again); asked only when this connection holds no seat, as a
+    /// cluster asks its store.
     /// </summary>
-    public bool PlaysElsewhere(TConnection from, bool gameRuns) => gameRuns && !Holds(from);
+    public bool PlaysElsewhere(TConnection from, Func<bool> gameRuns) => !Holds(from) && gameRuns();
 
     /// <summary>"QV": null when the request may go to the queue.</summary>
-    public string? RefusedQueue(TConnection from, bool gameRuns) =>
+    public string? RefusedQueue(TConnection from, Func<bool> gameRuns) =>
         PlayerRules.RefusedStart(PlaysElsewhere(from, gameRuns)) ?? PlayerRules.RefusedGame(Waiting is not null, Kept is not null);
 
     /// <summary>"QVA" (answered under "QV"): null when the game may start.</summary>
-    public string? RefusedComputerGame(TConnection from, bool gameRuns) =>
+    public string? RefusedComputerGame(TConnection from, Func<bool> gameRuns) =>
         PlayerRules.RefusedStart(PlaysElsewhere(from, gameRuns)) ?? PlayerRules.RefusedComputerGame(Kept is not null);
 
     /// <summary>"CHALLENGE", "INVITE", "ACCEPT", "JOIN", "REMATCH": the arrangement first, then the game elsewhere.</summary>
-    public string? RefusedAgreement(TConnection from, bool gameRuns) =>
+    public string? RefusedAgreement(TConnection from, Func<bool> gameRuns) =>
         Kept is null ? PlayerRules.DeployFirst : PlayerRules.RefusedStart(PlaysElsewhere(from, gameRuns));
 
     /// <summary>"CQV": null when there is a wait to end.</summary>

@@ -72,7 +72,7 @@ internal sealed partial class GameService
         lock (_lock)
         {
             var place = Place(player);
-            if (place.RefusedAgreement(player, GameRuns(place)) is { } refused)
+            if (place.RefusedAgreement(player, () => GameRuns(place)) is { } refused)
             {
                 player.Refuse(code, refused);
                 return;

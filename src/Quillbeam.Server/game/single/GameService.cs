@@ -112,7 +112,7 @@ internal sealed partial class GameService
         lock (_lock)
         {
             var place = Place(player);
-            if (place.RefusedQueue(player, GameRuns(place)) is { } refusal)
+            if (place.RefusedQueue(player, () => GameRuns(place)) is { } refusal)
             {
                 player.Refuse("QV", refusal);
                 return;
@@ -182,7 +182,7 @@ internal sealed partial class GameService
         {
             var place = Place(player);
             kept = place.Kept;
-            refusal = place.RefusedComputerGame(player, GameRuns(place));
+            refusal = place.RefusedComputerGame(player, () => GameRuns(place));
         }
         if (refusal is not null)
         {
@@ -198,7 +198,7 @@ internal sealed partial class GameService
         lock (_lock)
         {
             var place = Place(player);
-            if (place.RefusedComputerGame(player, GameRuns(place)) is { } late)
+            if (place.RefusedComputerGame(player, () => GameRuns(place)) is { } late)
             {
                 player.Refuse("QV", late); // the player left, or another window started a game, meanwhile
                 return;
