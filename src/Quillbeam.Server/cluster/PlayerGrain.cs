@@ -43,7 +43,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
 
     private TimeSpan TurnLength => context.Games.TurnLength;
 
-    private IMatchmakerGrain Matchmaker => grains.GetGrain<IMatchmakerGrain>(0);
+    private ClusterQueue Matchmaker => new(context, grains);
 
     private string AccountKey => this.GetPrimaryKeyString();
 
@@ -89,13 +89,20 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
         await RejoinAsync(game, card, connection);
     }
 
-    public Task Reattach(string connection, IConnectionObserver observer, PlayerCard card)
+    public async Task Reattach(string connection, IConnectionObserver observer, PlayerCard card)
     {
+        // A wait on this connection is claimed again (its queue, or this grain, may have been lost).
+        if (_game is null && (_waiting is null || _current == connection) && await Matchmaker.Reclaim(AccountKey, connection) is { } ticket)
+            (_waiting, _current) = (ticket, connection);
         if (!_connections.ContainsKey(connection))
-            return SignedIn(connection, observer, card);
+        {
+            await SignedIn(connection, observer, card);
+            return;
+        }
         // This grain outlived the lost node; its game may not have, and would otherwise stand still
         // until someone's next request woke it.
-        return _game is { } game && connection == _current ? grains.GetGrain<IGameGrain>(game).Ensure() : Task.CompletedTask;
+        if (_game is { } game && connection == _current)
+            await grains.GetGrain<IGameGrain>(game).Ensure();
     }
 
     public async Task Leave(string connection, bool closed)
