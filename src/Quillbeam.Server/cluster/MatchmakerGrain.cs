@@ -28,7 +28,10 @@ namespace Quillbeam.Server.Cluster;
 /// time-out does; until claimed it is paired with no one, and a claim that finds a newcomer queued
 /// meanwhile starts their game here, the earlier seeker at position 0, as one server would have.
 /// </para>
+/// The queue lives where the grain of its first seeker does (the node he arrived on): the shards
+/// spread as players arrive, and so does the loss of one node.
 /// </summary>
+[Orleans.Placement.PreferLocalPlacement]
 internal sealed class MatchmakerGrain(ClusterContext context, IGrainFactory grains) : Grain, IMatchmakerGrain
 {
     /// <summary>How long after a node's loss a wait has to be claimed by its connection (a node's reattach tries for 5 s).</summary>
