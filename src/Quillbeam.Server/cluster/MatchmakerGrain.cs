@@ -28,10 +28,17 @@ namespace Quillbeam.Server.Cluster;
 /// time-out does; until claimed it is paired with no one, and a claim that finds a newcomer queued
 /// meanwhile starts their game here, the earlier seeker at position 0, as one server would have.
 /// </para>
+/// <para>
+/// Its calls interleave while the store answers (a store round trip a join, one after another,
+/// held the queue under 800 joins a second at 20,000 connections): a wait is in the queue before
+/// its row is stored, a newcomer that finds it waits for the row, and the one atomic take keeps
+/// each wait paired once.
+/// </para>
 /// The queue lives where the grain of its first seeker does (the node he arrived on): the shards
 /// spread as players arrive, and so does the loss of one node.
 /// </summary>
 [Orleans.Placement.PreferLocalPlacement]
+[Orleans.Concurrency.Reentrant] // see TakePartner: the store's answers would otherwise set the pace of every join
 internal sealed class MatchmakerGrain(ClusterContext context, IGrainFactory grains) : Grain, IMatchmakerGrain
 {
     /// <summary>How long after a node's loss a wait has to be claimed by its connection (a node's reattach tries for 5 s).</summary>
@@ -47,7 +54,7 @@ internal sealed class MatchmakerGrain(ClusterContext context, IGrainFactory grai
     {
         // First use, or the queue's node was lost: the waits in the store are the queue.
         foreach (var wait in await context.Queue.Waiting(this.GetPrimaryKeyLong()))
-            Keep(wait);
+            Keep(wait, Task.CompletedTask);
         await base.OnActivateAsync(cancel);
     }
 
@@ -55,11 +62,21 @@ internal sealed class MatchmakerGrain(ClusterContext context, IGrainFactory grai
     {
         if (Find(seeker.Ticket) is not null)
             return null; // already here (a call sent again)
-        if (await TakeFirst(Partners(_queue.First, seeker.Card.AccountKey)) is { } partner)
+        if (await TakePartner(seeker.Card.AccountKey, _ => true) is { } partner)
             return partner.Seeker;
+        // In the queue before its row is stored, so that a newcomer meanwhile finds it (and waits for the row).
         var wait = new StoredWait(seeker, context.Time.GetUtcNow());
-        await context.Queue.Add(wait);
-        Keep(wait);
+        var waiting = Keep(wait, context.Queue.Add(wait).AsTask());
+        try
+        {
+            await waiting.Added;
+        }
+        catch
+        {
+            if (Find(seeker.Ticket) is { } node)
+                Drop(node);
+            throw;
+        }
         return null;
     }
 
@@ -91,21 +108,20 @@ internal sealed class MatchmakerGrain(ClusterContext context, IGrainFactory grai
         node.Value.Claimed = true;
         // Whoever came while this wait was unclaimed came after it: their pairing is made now. Those
         // before it were here when it came, so they are not its partners.
-        var later = Partners(node.Next, node.Value.Wait.Seeker.Card.AccountKey).ToList();
-        if (later.Count == 0)
-            return true;
         var wait = node.Value.Wait;
+        bool Later(Waiting other) => other.Wait.Asked >= wait.Asked;
+        if (!Partners(wait.Seeker.Card.AccountKey).Any(n => Later(n.Value)))
+            return true;
         Drop(node);
         if (await context.Queue.Take(ticket) is null)
             return false; // withdrawn meanwhile
-        if (await TakeFirst(later) is { } partner)
+        if (await TakePartner(wait.Seeker.Card.AccountKey, Later) is { } partner)
         {
             _ = StartAsync(wait.Seeker, partner.Seeker);
             return true;
         }
         // Every one of them left meanwhile: the wait goes back as it was.
-        await context.Queue.Add(wait);
-        Keep(wait);
+        await Keep(wait, context.Queue.Add(wait).AsTask()).Added;
         return true;
     }
 
@@ -121,20 +137,30 @@ internal sealed class MatchmakerGrain(ClusterContext context, IGrainFactory grai
         }
     }
 
-    // The claimed waits of other accounts from `from` on, longest-waiting first.
-    private static IEnumerable<LinkedListNode<Waiting>> Partners(LinkedListNode<Waiting>? from, string accountKey)
+    // The claimed waits of other accounts, longest-waiting first.
+    private IEnumerable<LinkedListNode<Waiting>> Partners(string accountKey)
     {
-        for (var node = from; node is not null; node = node.Next)
+        for (var node = _queue.First; node is not null; node = node.Next)
             if (node.Value.Claimed && node.Value.Wait.Seeker.Card.AccountKey != accountKey)
                 yield return node;
     }
 
-    // The first of these still in the store, taken off the queue and the store; those withdrawn through the store meanwhile are dropped.
-    private async Task<StoredWait?> TakeFirst(IEnumerable<LinkedListNode<Waiting>> candidates)
+    // The longest-waiting partner still in the store, taken off the queue and the store. Calls
+    // interleave while the store answers, so the queue is looked at afresh after each try: one who
+    // came meanwhile is found too. Those withdrawn through the store meanwhile are dropped.
+    private async Task<StoredWait?> TakePartner(string accountKey, Func<Waiting, bool> eligible)
     {
-        foreach (var node in candidates.ToList())
+        while (Partners(accountKey).FirstOrDefault(n => eligible(n.Value)) is { } node)
         {
             Drop(node);
+            try
+            {
+                await node.Value.Added;
+            }
+            catch
+            {
+                continue; // never stored: its own call failed
+            }
             if (await context.Queue.Take(node.Value.Wait.Seeker.Ticket) is not null)
                 return node.Value.Wait;
         }
@@ -149,12 +175,14 @@ internal sealed class MatchmakerGrain(ClusterContext context, IGrainFactory grai
             await GiveUp(waiting.Wait.Seeker.Ticket);
     }
 
-    private void Keep(StoredWait wait)
+    private Waiting Keep(StoredWait wait, Task added)
     {
         var ticket = wait.Seeker.Ticket;
         var left = wait.Asked + context.Games.QueueWait - context.Time.GetUtcNow();
         var timer = this.RegisterGrainTimer(_ => GiveUp(ticket), left > TimeSpan.Zero ? left : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
-        _queue.AddLast(new Waiting(wait, timer));
+        var waiting = new Waiting(wait, timer, added);
+        _queue.AddLast(waiting);
+        return waiting;
     }
 
     private async Task GiveUp(Guid ticket)
@@ -181,10 +209,14 @@ internal sealed class MatchmakerGrain(ClusterContext context, IGrainFactory grai
         return null;
     }
 
-    private sealed class Waiting(StoredWait wait, IGrainTimer timer)
+    private sealed class Waiting(StoredWait wait, IGrainTimer timer, Task added)
     {
         public StoredWait Wait { get; } = wait;
         public IGrainTimer Timer { get; } = timer;
+
+        /// <summary>Its row in the store: taken only once there.</summary>
+        public Task Added { get; } = added;
+
         public bool Claimed { get; set; } = true;
     }
 }
