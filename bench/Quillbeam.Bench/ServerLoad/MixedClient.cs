@@ -19,6 +19,10 @@ internal sealed class MixedClient(Uri address)
     private readonly SemaphoreSlim _sendLock = new(1, 1);
     private readonly SemaphoreSlim _answered = new(0, int.MaxValue);
     private byte[] _expected = [];
+    private volatile bool _waiting;
+
+    /// <summary>Whether the last answer said "waiting" (a "QV" queued, not paired).</summary>
+    public bool AnsweredWaiting => _waiting;
     private byte[] _frame = new byte[16 * 1024];
 
     /// <summary>Joins "/" and signs up as a guest; the sign-up's round trip, or null when it failed.</summary>
@@ -97,7 +101,10 @@ internal sealed class MixedClient(Uri address)
                     continue;
                 }
                 if (frame.StartsWith(Volatile.Read(ref _expected)))
+                {
+                    _waiting = frame.IndexOf("\"status\":\"waiting\""u8) >= 0;
                     _answered.Release();
+                }
             }
         }
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)

@@ -9,20 +9,21 @@ namespace Quillbeam.Bench.ServerLoad;
 /// "singletons": the cluster's grains of which there is one (or one per turn length) under N
 /// connections over K nodes on one PostgreSQL: every connection signs up as a guest (timed), then
 /// for S seconds some wait in the queue and leave it again ("QV", "CQV": the queue's grain and
-/// its store), some chat in the lobby ("SM": the lobby's grain, its store and the fan-out to the
+/// its store; a "QV" that finds a partner starts a game, and the next one of that player leaves it,
+/// a rated end), some chat in the lobby ("SM": the lobby's grain, its store and the fan-out to the
 /// subscribers; "SMO" reads its backlog), and the rest ask "RANKING" (the ranking's grain, behind
 /// each node's cache). Each kind's round trips, side by side, show whose turns queue up. The
 /// connections come from W load processes (one holds at most about 20,000 sockets here).
 /// </summary>
 internal static class SingletonsCommand
 {
-    private const string Usage = "usage: singletons [--connections N] [--seconds S] [--nodes K] [--queuers Q] [--turns 1..4] "
+    private const string Usage = "usage: singletons [--connections N] [--seconds S] [--nodes K] [--queuers Q] [--turns 1..4] [--queue-every SECONDS] "
         + "[--chatters C] [--chat-per-second R] [--ranking-every SECONDS] [--workers W] [--postgres CONNECTION] [--server-folder BUILD]";
 
     private static readonly int[] TurnSeconds = [60, 30, 15, 120];
 
     /// <summary>What every process of the load is told: the roles follow from a connection's number.</summary>
-    private sealed record Plan(int Connections, int Seconds, int Queuers, int Turns, int Chatters, double ChatRate, double RankingEvery)
+    private sealed record Plan(int Connections, int Seconds, int Queuers, int Turns, int Chatters, double ChatRate, double RankingEvery, double QueueEvery)
     {
         public bool IsQueuer(int i) => i % 10 == 0 && i / 10 < Queuers;
 
@@ -33,15 +34,15 @@ internal static class SingletonsCommand
             "--connections", Connections.ToString(CultureInfo.InvariantCulture), "--seconds", Seconds.ToString(CultureInfo.InvariantCulture),
             "--queuers", Queuers.ToString(CultureInfo.InvariantCulture), "--turns", Turns.ToString(CultureInfo.InvariantCulture),
             "--chatters", Chatters.ToString(CultureInfo.InvariantCulture), "--chat-per-second", ChatRate.ToString(CultureInfo.InvariantCulture),
-            "--ranking-every", RankingEvery.ToString(CultureInfo.InvariantCulture),
+            "--ranking-every", RankingEvery.ToString(CultureInfo.InvariantCulture), "--queue-every", QueueEvery.ToString(CultureInfo.InvariantCulture),
         ];
     }
 
-    private static readonly string[] Kinds = ["SP guest sign-up (ramp)", "QV (queue join)", "CQV (queue leave)", "SM (lobby chat)", "SMO (chat backlog)", "RANKING"];
+    private static readonly string[] Kinds = ["SP guest sign-up (ramp)", "QV answered waiting", "QV answered paired", "CQV (queue leave)", "SM (lobby chat)", "SMO (chat backlog)", "RANKING"];
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var plan = new Plan(20_000, 30, 2_000, 1, 1_000, 20.0, 2.0);
+        var plan = new Plan(20_000, 30, 2_000, 1, 1_000, 20.0, 2.0, 2.0);
         var (nodes, workers) = (3, 2);
         string? postgres = null;
         string? folder = null; // another build of the server (a "before"), else the one beside this tool
@@ -67,6 +68,7 @@ internal static class SingletonsCommand
                 case "--chatters": plan = plan with { Chatters = Int() }; break;
                 case "--chat-per-second": plan = plan with { ChatRate = Real() }; break;
                 case "--ranking-every": plan = plan with { RankingEvery = Real() }; break;
+                case "--queue-every": plan = plan with { QueueEvery = Math.Max(Real(), 1.5) }; break;
                 case "--nodes": nodes = Int(); break;
                 case "--workers": workers = Int(); break;
                 case "--postgres": postgres = value; break;
@@ -98,7 +100,7 @@ internal static class SingletonsCommand
             Console.WriteLine($"load average at the end: {LoadAverage()}");
             Console.WriteLine();
             Console.WriteLine($"{plan.Connections} connections over {nodes} nodes from {workers} load processes; {plan.Queuers} in the queue at {plan.Turns} turn length(s) "
-                + $"(\"QV\", 1 s, \"CQV\", 1 s), {plan.Chatters} in the lobby chat ({plan.ChatRate} \"SM\" a second in all), "
+                + $"(\"QV\", 1 s, \"CQV\", every {plan.QueueEvery} s), {plan.Chatters} in the lobby chat ({plan.ChatRate} \"SM\" a second in all), "
                 + $"the rest one \"RANKING\" every {plan.RankingEvery} s; {plan.Seconds} s");
             Console.WriteLine();
             Console.WriteLine("| request | answers | lost | p50 ms | p90 ms | p99 ms | max ms |");
@@ -170,7 +172,8 @@ internal static class SingletonsCommand
     private static async Task<int> WorkAsync(Plan plan, Uri[] servers, int from, int to, string output)
     {
         var kinds = Kinds.ToDictionary(k => k, _ => new Trips());
-        var (signUps, queueJoins, queueLeaves, chats, backlogs, rankings) = (kinds[Kinds[0]], kinds[Kinds[1]], kinds[Kinds[2]], kinds[Kinds[3]], kinds[Kinds[4]], kinds[Kinds[5]]);
+        var (signUps, queued, paired, queueLeaves, chats, backlogs, rankings) =
+            (kinds[Kinds[0]], kinds[Kinds[1]], kinds[Kinds[2]], kinds[Kinds[3]], kinds[Kinds[4]], kinds[Kinds[5]], kinds[Kinds[6]]);
         using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(plan.Seconds + 900));
         var mine = Enumerable.Range(from, to - from).ToArray();
         var clients = new Dictionary<int, MixedClient>();
@@ -227,9 +230,10 @@ internal static class SingletonsCommand
             if (plan.IsQueuer(i))
             {
                 var terms = new JsonObject { ["seconds"] = TurnSeconds[i / 10 % plan.Turns] };
-                return Every(TimeSpan.FromSeconds(2), async () =>
+                return Every(TimeSpan.FromSeconds(plan.QueueEvery), async () =>
                 {
-                    queueJoins.Add(await client.AskAsync("QV", (JsonObject)terms.DeepClone(), cancel.Token));
+                    var trip = await client.AskAsync("QV", (JsonObject)terms.DeepClone(), cancel.Token);
+                    (trip is null || client.AnsweredWaiting ? queued : paired).Add(trip);
                     await Task.Delay(1000, cancel.Token);
                     queueLeaves.Add(await client.AskAsync("CQV", null, cancel.Token));
                 });
