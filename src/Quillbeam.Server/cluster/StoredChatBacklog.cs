@@ -5,7 +5,7 @@ namespace Quillbeam.Server.Cluster;
 /// <summary>The lobby chat's backlog in the cluster's PostgreSQL (table lobby_chat, one row a message, the oldest trimmed as each comes).</summary>
 internal sealed class StoredChatBacklog(string connectionString) : IChatBacklog, IDisposable
 {
-    private readonly NpgsqlDataSource _database = NpgsqlDataSource.Create(Storage.Postgres.RequestTimeouts.Apply(connectionString).ConnectionString);
+    private readonly NpgsqlDataSource _database = QuickCommits.Open(connectionString);
 
     public async ValueTask Add(LobbyMessage message, int keep)
     {

@@ -11,7 +11,7 @@ internal sealed class StoredQueue(string connectionString) : IQueueStore, IDispo
 {
     private const string Columns = "ticket, account_key, secret_id, name, pp, stars, pid, rating, deploy, connection, turn_ms, asked";
 
-    private readonly NpgsqlDataSource _database = NpgsqlDataSource.Create(Storage.Postgres.RequestTimeouts.Apply(connectionString).ConnectionString);
+    private readonly NpgsqlDataSource _database = QuickCommits.Open(connectionString);
 
     public async ValueTask Add(StoredWait wait)
     {
