@@ -91,10 +91,13 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
 
     public async Task Reattach(string connection, IConnectionObserver observer, PlayerCard card)
     {
-        // A wait on this connection is claimed again (its queue, or this grain, may have been lost).
-        if (_game is null && (_waiting is null || _current == connection) && await Matchmaker.Reclaim(AccountKey, connection) is { } ticket)
+        // A wait on this connection is claimed again (its queue may have been lost, or this grain,
+        // which then learns it anew); a grain that knew the connection and no wait asks nothing.
+        var knew = _connections.ContainsKey(connection);
+        if (_game is null && (knew ? _waiting is not null && _current == connection : _waiting is null)
+            && await Matchmaker.Reclaim(AccountKey, connection) is { } ticket)
             (_waiting, _current) = (ticket, connection);
-        if (!_connections.ContainsKey(connection))
+        if (!knew)
         {
             await SignedIn(connection, observer, card);
             return;
