@@ -113,16 +113,16 @@ internal static class ClusterLoadCommand
                 $"| {name} | {sorted.Length} | {GameLoadTest.Percentile(sorted, 0.5):F2} | {GameLoadTest.Percentile(sorted, 0.9):F2} | {GameLoadTest.Percentile(sorted, 0.99):F2} | {sorted[^1]:F1} | {(code == 0 ? "none" : "SOME")} |");
     }
 
-    private static Task<TargetServer> StartNodeAsync(string database) =>
+    internal static Task<TargetServer> StartNodeAsync(string database, string? folder = null) =>
         TargetServer.StartQuillbeamAsync(TargetServer.NoLimits.Concat(
         [
             "--store", "postgres", "--database", database, "--cluster",
             "--silo-port", ClusterPorts.Free().ToString(CultureInfo.InvariantCulture),
             "--gateway-port", ClusterPorts.Free().ToString(CultureInfo.InvariantCulture),
             "--code-key", new string('a', 64),
-        ]));
+        ]), folder: folder);
 
-    private static string CreateDatabase(string admin)
+    internal static string CreateDatabase(string admin)
     {
         var name = "qbbench_" + Guid.NewGuid().ToString("N");
         using (var connection = new NpgsqlConnection(admin))
@@ -135,7 +135,7 @@ internal static class ClusterLoadCommand
     }
 
     /// <summary>The tests' private PostgreSQL (tools/test-postgres.sh) in a temporary folder, stopped at the end.</summary>
-    private sealed class PrivatePostgres : IDisposable
+    internal sealed class PrivatePostgres : IDisposable
     {
         private readonly string _script;
         private readonly string _folder;

@@ -24,6 +24,12 @@ internal sealed class ClusterContext
     /// <summary>Which copy of each game may write it (the cluster's PostgreSQL on a real cluster).</summary>
     public IGameClaims Claims { get; set; } = new MemoryGameClaims();
 
+    /// <summary>Who waits in the queue for an opponent (the cluster's PostgreSQL on a real cluster).</summary>
+    public IQueueStore Queue { get; set; } = new MemoryQueueStore();
+
+    /// <summary>The lobby chat's last messages (the cluster's PostgreSQL on a real cluster).</summary>
+    public IChatBacklog Chat { get; set; } = new MemoryChatBacklog();
+
     public ILoggerFactory Loggers { get; set; } = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
 
     /// <summary>One set of search workers for the hard computer's games on this node, made when the first starts.</summary>

@@ -27,7 +27,11 @@ internal static class ClusterHosting
         ClusterSchema.Apply(settings.Database);
         var claims = new StoredGameClaims(settings.Database);
         builder.Services.AddSingleton(claims); // disposed with the host
-        var context = new ClusterContext { Claims = claims };
+        var queue = new StoredQueue(settings.Database);
+        builder.Services.AddSingleton(queue);
+        var chat = new StoredChatBacklog(settings.Database);
+        builder.Services.AddSingleton(chat);
+        var context = new ClusterContext { Claims = claims, Queue = queue, Chat = chat };
         builder.Services.AddSingleton(context);
         var advertised = ListenPorts.AdvertisedAddress(settings);
         builder.UseOrleans(silo =>

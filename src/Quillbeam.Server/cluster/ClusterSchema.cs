@@ -4,8 +4,9 @@ namespace Quillbeam.Server.Cluster;
 
 /// <summary>
 /// The tables through which Orleans' ADO.NET clustering keeps the membership of the cluster, in the
-/// game's own PostgreSQL database, so that a cluster needs nothing else, and which copy of each game
-/// holds it (<see cref="StoredGameClaims"/>). Orleans reads its queries
+/// game's own PostgreSQL database, so that a cluster needs nothing else, which copy of each game
+/// holds it (<see cref="StoredGameClaims"/>), who waits in the queue (<see cref="StoredQueue"/>) and
+/// the lobby chat's backlog (<see cref="StoredChatBacklog"/>). Orleans reads its queries
 /// by key from OrleansQuery, passes the named parameters (@DeploymentId, @Address, @Port,
 /// @Generation, ...) and reads the result columns by name; the SQL behind each key is ours. Each
 /// conditional write moves the table's version and the member's row in one statement, so a write
@@ -43,6 +44,29 @@ internal static class ClusterSchema
         CREATE TABLE IF NOT EXISTS game_holders (
             game_id text NOT NULL PRIMARY KEY,
             holder bigint NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS queue_waits (
+            ticket uuid NOT NULL PRIMARY KEY,
+            account_key text NOT NULL,
+            secret_id text NOT NULL,
+            name text NOT NULL,
+            pp text NOT NULL,
+            stars integer NOT NULL,
+            pid text NOT NULL,
+            rating integer NOT NULL,
+            deploy bytea NOT NULL,
+            connection text NOT NULL,
+            turn_ms bigint NOT NULL,
+            asked timestamptz NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS queue_waits_by_turn ON queue_waits (turn_ms, asked);
+        CREATE INDEX IF NOT EXISTS queue_waits_by_account ON queue_waits (account_key);
+        CREATE TABLE IF NOT EXISTS lobby_chat (
+            id bigserial PRIMARY KEY,
+            pid text NOT NULL,
+            name text NOT NULL,
+            pp text NOT NULL,
+            msg text NOT NULL
         );
         """;
 

@@ -146,7 +146,7 @@ public sealed record ChosenMove(
     [property: Orleans.Id(3)] int ToCol,
     [property: Orleans.Id(4)] DateTimeOffset Due);
 
-/// <summary>The one queue of players waiting for an opponent.</summary>
+/// <summary>The queue of players waiting for an opponent at one turn length (the key, in milliseconds); its waits are in the store.</summary>
 public interface IMatchmakerGrain : Orleans.IGrainWithIntegerKey
 {
     /// <summary>
@@ -155,8 +155,15 @@ public interface IMatchmakerGrain : Orleans.IGrainWithIntegerKey
     /// </summary>
     Task<Seeker?> Enqueue(Seeker seeker);
 
-    /// <summary>Takes the wait off the queue; false when it is not there (paired or timed out meanwhile).</summary>
-    Task<bool> Withdraw(string accountKey, Guid ticket);
+    /// <summary>The wait was taken off the store (withdrawn): its time-out goes too.</summary>
+    [Orleans.Concurrency.OneWay]
+    Task Forget(Guid ticket);
+
+    /// <summary>These nodes (silo addresses) were lost: each wait must be claimed again by its connection.</summary>
+    Task NodesLost(string[] nodes);
+
+    /// <summary>The wait's connection is alive; false when the wait is gone.</summary>
+    Task<bool> Claim(Guid ticket);
 }
 
 /// <summary>

@@ -7,9 +7,12 @@ namespace Quillbeam.Server.Cluster;
 /// number of different accounts over all nodes (one player on two nodes counts once). A node that
 /// stops reporting (killed, cut off) drops out after <see cref="Silence"/>, so its players stop
 /// counting. Lobby chat goes to every node, which hands it to its own subscribers; the last messages
-/// are kept here for those who open the chat later (in memory: a lobby that moves starts with none).
+/// are kept for those who open the chat later, in the store (<see cref="IChatBacklog"/>) before any
+/// node hears them, so a lobby that comes up on another node after its own was lost shows the same
+/// backlog, and no one has seen a message that it forgot. The online count needs nothing kept: the
+/// nodes' next reports (every two seconds) rebuild it.
 /// </summary>
-internal sealed class LobbyGrain : Grain, ILobbyGrain
+internal sealed class LobbyGrain(ClusterContext context) : Grain, ILobbyGrain
 {
     /// <summary>Nodes report every two seconds; three missed reports and they are gone.</summary>
     public static readonly TimeSpan Silence = TimeSpan.FromSeconds(6);
@@ -27,14 +30,14 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
 
     public Task<OnlineEntry[]> Online() => Task.FromResult(Live().SelectMany(n => n.Players).ToArray());
 
-    public Task Say(LobbyMessage message)
+    public async Task Say(LobbyMessage message)
     {
+        await context.Chat.Add(message, Lobby.LobbyChat.Backlog);
         _backlog.Enqueue(message);
         if (_backlog.Count > Lobby.LobbyChat.Backlog)
             _backlog.Dequeue();
         foreach (var node in Live())
             _ = node.Observer.Chat(message);
-        return Task.CompletedTask;
     }
 
     public Task<LobbyMessage[]> Backlog() => Task.FromResult(_backlog.ToArray());
@@ -53,15 +56,17 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
-    public override Task OnActivateAsync(CancellationToken cancel)
+    public override async Task OnActivateAsync(CancellationToken cancel)
     {
+        foreach (var message in await context.Chat.Last(Lobby.LobbyChat.Backlog))
+            _backlog.Enqueue(message);
         // Silent nodes are dropped even when no other node reports in the meantime.
         this.RegisterGrainTimer(_ =>
         {
             Recount();
             return Task.CompletedTask;
         }, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(2));
-        return base.OnActivateAsync(cancel);
+        await base.OnActivateAsync(cancel);
     }
 
     private IEnumerable<Node> Live()

@@ -2,10 +2,10 @@ using Orleans.Runtime;
 
 namespace Quillbeam.Server.Cluster;
 
-/// <summary>Calls back whenever the cluster declares a node dead (not for the dead of before this node joined).</summary>
+/// <summary>Calls back whenever the cluster declares nodes dead, with their silo addresses (not for the dead of before this node joined).</summary>
 internal static class MembershipWatch
 {
-    public static async Task RunAsync(IClusterMembershipService membership, Func<Task> nodeLost, CancellationToken stop)
+    public static async Task RunAsync(IClusterMembershipService membership, Func<string[], Task> nodeLost, CancellationToken stop)
     {
         HashSet<SiloAddress>? dead = null;
         try
@@ -13,10 +13,10 @@ internal static class MembershipWatch
             await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(stop))
             {
                 var now = snapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead).Select(m => m.SiloAddress).ToHashSet();
-                var lost = dead is not null && now.Except(dead).Any();
+                var lost = dead is null ? [] : now.Except(dead).Select(a => a.ToParsableString()).ToArray();
                 dead = now;
-                if (lost)
-                    await nodeLost();
+                if (lost.Length > 0)
+                    await nodeLost(lost);
             }
         }
         catch (OperationCanceledException)

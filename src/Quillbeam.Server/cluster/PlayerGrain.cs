@@ -51,7 +51,7 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
 
     private TimeSpan TurnLength => context.Games.TurnLength;
 
-    private IMatchmakerGrain Matchmaker => grains.GetGrain<IMatchmakerGrain>(0);
+    private ClusterQueue Matchmaker => new(context, grains);
 
     private string AccountKey => this.GetPrimaryKeyString();
 
@@ -92,13 +92,23 @@ internal sealed partial class PlayerGrain(ClusterContext context, IGrainFactory 
         await RejoinAsync(seated.Game, card, connection);
     }
 
-    public Task Reattach(string connection, IConnectionObserver observer, PlayerCard card)
+    public async Task Reattach(string connection, IConnectionObserver observer, PlayerCard card)
     {
-        if (!_connections.ContainsKey(connection))
-            return SignedIn(connection, observer, card);
+        // A wait on this connection is claimed again (its queue may have been lost, or this grain,
+        // which then learns it anew); a grain that knew the connection and no wait asks nothing.
+        var knew = _connections.ContainsKey(connection);
+        if (_place.Seated is null && (knew ? _place.Waiting is not null && _place.Current == connection : _place.Waiting is null)
+            && await Matchmaker.Reclaim(AccountKey, connection) is { } ticket)
+            _place.WaitAgain(ticket, connection);
+        if (!knew)
+        {
+            await SignedIn(connection, observer, card);
+            return;
+        }
         // This grain outlived the lost node; its game may not have, and would otherwise stand still
         // until someone's next request woke it.
-        return _place.Seated is { } seated && connection == _place.Current ? grains.GetGrain<IGameGrain>(seated.Game).Ensure() : Task.CompletedTask;
+        if (_place.Seated is { } seated && connection == _place.Current)
+            await grains.GetGrain<IGameGrain>(seated.Game).Ensure();
     }
 
     public async Task Leave(string connection, bool closed)

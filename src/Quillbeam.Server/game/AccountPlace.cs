@@ -84,6 +84,13 @@ internal sealed class AccountPlace<TConnection, TGame>(string accountKey, Accoun
         return ticket;
     }
 
+    /// <summary>A wait the host's queue still holds under this ticket is this connection's again (the host lost track of it).</summary>
+    public void WaitAgain(Guid ticket, TConnection from)
+    {
+        Current = from;
+        Waiting = ticket;
+    }
+
     /// <summary>The wait ends (paired, withdrawn, lapsed); its ticket, for the host's queue.</summary>
     public Guid? StopWaiting()
     {

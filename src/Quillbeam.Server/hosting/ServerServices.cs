@@ -117,7 +117,12 @@ internal sealed class ServerServices : IDisposable
     {
         _node?.Start();
         if (membership is not null && ClusterGames is { } games)
-            _membershipWatch = Task.Run(() => Cluster.MembershipWatch.RunAsync(membership, games.ReattachAllAsync, _clusterStop.Token));
+            _membershipWatch = Task.Run(() => Cluster.MembershipWatch.RunAsync(membership, async lost =>
+            {
+                // The queues first: a wait is claimed by its connection's reattach, which must find the loss known.
+                await Cluster.ClusterQueue.NodesLost(_cluster!.Context, _cluster.Grains, lost);
+                await games.ReattachAllAsync();
+            }, _clusterStop.Token));
     }
 
     public async Task StopClusterAsync()

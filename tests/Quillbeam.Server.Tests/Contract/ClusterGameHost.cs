@@ -20,10 +20,11 @@ internal sealed class ClusterGameHost : GameHost
     private readonly ListLoggerProvider _log = new();
     private readonly Dictionary<ContractPlayer, IConnectionObserver> _references = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, TimeSpan> _slowPushes = new();
+    private readonly ClusterContext _context;
 
     private ClusterGameHost(GameSettings settings) : base(settings)
     {
-        var context = new ClusterContext
+        var context = _context = new ClusterContext
         {
             Games = Settings,
             Journal = Journal,
@@ -72,6 +73,29 @@ internal sealed class ClusterGameHost : GameHost
     public override Task PassAsync(TimeSpan time) => Task.Delay(time);
 
     public override void SlowGamePushesTo(ContractPlayer player, TimeSpan delay) => _slowPushes[player.AccountKey] = delay;
+    /// <summary>
+    /// The node that holds this grain stops; the nodes left hear of the loss, and these connections
+    /// (alive on their nodes) are made known again to their grains, as every node does with its own.
+    /// </summary>
+    public async Task LoseNodeOfAsync(Orleans.Runtime.GrainId grain, params ContractPlayer[] alive)
+    {
+        Assert.True(_cluster.TryGetGrainContext(grain, out var held), "the grain is not active on any node");
+        var silo = _cluster.Silos.Single(s => s.SiloAddress.Equals(held!.Address.SiloAddress));
+        await _cluster.StopSiloAsync(silo);
+        await ClusterQueue.NodesLost(_context, Client, [silo.SiloAddress.ToParsableString()]);
+        foreach (var player in alive)
+            await Grain(player).Reattach(player.Connection, Reference(player), Card(player));
+    }
+
+    /// <summary>The connection's node makes it known again to its grain, as after a lost node.</summary>
+    public Task ReattachAsync(ContractPlayer player) => Grain(player).Reattach(player.Connection, Reference(player), Card(player));
+
+    /// <summary>The queue of this turn length, as a grain of the cluster.</summary>
+    public Orleans.Runtime.GrainId QueueOf(TimeSpan turnLength) =>
+        Orleans.GrainExtensions.GetGrainId(Client.GetGrain<IMatchmakerGrain>((long)turnLength.TotalMilliseconds));
+
+    /// <summary>The cluster's lobby, as a node speaks to it.</summary>
+    public ILobbyGrain Lobby => Client.GetGrain<ILobbyGrain>(0);
 
     protected override Task SignedInAsync(ContractPlayer player) => Grain(player).SignedIn(player.Connection, Reference(player), Card(player));
 
