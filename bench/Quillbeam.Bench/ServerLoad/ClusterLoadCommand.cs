@@ -122,7 +122,7 @@ internal static class ClusterLoadCommand
         return new GameRunFigures(name, players, Lost: code != 0);
     }
 
-    private static Task<TargetServer> StartNodeAsync(string database) =>
+    internal static Task<TargetServer> StartNodeAsync(string database) =>
         TargetServer.StartQuillbeamAsync(TargetServer.NoLimits.Concat(
         [
             "--store", "postgres", "--database", database, "--cluster",
@@ -131,7 +131,7 @@ internal static class ClusterLoadCommand
             "--code-key", new string('a', 64),
         ]));
 
-    private static string CreateDatabase(string admin)
+    internal static string CreateDatabase(string admin)
     {
         var name = "qbbench_" + Guid.NewGuid().ToString("N");
         using (var connection = new NpgsqlConnection(admin))
@@ -144,7 +144,7 @@ internal static class ClusterLoadCommand
     }
 
     /// <summary>The tests' private PostgreSQL (tools/test-postgres.sh) in a temporary folder, stopped at the end.</summary>
-    private sealed class PrivatePostgres : IDisposable
+    internal sealed class PrivatePostgres : IDisposable
     {
         private readonly string _script;
         private readonly string _folder;
