@@ -85,8 +85,7 @@ internal static class ReconnectStormCommand
         Console.WriteLine($"{players.Count(p => p.Moves.Count > 0)} of {games} games under way after {arrival.Elapsed.TotalSeconds:F1} s; playing {play} s more");
         await Task.Delay(TimeSpan.FromSeconds(play));
 
-        var running = players.Count(p => !runs[players.IndexOf(p)].IsCompleted);
-        Console.WriteLine($"load average at the kill: {LoadAverage()}; {running} players still in their games");
+        Console.WriteLine($"load average at the kill: {LoadAverage()}; {players.Count(p => p.InGame)} games running");
         clock.Kill();
         nodes[victim].KillHard();
         var survivors = nodes.Where((_, i) => i != victim).ToList();

@@ -23,7 +23,10 @@ internal sealed class StormPlayer(Uri node, Uri balancer, int seed, int moveLimi
 
     public Uri Node { get; } = node;
 
-    /// <summary>What became of him: "ended before the kill", "resumed", "ended while away", "not back", "unaffected".</summary>
+    /// <summary>Whether a game of his is on the board (started, not yet ended).</summary>
+    public bool InGame => _board is not null;
+
+    /// <summary>What became of him: "resumed", "ended while away", "not back", "unaffected" (each may add that his surrender got no "WD").</summary>
     public string Outcome { get; private set; } = "unfinished";
 
     /// <summary>Whether the kill reached him (his socket dropped, or his game came back to him).</summary>
@@ -39,6 +42,12 @@ internal sealed class StormPlayer(Uri node, Uri balancer, int seed, int moveLimi
     public string? Failure { get; private set; }
 
     public List<(long At, double Ms)> Moves { get; } = new();
+
+    /// <summary>Games he finished before the kill (each followed by a new one).</summary>
+    public int Games { get; private set; }
+
+    /// <summary>The last envelopes he was sent on his first connection, to tell what a game that never ended did last.</summary>
+    public Queue<string> Last { get; } = new();
 
     public async Task RunAsync(CancellationToken ct)
     {
@@ -98,6 +107,9 @@ internal sealed class StormPlayer(Uri node, Uri balancer, int seed, int moveLimi
                 }
                 continue;
             }
+            Last.Enqueue($"{res["en"]}:{res["status"]}");
+            if (Last.Count > 6)
+                Last.Dequeue();
             var data = res["data"] as JsonObject ?? new JsonObject();
             switch ((string?)res["en"])
             {
@@ -118,21 +130,34 @@ internal sealed class StormPlayer(Uri node, Uri balancer, int seed, int moveLimi
                         break; // waits for the kill (or the server's clock) with his game open
                     await Task.Delay(pace, ct);
                     _sentAt = Stopwatch.GetTimestamp();
-                    await client.RequestAsync("TT", new JsonObject
+                    try
                     {
-                        ["start"] = new JsonArray(move.From / 9, move.From % 9),
-                        ["move"] = new JsonArray(move.To / 9, move.To % 9),
-                    });
+                        await client.RequestAsync("TT", new JsonObject
+                        {
+                            ["start"] = new JsonArray(move.From / 9, move.From % 9),
+                            ["move"] = new JsonArray(move.To / 9, move.To % 9),
+                        });
+                    }
+                    catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException)
+                    {
+                        _sentAt = 0;
+                        return false; // the socket went down under the move
+                    }
                     break;
                 case "RESUME" when clock.KilledAt != 0 && (string?)res["status"] != "0":
                     // His socket stood, his game's node did not: the game came back to him here.
                     Affected = true;
                     Back("resumed");
                     return await EndAsync(client);
+                case "WD" when clock.KilledAt == 0:
+                    // The storm is to hit games that run: a game that ended before the kill makes way for the next.
+                    Games++;
+                    _board = null;
+                    await client.RequestAsync("DEPLOY", new JsonObject { ["deploy"] = RandomGrid() });
+                    await client.RequestAsync("QVA");
+                    break;
                 case "WD":
-                    if (clock.KilledAt == 0)
-                        Outcome = "ended before the kill";
-                    else if (Affected)
+                    if (Affected)
                         Back("ended while away");
                     else
                         Outcome = "unaffected";

@@ -39,6 +39,9 @@ internal static class StormReport
             Console.WriteLine($"  error: {run.Exception?.GetBaseException().Message ?? "did not finish"}");
         foreach (var group in players.GroupBy(p => p.Outcome).OrderByDescending(g => g.Count()))
             Console.WriteLine($"  {group.Key}: {group.Count()}");
+        foreach (var player in players.Where(p => p.Outcome.Contains("no WD", StringComparison.Ordinal)).Take(5))
+            Console.WriteLine($"  no WD: on {player.Node.Authority}, last sent {string.Join(' ', player.Last)}");
+        Console.WriteLine($"games ended before the kill (each followed by a new one): {players.Sum(p => p.Games)}");
         var moves = players.SelectMany(p => p.Moves.Select(m => m.Ms)).Order().ToArray();
         if (moves.Length > 0)
             Console.WriteLine(Format($"moves of the run: {moves.Length}, p50 {P(moves, 0.5):F2} ms, p99 {P(moves, 0.99):F2} ms, max {moves[^1]:F1} ms"));
