@@ -76,6 +76,9 @@ public abstract partial class StoreContract : IDisposable
 
         // The awaited sign-up of a burst keeps the same rules, and its account is found by its `_id`.
         Assert.Null(await store.CreateAccountAsync(Normal("One@example.org")));
+        var unverified = (await store.CreateAccountAsync(Normal("two@example.org") with { Verified = false }))!;
+        Assert.Equal(unverified, store.FindByEmail("two@example.org"));
+        store.SaveCode(new OneTimeCode(unverified.Key, CodePurpose.VerifyEmail, "h", DateTimeOffset.UnixEpoch, 5, DateTimeOffset.UnixEpoch));
         var third = (await store.CreateAccountAsync(guest with { SecretIdHash = "third" }))!;
         Assert.Equal(($"Guest{third.Key}", Elo.StartRating, true), (third.Name, third.Rating, third.Verified));
         Assert.Equal(third, store.FindBySecretIdHash("third"));

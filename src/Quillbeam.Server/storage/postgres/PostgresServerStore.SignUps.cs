@@ -6,8 +6,11 @@ namespace Quillbeam.Server.Storage.Postgres;
 /// <summary>
 /// A sign-up in one statement: the account (a guest's numbered name comes from the key it is given),
 /// its first `_id` and the row read back travel as one round trip and commit as one, instead of the
-/// six of an explicit transaction; and it is awaited, so a burst of sign-ups holds no pool threads
-/// while PostgreSQL commits them (moves and grain calls run on the same threads).
+/// six of an explicit transaction (BEGIN, insert, `_id`, name, COMMIT, read back), so a burst of
+/// sign-ups holds each pool thread for one round trip. It stays a blocking call: awaited through
+/// Npgsql, an e-mail sign-up on a cluster node then stood ten seconds at its next store call (the
+/// code's row) until the command timed out; the cause was not found (socket completions run inline
+/// on this server, and the answer came back on a socket thread), so that is not done.
 /// </summary>
 internal sealed partial class PostgresServerStore
 {
@@ -41,28 +44,6 @@ internal sealed partial class PostgresServerStore
             return null; // the address (or the provider's user) has an account already
         }
     });
-
-    public async ValueTask<AccountRecord?> CreateAccountAsync(NewAccount account)
-    {
-        try
-        {
-            await using var insert = InsertCommand(account);
-            await using var reader = await insert.ExecuteReaderAsync();
-            var created = await reader.ReadAsync() ? ReadAccount(reader) : null;
-            _outage.Answered();
-            return created;
-        }
-        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
-        {
-            _outage.Answered();
-            return null;
-        }
-        catch (Exception e) when (IsLostLink(e))
-        {
-            _outage.Refused(e);
-            throw new StoreUnavailableException(e);
-        }
-    }
 
     private NpgsqlCommand InsertCommand(NewAccount account)
     {
