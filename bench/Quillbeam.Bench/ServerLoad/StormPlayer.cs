@@ -236,7 +236,8 @@ internal sealed class StormPlayer(Uri node, Uri balancer, int seed, int moveLimi
             if (next is ("res", JsonObject res) && (string?)res["en"] == "WD")
                 return true;
         }
-        Outcome += ", but no WD for his surrender";
+        // Without a board he was between two games: the start he asked for never came.
+        Outcome += _board is null ? ", but no WD for his surrender (no game on his board)" : ", but no WD for his surrender";
         return true;
     }
 
