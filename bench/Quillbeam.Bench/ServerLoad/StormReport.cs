@@ -17,7 +17,7 @@ internal static class StormReport
         Console.WriteLine();
         Console.WriteLine($"the survivors declared the killed node dead (/healthz \"2 active\" on both) after {(declared is { } d ? Format($"{d.TotalSeconds:F1} s") : "more than a minute")}");
         Console.WriteLine();
-        Console.WriteLine("| players | on the killed node | affected | resumed | ended while away | not back in " + Format($"{patience.TotalSeconds:F0}") + " s | resumed games not ending on surrender | errors |");
+        Console.WriteLine("| players | on the killed node | affected | resumed | ended while away | not back in " + Format($"{patience.TotalSeconds:F0}") + " s | surrenders with no WD back | errors |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         Console.WriteLine($"| {players.Count} | {onVictim} | {affected.Count} | {affected.Count(p => p.Outcome == "resumed")} | {affected.Count(p => p.Outcome == "ended while away")} | {notBack} | {noEnd} | {faulted.Count} |");
         Console.WriteLine();
