@@ -4,7 +4,7 @@ using Quillbeam.Bench.ServerLoad;
 
 namespace Quillbeam.Bench;
 
-/// <summary>BenchmarkDotNet's switcher, or one of the socket tools: link, load, game-load, watch-load, cluster-load, singletons, hostile, tournament, analysis-speed, calibration.</summary>
+/// <summary>BenchmarkDotNet's switcher, or one of the socket tools: link, load, game-load, watch-load, cluster-load, singletons, reconnect-storm, hostile, tournament, analysis-speed, calibration.</summary>
 public static class BenchProgram
 {
     public static async Task<int> Main(string[] args)
@@ -40,6 +40,8 @@ public static class BenchProgram
             return await ClusterLoadCommand.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "singletons")
             return await SingletonsCommand.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "reconnect-storm")
+            return await ReconnectStormCommand.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "watch-load")
             return await Watch.WatchLoadCommand.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "watch-spectators")

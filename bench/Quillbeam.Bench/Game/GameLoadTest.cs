@@ -12,13 +12,14 @@ internal static class GameLoadTest
     /// <param name="hard">how many of the games (spread evenly among them) ask for the hard computer</param>
     /// <param name="trips">when given, receives every move's round trip in ms (sorted)</param>
     /// <param name="think">when given, each player thinks that long (drawn evenly from the range) before each move</param>
+    /// <param name="played">when given, receives every player of the run, with his sign-up and moves timed</param>
     public static Task<int> RunAsync(Uri server, int games, int moveLimit, TimeSpan limit, bool together, bool report = true,
         List<double>? trips = null, int hard = 0, (TimeSpan Least, TimeSpan Most)? think = null) =>
         RunAsync([server], games, moveLimit, limit, together, report, trips, hard, think);
 
     /// <summary>The same, game i's player connecting to server i mod n (the nodes of a cluster).</summary>
     public static async Task<int> RunAsync(IReadOnlyList<Uri> servers, int games, int moveLimit, TimeSpan limit, bool together, bool report = true,
-        List<double>? trips = null, int hard = 0, (TimeSpan Least, TimeSpan Most)? think = null)
+        List<double>? trips = null, int hard = 0, (TimeSpan Least, TimeSpan Most)? think = null, List<RandomPlayerSession>? played = null)
     {
         using var cts = new CancellationTokenSource(limit);
         using var gate = new SemaphoreSlim(32);
@@ -48,6 +49,7 @@ internal static class GameLoadTest
         var failed = runs.Where(r => r.IsFaulted || r.IsCanceled).ToList();
         var sorted = sessions.SelectMany(s => s.RoundTripsMs).OrderBy(t => t).ToArray();
         trips?.AddRange(sorted);
+        played?.AddRange(sessions);
         var sent = sessions.Sum(s => s.MovesSent);
         var ok = failed.Count == 0 && sorted.Length == sent;
         if (!report)

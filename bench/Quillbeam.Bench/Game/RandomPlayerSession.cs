@@ -52,6 +52,12 @@ internal sealed class RandomPlayerSession
 
     /// <summary>When each round trip ended, as a Stopwatch timestamp, to tell the opening burst from the rest.</summary>
     public List<long> AnsweredAt { get; } = new();
+    /// <summary>The guest sign-up's round trip ("SP" sent to its answer), in ms; 0 until answered.</summary>
+    public double SignUpMs { get; private set; }
+
+    /// <summary>When the sign-up was answered, as a Stopwatch timestamp (0 until then): the burst lasts until the last of them.</summary>
+    public long SignedUpAt { get; private set; }
+
     public string? Level => _level;
     public int MovesSent { get; private set; }
     public long StartedAt { get; private set; }
@@ -69,10 +75,13 @@ internal sealed class RandomPlayerSession
         try
         {
             client = await WireClient.ConnectAsync(SocketIoAddress(_server));
+            var asked = Stopwatch.GetTimestamp();
             await Expect(client, "SP", new JsonObject
             {
                 ["en"] = "SP", ["name"] = "Guest", ["email"] = "", ["loginType"] = "guest", ["socialId"] = "", ["pp"] = "", ["password"] = "",
             });
+            SignedUpAt = Stopwatch.GetTimestamp();
+            SignUpMs = Stopwatch.GetElapsedTime(asked, SignedUpAt).TotalMilliseconds;
         }
         finally
         {

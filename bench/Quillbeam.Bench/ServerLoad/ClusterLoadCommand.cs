@@ -53,13 +53,13 @@ internal static class ClusterLoadCommand
         var admin = postgres ?? privateDatabase!.ConnectionString;
         var load = new LoadOptions { Connections = connections, Seconds = seconds, Warmup = 5 };
         var rankingLines = new List<string>();
-        var gameLines = new List<string>();
+        var gameRuns = new List<GameRunFigures>();
 
         Console.WriteLine("== one server alone (SQLite)");
         using (var alone = await TargetServer.StartQuillbeamAsync())
         {
             rankingLines.Add((await LoadCommand.MeasureAsync([alone], "one server (SQLite)", load)).Line);
-            gameLines.Add(await GamesAsync("one server (SQLite)", [alone], games, moves));
+            gameRuns.Add(await GamesAsync("one server (SQLite)", [alone], games, moves));
         }
 
         var database = CreateDatabase(admin);
@@ -73,7 +73,7 @@ internal static class ClusterLoadCommand
             await Task.Delay(TimeSpan.FromSeconds(3)); // every node sees the others
             var name = $"cluster of {nodes} (PostgreSQL)";
             rankingLines.Add((await LoadCommand.MeasureAsync(members, name, load)).Line);
-            gameLines.Add(await GamesAsync(name, members, games, moves));
+            gameRuns.Add(await GamesAsync(name, members, games, moves));
         }
         finally
         {
@@ -91,26 +91,35 @@ internal static class ClusterLoadCommand
         Console.WriteLine();
         Console.WriteLine($"{games} games against the computer, each starting as its player arrives, up to {moves} moves each (move round trip: \"TT\" sent to its verdict)");
         Console.WriteLine();
-        Console.WriteLine("| servers | moves | p50 ms | p90 ms | p99 ms | max ms | lost |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
-        foreach (var line in gameLines)
-            Console.WriteLine(line);
+        Console.WriteLine(GameRunFigures.MovesHeader);
+        foreach (var run in gameRuns)
+            Console.WriteLine(run.MovesLine());
+        Console.WriteLine();
+        Console.WriteLine("Guest sign-up round trip (\"SP\" sent to its answer; 32 players connecting at a time); burst: first sign-up asked to last answered");
+        Console.WriteLine();
+        Console.WriteLine(GameRunFigures.SignUpsHeader);
+        foreach (var run in gameRuns)
+            Console.WriteLine(run.SignUpsLine());
+        if (gameRuns.Count == 2)
+            Console.WriteLine(GameRunFigures.Ratio(gameRuns[1], gameRuns[0]));
+        Console.WriteLine();
+        Console.WriteLine("Move round trip during the burst (answered before the last sign-up was) and after it");
+        Console.WriteLine();
+        Console.WriteLine(GameRunFigures.SplitHeader);
+        foreach (var run in gameRuns)
+            Console.WriteLine(run.SplitLine());
         return 0;
     }
 
-    private static async Task<string> GamesAsync(string name, IReadOnlyList<TargetServer> servers, int games, int moves)
+    private static async Task<GameRunFigures> GamesAsync(string name, IReadOnlyList<TargetServer> servers, int games, int moves)
     {
         var addresses = servers.Select(s => s.Address).ToList();
         // A short unmeasured round first: the nodes compile their code paths on first use.
         await GameLoadTest.RunAsync(addresses, Math.Min(100, games), 10, TimeSpan.FromMinutes(2), together: false, report: false);
-        var trips = new List<double>();
+        var players = new List<RandomPlayerSession>();
         // Each game starts as its player arrives (32 connecting at a time), as players come to a real server.
-        var code = await GameLoadTest.RunAsync(addresses, games, moves, TimeSpan.FromMinutes(10), together: false, trips: trips);
-        var sorted = trips.ToArray();
-        return sorted.Length == 0
-            ? $"| {name} | 0 | - | - | - | - | all |"
-            : string.Create(CultureInfo.InvariantCulture,
-                $"| {name} | {sorted.Length} | {GameLoadTest.Percentile(sorted, 0.5):F2} | {GameLoadTest.Percentile(sorted, 0.9):F2} | {GameLoadTest.Percentile(sorted, 0.99):F2} | {sorted[^1]:F1} | {(code == 0 ? "none" : "SOME")} |");
+        var code = await GameLoadTest.RunAsync(addresses, games, moves, TimeSpan.FromMinutes(10), together: false, played: players);
+        return new GameRunFigures(name, players, Lost: code != 0);
     }
 
     internal static Task<TargetServer> StartNodeAsync(string database, string? folder = null) =>

@@ -94,6 +94,13 @@ internal sealed partial class TargetServer : IDisposable
         return await StartAsync(start, "Node socket.io 4.8.4", null);
     }
 
+    /// <summary>SIGKILL: the process ends where it stands, with nothing written or closed by itself.</summary>
+    public void KillHard()
+    {
+        _process.Kill();
+        _process.WaitForExit(10_000);
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)

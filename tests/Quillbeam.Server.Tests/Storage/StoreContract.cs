@@ -60,7 +60,7 @@ public abstract partial class StoreContract : IDisposable
     }
 
     [StoreFact]
-    public void Email_addresses_are_unique_among_email_accounts_only_and_guests_get_numbered_names()
+    public async Task Email_addresses_are_unique_among_email_accounts_only_and_guests_get_numbered_names()
     {
         using var store = Open();
         Assert.NotNull(store.CreateAccount(Normal("one@example.org")));
@@ -73,6 +73,16 @@ public abstract partial class StoreContract : IDisposable
         var second = store.CreateAccount(guest with { SecretIdHash = Guid.NewGuid().ToString("N") })!;
         Assert.Equal($"Guest{first.Key}", first.Name);
         Assert.NotEqual(first.Name, second.Name);
+
+        // The awaited sign-up of a burst keeps the same rules, and its account is found by its `_id`.
+        Assert.Null(await store.CreateAccountAsync(Normal("One@example.org")));
+        var unverified = (await store.CreateAccountAsync(Normal("two@example.org") with { Verified = false }))!;
+        Assert.Equal(unverified, store.FindByEmail("two@example.org"));
+        store.SaveCode(new OneTimeCode(unverified.Key, CodePurpose.VerifyEmail, "h", DateTimeOffset.UnixEpoch, 5, DateTimeOffset.UnixEpoch));
+        var third = (await store.CreateAccountAsync(guest with { SecretIdHash = "third" }))!;
+        Assert.Equal(($"Guest{third.Key}", Elo.StartRating, true), (third.Name, third.Rating, third.Verified));
+        Assert.Equal(third, store.FindBySecretIdHash("third"));
+        Assert.Equal(third, store.FindByKey(third.Key));
     }
 
     [StoreFact]

@@ -41,49 +41,6 @@ internal sealed partial class PostgresServerStore : IServerStore
     /// <summary>The pool, for what other parts keep in the same database (the shared limits).</summary>
     internal NpgsqlDataSource Database => _database;
 
-    public AccountRecord? CreateAccount(NewAccount account) => Guard(() =>
-    {
-        using var connection = _database.OpenConnection();
-        using var tx = connection.BeginTransaction();
-        using var insert = new NpgsqlCommand("""
-            INSERT INTO accounts (name, email, email_key, login_type, social_id, pp, password_hash,
-                                  verified, rating, created_at, last_seen_at, pid)
-            VALUES (@name, @email, @emailKey, @type, @social, @pp, @hash, @verified, @rating, @created, @seen, @pid)
-            RETURNING key
-            """, connection, tx);
-        insert.Parameters.AddWithValue("seen", _time.GetUtcNow().ToUnixTimeMilliseconds());
-        insert.Parameters.AddWithValue("pid", Accounts.PublicIds.New());
-        insert.Parameters.AddWithValue("name", account.Name);
-        insert.Parameters.AddWithValue("email", account.Email);
-        insert.Parameters.AddWithValue("emailKey", EmailKey(account.Email));
-        insert.Parameters.AddWithValue("type", account.LoginType);
-        insert.Parameters.AddWithValue("social", account.SocialId);
-        insert.Parameters.AddWithValue("pp", account.Pp);
-        insert.Parameters.AddWithValue("hash", (object?)account.PasswordHash ?? DBNull.Value);
-        insert.Parameters.AddWithValue("verified", account.Verified);
-        insert.Parameters.AddWithValue("rating", Elo.StartRating);
-        insert.Parameters.AddWithValue("created", _time.GetUtcNow());
-        long key;
-        try
-        {
-            key = (long)insert.ExecuteScalar()!;
-        }
-        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
-        {
-            return null; // the address (or the provider's user) has an account already
-        }
-        InsertSecretId(connection, tx, key, account.SecretIdHash);
-        if (account.NumberTheName)
-        {
-            using var rename = new NpgsqlCommand("UPDATE accounts SET name = name || @n WHERE key = @key", connection, tx);
-            rename.Parameters.AddWithValue("n", key.ToString(CultureInfo.InvariantCulture));
-            rename.Parameters.AddWithValue("key", key);
-            rename.ExecuteNonQuery();
-        }
-        tx.Commit();
-        return FindByKey(connection, key);
-    });
-
     public AccountRecord? FindByKey(long key) => Guard(() =>
     {
         using var connection = _database.OpenConnection();
