@@ -142,6 +142,11 @@ public sealed class ClientWindow : IDisposable
                 Driver.SizeTaken();
             }
             if (Raylib.IsWindowResized()) app.Engine.AskRedraw();
+            // Without swaps the window shows only what was drawn into it; where no compositor keeps
+            // its pixels, a window that was covered comes back with holes: drawn whole on its return.
+            var focused = Raylib.IsWindowFocused();
+            if (focused && !_focused && _subBuffer != null) app.Engine.AskRedraw();
+            _focused = focused;
 
             turns++;
             var screenshotDue = options.ScreenshotPath != null && turns <= options.ScreenshotAfterFrames;
@@ -193,6 +198,7 @@ public sealed class ClientWindow : IDisposable
 
     private const double FramePeriod = 1.0 / 60;
     private bool _picturesStale;
+    private bool _focused = true;
     // Frames drawn in part (the kept frame's damage), for the frame statistics.
     private int _partialFrames;
 
