@@ -27,27 +27,16 @@ internal static class ClusterLoadCommand
         var moves = 30;
         var nodes = 3;
         string? postgres = null;
-        for (var i = 0; i < args.Length; i += 2)
+        if (!CommandOptions.TryRead(args, Usage, new Dictionary<string, Action<string>>
         {
-            if (i + 1 >= args.Length)
-            {
-                Console.Error.WriteLine(Usage);
-                return 2;
-            }
-            var value = args[i + 1];
-            switch (args[i])
-            {
-                case "--connections": connections = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--seconds": seconds = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--games": games = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--moves": moves = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--nodes": nodes = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--postgres": postgres = value; break;
-                default:
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
-        }
+            ["--connections"] = value => connections = CommandOptions.Int(value),
+            ["--seconds"] = value => seconds = CommandOptions.Int(value),
+            ["--games"] = value => games = CommandOptions.Int(value),
+            ["--moves"] = value => moves = CommandOptions.Int(value),
+            ["--nodes"] = value => nodes = CommandOptions.Int(value),
+            ["--postgres"] = value => postgres = value,
+        }))
+            return 2;
 
         using var privateDatabase = postgres is null ? PrivatePostgres.Start() : null;
         var admin = postgres ?? privateDatabase!.ConnectionString;

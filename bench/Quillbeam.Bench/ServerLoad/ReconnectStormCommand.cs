@@ -24,27 +24,16 @@ internal static class ReconnectStormCommand
         var play = 15;
         var patience = 30;
         string? postgres = null;
-        for (var i = 0; i < args.Length; i += 2)
+        if (!CommandOptions.TryRead(args, Usage, new Dictionary<string, Action<string>>
         {
-            if (i + 1 >= args.Length)
-            {
-                Console.Error.WriteLine(Usage);
-                return 2;
-            }
-            var value = args[i + 1];
-            switch (args[i])
-            {
-                case "--games": games = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--moves": moves = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--pace-ms": pace = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--play": play = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--patience": patience = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--postgres": postgres = value; break;
-                default:
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
-        }
+            ["--games"] = value => games = CommandOptions.Int(value),
+            ["--moves"] = value => moves = CommandOptions.Int(value),
+            ["--pace-ms"] = value => pace = CommandOptions.Int(value),
+            ["--play"] = value => play = CommandOptions.Int(value),
+            ["--patience"] = value => patience = CommandOptions.Int(value),
+            ["--postgres"] = value => postgres = value,
+        }))
+            return 2;
 
         Console.WriteLine($"load average at the start: {LoadAverage()}");
         using var privateDatabase = postgres is null ? ClusterLoadCommand.PrivatePostgres.Start() : null;

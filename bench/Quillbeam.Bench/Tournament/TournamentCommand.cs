@@ -28,27 +28,16 @@ internal static class TournamentCommand
         var maxMoves = 2000;
         var seed = 1;
         var pairs = "hard-normal,normal-easy,easy-random";
-        for (var i = 0; i < args.Length; i += 2)
+        if (!CommandOptions.TryRead(args, Usage, new Dictionary<string, Action<string>>
         {
-            if (i + 1 >= args.Length)
-            {
-                Console.Error.WriteLine(Usage);
-                return 2;
-            }
-            var value = args[i + 1];
-            switch (args[i])
-            {
-                case "--games": games = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--parallel": parallel = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--budget-ms": budgetMs = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--max-moves": maxMoves = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--seed": seed = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--pairs": pairs = value; break;
-                default:
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
-        }
+            ["--games"] = value => games = CommandOptions.Int(value),
+            ["--parallel"] = value => parallel = CommandOptions.Int(value),
+            ["--budget-ms"] = value => budgetMs = CommandOptions.Int(value),
+            ["--max-moves"] = value => maxMoves = CommandOptions.Int(value),
+            ["--seed"] = value => seed = CommandOptions.Int(value),
+            ["--pairs"] = value => pairs = value,
+        }))
+            return 2;
 
         var settings = new GameSettings
         {
