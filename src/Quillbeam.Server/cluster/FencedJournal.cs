@@ -13,7 +13,8 @@ namespace Quillbeam.Server.Cluster;
 /// </summary>
 internal sealed class FencedJournal(ISharedJournal inner, IGameClaims claims, long holder) : IGameJournal
 {
-    public ValueTask Started(GameStart start) => inner.Started(start);
+    // A new game's first claim goes in with its start where the store keeps the claims.
+    public ValueTask Started(GameStart start) => claims.CheckedInMoveWrite ? inner.Started(start, holder) : inner.Started(start);
 
     public async ValueTask Moved(GameMove move)
     {

@@ -92,7 +92,7 @@ internal sealed partial class GameGrain(ClusterContext context, IGrainFactory gr
 
     private async Task BeginAsync(Match match)
     {
-        _journal = new FencedJournal(context.Journal, context.Claims, await context.Claims.Claim(Id.ToString("N")));
+        _journal = new FencedJournal(context.Journal, context.Claims, await context.Claims.ClaimNew(Id.ToString("N")));
         _match = match;
     }
 

@@ -16,6 +16,14 @@ internal interface IGameClaims
     /// <summary>This copy's number for the game, higher than every earlier copy's.</summary>
     ValueTask<long> Claim(string gameId);
 
+    /// <summary>
+    /// The number of the first copy of a game that starts now (its id is new, so no copy came
+    /// before). Where the claims live in the journal's database the start's own write records it
+    /// (<see cref="ISharedJournal.Started(Game.GameStart, long)"/>): a game's start then costs no
+    /// commit of its own before its first push.
+    /// </summary>
+    ValueTask<long> ClaimNew(string gameId);
+
     /// <summary>Whether no later copy has claimed the game.</summary>
     ValueTask<bool> Holds(string gameId, long holder);
 

@@ -16,6 +16,13 @@ internal interface ISharedJournal : IGameJournal
     ValueTask Moved(GameMove move, long holder) =>
         ValueTask.FromException(new NotSupportedException("This journal does not keep the games' claims."));
 
+    /// <summary>
+    /// As <see cref="IGameJournal.Started"/>, the game's claim by its first copy, <paramref name="holder"/>,
+    /// written in the same transaction as its start.
+    /// </summary>
+    ValueTask Started(GameStart start, long holder) =>
+        ValueTask.FromException(new NotSupportedException("This journal does not keep the games' claims."));
+
     /// <summary>One running game read back, or null when it ended or cannot be read.</summary>
     SavedGame? RunningGame(string gameId);
 

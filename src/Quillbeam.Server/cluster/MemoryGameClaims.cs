@@ -12,6 +12,8 @@ internal sealed class MemoryGameClaims : IGameClaims
 
     public ValueTask<long> Claim(string gameId) => new(_holders.AddOrUpdate(gameId, 1, (_, last) => last + 1));
 
+    public ValueTask<long> ClaimNew(string gameId) => Claim(gameId);
+
     public ValueTask<bool> Holds(string gameId, long holder) => new(_holders.TryGetValue(gameId, out var latest) && latest == holder);
 
     public ValueTask Release(string gameId)

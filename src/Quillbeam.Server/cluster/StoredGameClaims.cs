@@ -22,6 +22,12 @@ internal sealed class StoredGameClaims(string connectionString) : IGameClaims, I
         return (long)(await command.ExecuteScalarAsync())!;
     }
 
+    // Written with the game's start, in the journal's batch (see FencedJournal.Started).
+    public ValueTask<long> ClaimNew(string gameId) => new(FirstHolder);
+
+    /// <summary>The number of a game's first copy.</summary>
+    public const long FirstHolder = 1;
+
     public async ValueTask<bool> Holds(string gameId, long holder)
     {
         await using var command = _database.CreateCommand("SELECT holder FROM game_holders WHERE game_id = @game");

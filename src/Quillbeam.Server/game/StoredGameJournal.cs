@@ -45,12 +45,16 @@ internal sealed class StoredGameJournal : Cluster.ISharedJournal, IDisposable
         _writer.Start();
     }
 
-    public ValueTask Started(GameStart start) => Enqueue(new StoredGameStart(start.GameId,
+    public ValueTask Started(GameStart start) => Enqueue(Stored(start));
+
+    public ValueTask Started(GameStart start, long holder) => Enqueue(Stored(start) with { Holder = holder });
+
+    private static StoredGameStart Stored(GameStart start) => new(start.GameId,
         AccountOf(start.Seats[0]), AccountOf(start.Seats[1]), start.Seats[0].Alias, start.Seats[1].Alias,
         DeploymentText.Write(start.Deployments[0]), DeploymentText.Write(start.Deployments[1]),
         (long)start.TurnLength.TotalMilliseconds, start.StartedAt,
         (start.Seats[0].Computer ?? start.Seats[1].Computer)?.WireName(), start.Salts?[0], start.Salts?[1],
-        Unrated: !start.Rated && start.Seats.All(s => s.Computer is null)));
+        Unrated: !start.Rated && start.Seats.All(s => s.Computer is null));
 
     public ValueTask Moved(GameMove move) => Enqueue(Stored(move, null));
 

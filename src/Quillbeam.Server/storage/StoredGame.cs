@@ -20,7 +20,11 @@ internal sealed record StoredGameStart(
     string? ComputerLevel = null,
     string? Seat0Salt = null,
     string? Seat1Salt = null,
-    bool Unrated = false);
+    bool Unrated = false)
+{
+    /// <summary>A cluster's first copy of the game: its claim is written with the start, in the same transaction.</summary>
+    public long? Holder { get; init; }
+}
 
 /// <summary>
 /// One accepted move: its number in the game (1, 2, ... with no gaps), the seat that moved, the two

@@ -89,7 +89,8 @@ public sealed class FencedJournalTests : IDisposable
         var at = DateTimeOffset.UtcNow;
         GameMove Move(int number) => Game("g", number, at);
 
-        var stale = new FencedJournal(journal, claims, await claims.Claim("g"));
+        // The first copy claims as a game that starts does: on the cluster's database, with its start's write.
+        var stale = new FencedJournal(journal, claims, await claims.ClaimNew("g"));
         await stale.Started(new GameStart("g", [new GameSeat("", "a0"), new GameSeat("", "a1")],
             [Quillbeam.Server.Tests.Game.Boards.Default(), Quillbeam.Server.Tests.Game.Boards.Default()], TimeSpan.FromMinutes(1), at));
         await stale.Moved(Move(1));

@@ -47,6 +47,7 @@ internal sealed partial class PostgresServerStore
                     { Value = starts.Select(g => g.Seat1Salt).ToArray() });
                 insert.Parameters.AddWithValue("unrated", starts.Select(g => g.Unrated).ToArray());
                 await insert.ExecuteNonQueryAsync();
+                await InsertFirstClaims(connection, tx, starts);
             }
             if (moves.Count > 0)
                 await InsertMoves(connection, tx, moves);
@@ -181,6 +182,23 @@ internal sealed partial class PostgresServerStore
         r.IsDBNull(2) ? null : r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7),
         DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)), r.IsDBNull(9) ? null : r.GetString(9),
         r.IsDBNull(10) ? null : r.GetString(10), r.IsDBNull(11) ? null : r.GetString(11), r.GetBoolean(r.GetOrdinal("unrated")));
+
+    // A cluster's new game is claimed by its first copy in the start's own transaction: the claim
+    // costs no commit of its own, and no move of the game can come before its start's batch. A
+    // claim already there (a copy that took over raced a start retried) is left as it is.
+    private static async Task InsertFirstClaims(NpgsqlConnection connection, NpgsqlTransaction tx, IReadOnlyList<StoredGameStart> starts)
+    {
+        var claimed = starts.Where(s => s.Holder is not null).ToList();
+        if (claimed.Count == 0)
+            return;
+        await using var insert = new NpgsqlCommand("""
+            INSERT INTO game_holders (game_id, holder) SELECT * FROM unnest(@game, @holder)
+            ON CONFLICT (game_id) DO NOTHING
+            """, connection, tx);
+        insert.Parameters.Add(Array("game", claimed.Select(s => s.GameId)));
+        insert.Parameters.AddWithValue("holder", claimed.Select(s => s.Holder!.Value).ToArray());
+        await insert.ExecuteNonQueryAsync();
+    }
 
     // A move of a cluster's copy carries its holder, and goes in only while the game's claim is still
     // that holder's, checked in the same statement: no round trip of its own for the fence. The claim's
