@@ -192,9 +192,12 @@ internal sealed class RandomPlayerSession
             throw new InvalidOperationException($"{en} refused: {res["data"]?["msg"]}");
     }
 
-    private JsonArray RandomGrid()
+    private JsonArray RandomGrid() => RandomGrid(_random);
+
+    /// <summary>A random arrangement of the 27 pieces on the deploying side's three rows, as "DEPLOY" takes it.</summary>
+    internal static JsonArray RandomGrid(Random random)
     {
-        var names = Pieces.OrderBy(_ => _random.Next()).ToArray();
+        var names = Pieces.OrderBy(_ => random.Next()).ToArray();
         var grid = new JsonArray();
         for (var r = 0; r < 8; r++)
         {

@@ -243,19 +243,7 @@ internal sealed class StormPlayer(Uri node, Uri balancer, int seed, int moveLimi
 
     private static Uri SocketIo(Uri server) => new($"ws://{server.Authority}/socket.io/?EIO=4&transport=websocket");
 
-    private JsonArray RandomGrid()
-    {
-        var names = RandomPlayerSession.Pieces.OrderBy(_ => _random.Next()).ToArray();
-        var grid = new JsonArray();
-        for (var r = 0; r < 8; r++)
-        {
-            var row = new JsonArray();
-            for (var c = 0; c < 9; c++)
-                row.Add(r >= 5 ? names[(r - 5) * 9 + c] : "");
-            grid.Add(row);
-        }
-        return grid;
-    }
+    private JsonArray RandomGrid() => RandomPlayerSession.RandomGrid(_random);
 }
 
 /// <summary>The storm's moment of the kill, shared by its players.</summary>
